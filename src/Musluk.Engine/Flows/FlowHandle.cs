@@ -1,0 +1,26 @@
+namespace Musluk.Engine.Flows;
+
+/// <summary>
+/// A running flow. Yielding the handle from another flow runs it as a step: the caller resumes
+/// as soon as this flow has ended (also when it ended by an error or was dropped).
+/// </summary>
+public sealed class FlowHandle : FlowStep
+{
+    internal FlowHandle(string name, object owner)
+    {
+        Name = name;
+        Owner = owner;
+    }
+
+    public string Name { get; }
+    public object Owner { get; }
+    public bool IsFinished { get; internal set; }
+    public Exception? Fault { get; internal set; }
+
+    internal IEnumerator<FlowStep>? Body { get; set; }
+    internal FlowStep? Waiting { get; set; }
+
+    internal override bool IsDue(Timing.FrameClock clock) => IsFinished;
+
+    public override string ToString() => $"flow {Name}";
+}

@@ -1,0 +1,132 @@
+using Microsoft.Extensions.Logging;
+using Musluk.Engine.Timing;
+
+namespace Musluk.Engine.Flows;
+
+/// <summary>
+/// Runs flows (iterator coroutines) on the frame thread. A flow runs at once when started, up to
+/// its first wait; afterwards only inside <see cref="Tick"/>. A wait never completes in the frame
+/// it began. An exception ends only its own flow and is logged with the flow's name. Flows belong
+/// to an owner; <see cref="StopOwner"/> drops all of them at once.
+/// </summary>
+public sealed class FlowRunner
+{
+    private readonly FrameClock _clock;
+    private readonly ILogger _log;
+    private readonly List<FlowHandle> _suspended = [];
+    private readonly List<FlowHandle> _due = [];
+
+    public FlowRunner(FrameClock clock, ILogger log)
+    {
+        _clock = clock;
+        _log = log;
+    }
+
+    /// <summary>Number of suspended flows (all owners).</summary>
+    public int Count => _suspended.Count;
+
+    public int CountOf(object owner) => _suspended.Count(f => ReferenceEquals(f.Owner, owner));
+
+    public FlowHandle Start(object owner, string name, Func<IEnumerable<FlowStep>> flow)
+    {
+        ArgumentNullException.ThrowIfNull(owner);
+        ArgumentNullException.ThrowIfNull(flow);
+        var handle = new FlowHandle(name, owner);
+        try
+        {
+            handle.Body = flow().GetEnumerator();
+        }
+        catch (Exception ex)
+        {
+            Fail(handle, ex);
+            return handle;
+        }
+        Step(handle);
+        return handle;
+    }
+
+    /// <summary>Drops every suspended flow of the owner; none of them runs again.</summary>
+    public void StopOwner(object owner)
+    {
+        var dropped = _suspended.Where(f => ReferenceEquals(f.Owner, owner)).ToList();
+        if (dropped.Count == 0) return;
+        _suspended.RemoveAll(f => ReferenceEquals(f.Owner, owner));
+        // All are out of the list before any ends, so none is resumed as the waiter of another.
+        foreach (var f in dropped) Finish(f, dispose: true);
+    }
+
+    /// <summary>Resumes the flows whose waits are over. Called once per frame after the clock advanced.</summary>
+    public void Tick()
+    {
+        _due.Clear();
+        foreach (var f in _suspended)
+        {
+            var w = f.Waiting!;
+            if (w.StartFrame < _clock.Frame && w.IsDue(_clock)) _due.Add(f);
+        }
+        foreach (var f in _due)
+        {
+            // An earlier flow in this frame may have stopped this one's owner.
+            if (f.IsFinished || !_suspended.Remove(f)) continue;
+            Step(f);
+        }
+    }
+
+    private void Step(FlowHandle f)
+    {
+        var body = f.Body!;
+        while (true)
+        {
+            FlowStep? next;
+            try
+            {
+                if (!body.MoveNext())
+                {
+                    Finish(f, dispose: true);
+                    return;
+                }
+                next = body.Current;
+            }
+            catch (Exception ex)
+            {
+                Fail(f, ex);
+                return;
+            }
+
+            next ??= Wait.Frame;
+            if (next is FlowHandle inner && inner.IsFinished) continue;
+            next.StartFrame = _clock.Frame;
+            next.StartTicks = _clock.Ticks;
+            f.Waiting = next;
+            _suspended.Add(f);
+            return;
+        }
+    }
+
+    private void Fail(FlowHandle f, Exception ex)
+    {
+        f.Fault = ex;
+        _log.LogError(ex, "flow {Flow} failed", f.Name);
+        Finish(f, dispose: true);
+    }
+
+    private void Finish(FlowHandle f, bool dispose)
+    {
+        if (f.IsFinished) return;
+        f.IsFinished = true;
+        if (dispose)
+        {
+            try { f.Body?.Dispose(); }
+            catch (Exception ex) { _log.LogError(ex, "flow {Flow} failed while ending", f.Name); }
+        }
+        // Callers running this flow as a step continue at once.
+        for (var i = 0; i < _suspended.Count; i++)
+        {
+            var waiter = _suspended[i];
+            if (!ReferenceEquals(waiter.Waiting, f)) continue;
+            _suspended.RemoveAt(i);
+            Step(waiter);
+            i = -1;
+        }
+    }
+}

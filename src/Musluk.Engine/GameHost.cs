@@ -1,0 +1,129 @@
+using Microsoft.Extensions.Logging;
+using Musluk.Engine.Flows;
+using Musluk.Engine.Input;
+using Musluk.Engine.Nodes;
+using Musluk.Engine.Platform;
+using Musluk.Engine.Scenes;
+using Musluk.Engine.Timing;
+
+namespace Musluk.Engine;
+
+/// <summary>
+/// The frame loop. One <see cref="Tick"/> per frame on one thread: the clock advances, due flows
+/// resume, components start and tick, a pending scene load is applied, preferences are flushed.
+/// Input is applied by the caller before the tick; drawing happens after it.
+/// </summary>
+public sealed class GameHost
+{
+    private readonly List<Component> _tickBuffer = [];
+    private readonly ILogger _log;
+
+    public GameHost(PlatformServices services)
+    {
+        Services = services;
+        _log = services.Logging.CreateLogger("Musluk.Engine");
+        Flows = new FlowRunner(Clock, services.Logging.CreateLogger("Musluk.Flows"));
+        Scenes = new SceneManager(this);
+        Input = new UiInput(this);
+        KeptRoot = new Node("kept") { Host = this };
+        SceneRoot = new Node("scene") { Host = this };
+    }
+
+    public PlatformServices Services { get; }
+    public FrameClock Clock { get; } = new();
+    public FlowRunner Flows { get; }
+    public SceneManager Scenes { get; }
+    public UiInput Input { get; }
+
+    /// <summary>Root of the current scene.</summary>
+    public Node SceneRoot { get; private set; }
+
+    /// <summary>Root of the nodes that survive scene loads; drawn above the scene.</summary>
+    public Node KeptRoot { get; }
+
+    /// <summary>The scene root, then the kept root: drawing order.</summary>
+    public IEnumerable<Node> Roots
+    {
+        get
+        {
+            yield return SceneRoot;
+            yield return KeptRoot;
+        }
+    }
+
+    /// <summary>Raised after a scene switch (tools and tests use it).</summary>
+    public event Action<string>? SceneLoaded;
+
+    public ILogger CreateLogger(string category) => Services.Logging.CreateLogger(category);
+
+    /// <summary>Builds the first scene at once (before the first tick).</summary>
+    public void Start(string sceneName)
+    {
+        Scenes.Switch(sceneName);
+    }
+
+    /// <summary>Finds a node by name in the current scene, then among the kept nodes.</summary>
+    public Node? Find(string name) => SceneRoot.Find(name) ?? KeptRoot.Find(name);
+
+    public T? Find<T>(string name) where T : Node => Find(name) as T;
+
+    public void Tick(double dt)
+    {
+        Clock.Advance(dt);
+        Flows.Tick();
+        TickComponents(SceneRoot);
+        TickComponents(KeptRoot);
+        if (Scenes.ApplyPending()) SceneLoaded?.Invoke(Scenes.Current!);
+        Services.Preferences.Flush();
+    }
+
+    internal void Keep(Node node)
+    {
+        if (ReferenceEquals(node.Parent, KeptRoot)) return;
+        node.Parent?.RemoveChild(node);
+        KeptRoot.Add(node);
+    }
+
+    internal void ReplaceSceneRoot(Node root)
+    {
+        var old = SceneRoot;
+        Input.Reset();
+        old.DestroyTree();
+        old.AttachTo(null);
+        SceneRoot = root;
+        root.AttachTo(this);
+        _log.LogDebug("scene root replaced");
+    }
+
+    private void TickComponents(Node root)
+    {
+        _tickBuffer.Clear();
+        Collect(root, _tickBuffer);
+        var dt = Clock.DeltaTime;
+        foreach (var c in _tickBuffer)
+        {
+            // A component earlier in this frame may have hidden or destroyed this one's node.
+            if (c.Destroyed || !c.Node.ActiveInHierarchy) continue;
+            try
+            {
+                if (!c.Started)
+                {
+                    c.Started = true;
+                    c.OnStart();
+                }
+                c.OnTick(dt);
+            }
+            catch (Exception ex)
+            {
+                _log.LogError(ex, "component {Component} on '{Node}' failed", c.GetType().Name, c.Node.Name);
+            }
+        }
+    }
+
+    private static void Collect(Node node, List<Component> into)
+    {
+        if (!node.Active || node.IsDestroyed) return;
+        foreach (var c in node.Components) into.Add(c);
+        foreach (var child in node.Children) Collect(child, into);
+    }
+}

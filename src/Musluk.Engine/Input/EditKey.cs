@@ -1,0 +1,15 @@
+namespace Musluk.Engine.Input;
+
+/// <summary>Keys with a meaning for the UI; the window maps its own key codes onto these.</summary>
+public enum EditKey
+{
+    Backspace,
+    Delete,
+    Left,
+    Right,
+    Home,
+    End,
+    Tab,
+    Enter,
+    Escape,
+}

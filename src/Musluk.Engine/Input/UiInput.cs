@@ -1,0 +1,184 @@
+using System.Numerics;
+using Musluk.Engine.Nodes;
+using Musluk.Engine.Widgets;
+
+namespace Musluk.Engine.Input;
+
+/// <summary>
+/// Pointer, keyboard and clipboard input in design units, independent of any window. The window
+/// and the automation channel both come through here, so they behave alike.
+/// </summary>
+public sealed class UiInput
+{
+    private readonly GameHost _host;
+    private Node? _hovered;
+    private Node? _pressed;
+
+    internal UiInput(GameHost host) => _host = host;
+
+    public InputField? Focused { get; private set; }
+
+    /// <summary>The topmost shown node under the point that takes input (or blocks it).</summary>
+    public Node? HitTest(Vector2 p)
+    {
+        Node? hit = null;
+        foreach (var root in _host.Roots) Visit(root, p, ref hit);
+        return hit;
+    }
+
+    // Drawing order is depth first, later siblings on top, so the last match wins.
+    private static void Visit(Node node, Vector2 p, ref Node? hit)
+    {
+        if (!node.Active || node.IsDestroyed) return;
+        if (TakesInput(node) && Contains(node, p)) hit = node;
+        foreach (var child in node.Children) Visit(child, p, ref hit);
+    }
+
+    private static bool TakesInput(Node n) => n is Button or Toggle or InputField || n is Panel { Modal: true };
+
+    public static bool Contains(Node n, Vector2 p)
+    {
+        var tl = n.WorldTopLeft;
+        return p.X >= tl.X && p.Y >= tl.Y && p.X < tl.X + n.Size.X && p.Y < tl.Y + n.Size.Y;
+    }
+
+    public void PointerMove(Vector2 p)
+    {
+        var hit = HitTest(p);
+        if (ReferenceEquals(hit, _hovered)) return;
+        if (_hovered is not null) _hovered.Hovered = false;
+        _hovered = hit;
+        if (hit is not null) hit.Hovered = true;
+    }
+
+    public void PointerDown(Vector2 p)
+    {
+        PointerMove(p);
+        _pressed = _hovered;
+        if (_pressed is not null) _pressed.Pressed = true;
+    }
+
+    /// <summary>Releasing over the node that was pressed clicks it.</summary>
+    public void PointerUp(Vector2 p)
+    {
+        var hit = HitTest(p);
+        var pressed = _pressed;
+        _pressed = null;
+        if (pressed is not null) pressed.Pressed = false;
+        if (pressed is not null && ReferenceEquals(pressed, hit)) Activate(pressed);
+        else if (hit is null || hit is Panel) Focus(null);
+    }
+
+    /// <summary>Clicks a node as the mouse would (buttons, toggles; inputs take focus).</summary>
+    public bool Click(Node node) => node.ActiveInHierarchy && Activate(node);
+
+    private bool Activate(Node node)
+    {
+        switch (node)
+        {
+            case Button b:
+                Focus(null);
+                return b.Click();
+            case Toggle t:
+                return t.Click();
+            case InputField f when f.Interactable:
+                Focus(f);
+                return true;
+            default:
+                Focus(null);
+                return false;
+        }
+    }
+
+    public void Focus(InputField? field)
+    {
+        Focused = field is { Interactable: true } && field.ActiveInHierarchy ? field : null;
+        Focused?.MoveEnd();
+    }
+
+    public void TypeText(string text)
+    {
+        DropHiddenFocus();
+        Focused?.Insert(text);
+    }
+
+    /// <summary>Text for the clipboard: the focused field's text, never a masked one.</summary>
+    public string? CopyText()
+    {
+        DropHiddenFocus();
+        return Focused is { Password: false } f ? f.Text : null;
+    }
+
+    public void Key(EditKey key)
+    {
+        DropHiddenFocus();
+        var f = Focused;
+        switch (key)
+        {
+            case EditKey.Backspace: f?.Backspace(); break;
+            case EditKey.Delete: f?.Delete(); break;
+            case EditKey.Left: f?.MoveLeft(); break;
+            case EditKey.Right: f?.MoveRight(); break;
+            case EditKey.Home: f?.MoveHome(); break;
+            case EditKey.End: f?.MoveEnd(); break;
+            case EditKey.Tab: FocusNext(); break;
+            case EditKey.Enter: PressDefault(); break;
+            case EditKey.Escape: CloseTopPopup(); break;
+        }
+    }
+
+    /// <summary>Tab: the next shown, usable input after the focused one, in drawing order, wrapping.</summary>
+    private void FocusNext()
+    {
+        var fields = _host.Roots.SelectMany(r => r.Descendants())
+            .OfType<InputField>().Where(f => f.Interactable && f.ActiveInHierarchy && !IsCovered(f)).ToList();
+        if (fields.Count == 0) return;
+        var i = Focused is null ? -1 : fields.IndexOf(Focused);
+        Focus(fields[(i + 1) % fields.Count]);
+    }
+
+    // A field under a shown modal panel is out of reach, as it is for the mouse.
+    private bool IsCovered(InputField f)
+    {
+        var centre = f.WorldTopLeft + f.Size / 2;
+        var hit = HitTest(centre);
+        return hit is not null && !ReferenceEquals(hit, f);
+    }
+
+    /// <summary>Enter: the main button of the nearest enclosing form of the focused field.</summary>
+    private void PressDefault()
+    {
+        for (Node? n = Focused; n is not null; n = n.Parent)
+        {
+            if (n.DefaultButton is { } b)
+            {
+                Click(b);
+                return;
+            }
+        }
+    }
+
+    /// <summary>Esc: hides the topmost shown popup.</summary>
+    public bool CloseTopPopup()
+    {
+        Panel? top = null;
+        foreach (var root in _host.Roots)
+            foreach (var n in root.Descendants())
+                if (n is Panel { IsPopup: true } p && p.ActiveInHierarchy) top = p;
+        if (top is null) return false;
+        top.SetActive(false);
+        return true;
+    }
+
+    internal void Reset()
+    {
+        _hovered = null;
+        _pressed = null;
+        Focused = null;
+    }
+
+    private void DropHiddenFocus()
+    {
+        if (Focused is not null && (!Focused.ActiveInHierarchy || Focused.IsDestroyed)) Focused = null;
+    }
+}

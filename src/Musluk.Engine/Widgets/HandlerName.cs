@@ -1,0 +1,17 @@
+namespace Musluk.Engine.Widgets;
+
+internal static class HandlerName
+{
+    /// <summary>"controller.girislogin" or "() => x.y()" become "girislogin" / "y".</summary>
+    public static string Clean(string expression)
+    {
+        var s = expression.Trim();
+        var arrow = s.LastIndexOf("=>", StringComparison.Ordinal);
+        if (arrow >= 0) s = s[(arrow + 2)..].Trim();
+        var paren = s.IndexOf('(', StringComparison.Ordinal);
+        if (paren > 0) s = s[..paren];
+        var dot = s.LastIndexOf('.');
+        if (dot >= 0) s = s[(dot + 1)..];
+        return s.Trim();
+    }
+}

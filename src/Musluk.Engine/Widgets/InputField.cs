@@ -1,0 +1,114 @@
+using System.Globalization;
+using System.Text;
+using Musluk.Engine.Nodes;
+
+namespace Musluk.Engine.Widgets;
+
+/// <summary>
+/// A one-line text input. Editing (typing, Backspace, Delete, caret moves) lives here so the
+/// keyboard, the clipboard and tools all go through the same path. The caret counts text
+/// elements (what a player sees as one letter), not UTF-16 units.
+/// </summary>
+public class InputField : Node
+{
+    private string _text = "";
+    private int _caret;
+
+    public InputField(string name, string placeholder = "") : base(name) => Placeholder = placeholder;
+
+    public override string Kind => "input";
+
+    /// <summary>The text; setting it from code clamps it to MaxLength and moves the caret to the end.</summary>
+    public string Text
+    {
+        get => _text;
+        set
+        {
+            _text = Clamp(value ?? "");
+            _caret = ElementCount(_text);
+        }
+    }
+
+    public string Placeholder { get; set; }
+    public bool Password { get; set; }
+
+    /// <summary>Most text elements the field holds; 0 means no limit.</summary>
+    public int MaxLength { get; set; }
+
+    public float FontSize { get; set; } = 32;
+    public Rgba TextColor { get; set; } = Rgba.White;
+    public Rgba PlaceholderColor { get; set; } = Rgba.Hex("#8A93A8");
+    public Rgba Background { get; set; } = Rgba.Hex("#1B2236");
+    public bool Interactable { get; set; } = true;
+
+    /// <summary>Caret position in text elements, 0..length.</summary>
+    public int Caret
+    {
+        get => _caret;
+        set => _caret = Math.Clamp(value, 0, ElementCount(_text));
+    }
+
+    /// <summary>What the renderer draws: the text, or one bullet per letter when masked.</summary>
+    public string DisplayText => Password ? new string('•', ElementCount(_text)) : _text;
+
+    /// <summary>Inserts typed or pasted text at the caret, dropping control characters and what exceeds MaxLength.</summary>
+    public void Insert(string typed)
+    {
+        var clean = new StringBuilder(typed.Length);
+        foreach (var rune in typed.EnumerateRunes())
+            if (!Rune.IsControl(rune)) clean.Append(rune.ToString());
+        if (clean.Length == 0) return;
+
+        var elements = Elements(_text);
+        var incoming = Elements(clean.ToString());
+        var room = MaxLength > 0 ? Math.Max(0, MaxLength - elements.Count) : incoming.Count;
+        var take = Math.Min(room, incoming.Count);
+        if (take == 0) return;
+        elements.InsertRange(_caret, incoming.Take(take));
+        _text = string.Concat(elements);
+        _caret += take;
+    }
+
+    public void Backspace()
+    {
+        if (_caret == 0) return;
+        var elements = Elements(_text);
+        elements.RemoveAt(_caret - 1);
+        _text = string.Concat(elements);
+        _caret--;
+    }
+
+    public void Delete()
+    {
+        var elements = Elements(_text);
+        if (_caret >= elements.Count) return;
+        elements.RemoveAt(_caret);
+        _text = string.Concat(elements);
+    }
+
+    public void MoveLeft() => Caret = _caret - 1;
+    public void MoveRight() => Caret = _caret + 1;
+    public void MoveHome() => _caret = 0;
+    public void MoveEnd() => _caret = ElementCount(_text);
+
+    /// <summary>The text before the caret, for placing the caret when drawing.</summary>
+    public string DisplayTextBeforeCaret =>
+        Password ? new string('•', _caret) : string.Concat(Elements(_text).Take(_caret));
+
+    private string Clamp(string s)
+    {
+        if (MaxLength <= 0) return s;
+        var e = Elements(s);
+        return e.Count <= MaxLength ? s : string.Concat(e.Take(MaxLength));
+    }
+
+    private static int ElementCount(string s) => new StringInfo(s).LengthInTextElements;
+
+    private static List<string> Elements(string s)
+    {
+        var list = new List<string>(s.Length);
+        var it = StringInfo.GetTextElementEnumerator(s);
+        while (it.MoveNext()) list.Add((string)it.Current);
+        return list;
+    }
+}

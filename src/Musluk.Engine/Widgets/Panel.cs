@@ -1,0 +1,21 @@
+using Musluk.Engine.Nodes;
+
+namespace Musluk.Engine.Widgets;
+
+/// <summary>A page or popup: a rectangle shown or hidden as a whole.</summary>
+public class Panel : Node
+{
+    public Panel(string name) : base(name) { }
+
+    public override string Kind => IsPopup ? "popup" : "page";
+
+    /// <summary>Popups are cards over the pages; Esc hides the topmost shown one.</summary>
+    public bool IsPopup { get; set; }
+
+    /// <summary>A modal panel swallows clicks on everything drawn below it.</summary>
+    public bool Modal { get; set; }
+
+    public Rgba Background { get; set; } = Rgba.Transparent;
+    public Rgba Border { get; set; } = Rgba.Transparent;
+    public float CornerRadius { get; set; }
+}
