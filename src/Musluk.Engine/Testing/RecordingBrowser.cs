@@ -1,0 +1,24 @@
+using Musluk.Engine.Platform;
+
+namespace Musluk.Engine.Testing;
+
+/// <summary>Records the addresses it was asked to open; refuses what the real browser opener refuses.</summary>
+public sealed class RecordingBrowser : IBrowser
+{
+    private readonly List<string> _opened = [];
+    private readonly List<string> _refused = [];
+
+    public IReadOnlyList<string> Opened => _opened;
+    public IReadOnlyList<string> Refused => _refused;
+
+    public bool Open(string url)
+    {
+        if (!BrowserOpener.IsAllowed(url))
+        {
+            _refused.Add(url);
+            return false;
+        }
+        _opened.Add(url);
+        return true;
+    }
+}
