@@ -1,0 +1,311 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+
+namespace Musluk.Bench;
+
+public sealed class LoadResult
+{
+    public required string Scenario { get; init; }
+    public required string Target { get; init; }
+    public int Connections { get; init; }
+    public double Seconds { get; set; }
+    public Histogram Latency { get; } = new();
+    public long SocketErrors { get; set; }
+    public long HttpErrors { get; set; }
+    public long BadReplies { get; set; }
+    public long LateTicks { get; set; }
+    public string? FirstBadReply { get; set; }
+    public double ServerCores { get; set; }
+    public double DriverCores { get; set; }
+    public double Rate => Seconds > 0 ? Latency.Count / Seconds : 0;
+}
+
+/// <summary>Reply check for one exchange; null means the reply is acceptable.</summary>
+public delegate string? ReplyCheck(HttpConnection connection);
+
+public static class Load
+{
+    private static readonly double TicksPerMicro = Stopwatch.Frequency / 1_000_000.0;
+
+    public static long Micros(long fromTicks, long toTicks) => (long)((toTicks - fromTicks) / TicksPerMicro);
+
+    private static long Ticks(TimeSpan span) => (long)(span.TotalSeconds * Stopwatch.Frequency);
+
+    /// <summary>
+    /// Closed loop: each connection sends its next request as soon as the previous reply is read.
+    /// Ends at the time limit or when <paramref name="next"/> runs out of work (returns null).
+    /// Only requests sent after the warm-up are counted.
+    /// </summary>
+    public static async Task<LoadResult> ClosedLoopAsync(
+        string scenario,
+        string target,
+        IPEndPoint endPoint,
+        int connections,
+        TimeSpan warmup,
+        TimeSpan limit,
+        Func<int, byte[]?> next,
+        ReplyCheck? check = null,
+        Func<int, bool>? measured = null)
+    {
+        var result = new LoadResult { Scenario = scenario, Target = target, Connections = connections };
+        var start = Stopwatch.GetTimestamp();
+        var measureStart = start + Ticks(warmup);
+        var stopAt = measureStart + Ticks(limit);
+        using var hardStop = new CancellationTokenSource(warmup + limit + TimeSpan.FromSeconds(30));
+        var lastDone = measureStart;
+        var gate = new object();
+
+        async Task Worker(int id)
+        {
+            var local = new Histogram();
+            long socketErrors = 0, httpErrors = 0, bad = 0;
+            string? firstBad = null;
+            long myLast = 0;
+            HttpConnection? conn = null;
+            try
+            {
+                while (Stopwatch.GetTimestamp() < stopAt)
+                {
+                    var request = next(id);
+                    if (request is null)
+                    {
+                        break;
+                    }
+
+                    try
+                    {
+                        conn ??= await HttpConnection.ConnectAsync(endPoint, hardStop.Token).ConfigureAwait(false);
+                        var t0 = Stopwatch.GetTimestamp();
+                        var status = await conn.ExchangeAsync(request, hardStop.Token).ConfigureAwait(false);
+                        var t1 = Stopwatch.GetTimestamp();
+                        var counted = t0 >= measureStart && (measured?.Invoke(id) ?? true);
+                        if (status != 200)
+                        {
+                            httpErrors++;
+                            firstBad ??= "HTTP " + status.ToString(System.Globalization.CultureInfo.InvariantCulture) + ": " + conn.BodyText;
+                        }
+                        else if (check?.Invoke(conn) is { } why)
+                        {
+                            bad++;
+                            firstBad ??= why;
+                        }
+
+                        if (counted && t1 <= stopAt)
+                        {
+                            local.Record(Micros(t0, t1));
+                            myLast = t1;
+                        }
+
+                        if (conn.Closed)
+                        {
+                            conn.Dispose();
+                            conn = null;
+                        }
+                    }
+                    catch (Exception e) when (e is IOException or SocketException or OperationCanceledException)
+                    {
+                        socketErrors++;
+                        firstBad ??= e.GetType().Name + ": " + e.Message;
+                        conn?.Dispose();
+                        conn = null;
+                        if (hardStop.IsCancellationRequested)
+                        {
+                            break;
+                        }
+
+                        await Task.Delay(10).ConfigureAwait(false);
+                    }
+                }
+            }
+            finally
+            {
+                conn?.Dispose();
+            }
+
+            lock (gate)
+            {
+                result.Latency.Add(local);
+                result.SocketErrors += socketErrors;
+                result.HttpErrors += httpErrors;
+                result.BadReplies += bad;
+                result.FirstBadReply ??= firstBad;
+                lastDone = Math.Max(lastDone, myLast);
+            }
+        }
+
+        var tasks = new Task[connections];
+        for (var i = 0; i < connections; i++)
+        {
+            var id = i;
+            tasks[i] = Task.Run(() => Worker(id));
+        }
+
+        await Task.WhenAll(tasks).ConfigureAwait(false);
+        var end = Math.Min(lastDone, stopAt);
+        result.Seconds = Math.Max(0, (end - measureStart) / (double)Stopwatch.Frequency);
+        return result;
+    }
+
+    /// <summary>
+    /// Open loop like the claim page: every client owns one connection and, on a fixed period with a
+    /// random phase, sends two requests one after the other. Latency is counted per request from its
+    /// send; a tick that starts more than 50 ms after its due time (server or driver falling behind)
+    /// is counted as late.
+    /// </summary>
+    public static async Task<LoadResult> PollAsync(
+        string scenario,
+        string target,
+        IPEndPoint endPoint,
+        int clients,
+        TimeSpan period,
+        TimeSpan warmup,
+        TimeSpan measure,
+        Func<int, (byte[] First, byte[] Second)> requests,
+        ReplyCheck? checkFirst = null,
+        ReplyCheck? checkSecond = null)
+    {
+        var result = new LoadResult { Scenario = scenario, Target = target, Connections = clients };
+        using var hardStop = new CancellationTokenSource(TimeSpan.FromSeconds(120) + warmup + measure);
+
+        // Open every connection before the clock starts so the accept burst is not measured.
+        var conns = new HttpConnection?[clients];
+        long connectErrors = 0;
+        using (var connectGate = new SemaphoreSlim(200))
+        {
+            await Task.WhenAll(Enumerable.Range(0, clients).Select(async i =>
+            {
+                await connectGate.WaitAsync(hardStop.Token).ConfigureAwait(false);
+                try
+                {
+                    conns[i] = await HttpConnection.ConnectAsync(endPoint, hardStop.Token).ConfigureAwait(false);
+                }
+                catch (Exception e) when (e is IOException or SocketException)
+                {
+                    Interlocked.Increment(ref connectErrors);
+                }
+                finally
+                {
+                    connectGate.Release();
+                }
+            })).ConfigureAwait(false);
+        }
+
+        var periodTicks = Ticks(period);
+        var start = Stopwatch.GetTimestamp() + Ticks(TimeSpan.FromMilliseconds(200));
+        var measureStart = start + Ticks(warmup);
+        var stopAt = measureStart + Ticks(measure);
+        var samples = new List<int>[clients];
+        var gate = new object();
+        result.SocketErrors = connectErrors;
+
+        async Task Client(int id)
+        {
+            var mine = samples[id] = new List<int>(2 * (int)(measure / period + 2));
+            var (first, second) = requests(id);
+            long socketErrors = 0, httpErrors = 0, bad = 0, late = 0;
+            string? firstBad = null;
+            var due = start + (long)(Random.Shared.NextDouble() * periodTicks);
+            var conn = conns[id];
+            try
+            {
+                for (; due < stopAt; due += periodTicks)
+                {
+                    var wait = due - Stopwatch.GetTimestamp();
+                    if (wait > 0)
+                    {
+                        await Task.Delay(TimeSpan.FromSeconds(wait / (double)Stopwatch.Frequency), hardStop.Token).ConfigureAwait(false);
+                    }
+
+                    try
+                    {
+                        conn ??= await HttpConnection.ConnectAsync(endPoint, hardStop.Token).ConfigureAwait(false);
+                        var t0 = Stopwatch.GetTimestamp();
+                        var counted = t0 >= measureStart;
+                        if (counted && Micros(due, t0) > 50_000)
+                        {
+                            late++;
+                        }
+
+                        var status = await conn.ExchangeAsync(first, hardStop.Token).ConfigureAwait(false);
+                        var t1 = Stopwatch.GetTimestamp();
+                        Judge(conn, status, checkFirst);
+                        var status2 = await conn.ExchangeAsync(second, hardStop.Token).ConfigureAwait(false);
+                        var t2 = Stopwatch.GetTimestamp();
+                        Judge(conn, status2, checkSecond);
+                        if (counted && t2 <= stopAt)
+                        {
+                            mine.Add((int)Math.Min(int.MaxValue, Micros(t0, t1)));
+                            mine.Add((int)Math.Min(int.MaxValue, Micros(t1, t2)));
+                        }
+
+                        if (conn.Closed)
+                        {
+                            conn.Dispose();
+                            conn = null;
+                        }
+                    }
+                    catch (Exception e) when (e is IOException or SocketException or OperationCanceledException)
+                    {
+                        socketErrors++;
+                        firstBad ??= e.GetType().Name + ": " + e.Message;
+                        conn?.Dispose();
+                        conn = null;
+                        if (hardStop.IsCancellationRequested)
+                        {
+                            break;
+                        }
+                    }
+                }
+            }
+            catch (OperationCanceledException)
+            {
+                socketErrors++;
+            }
+            finally
+            {
+                conn?.Dispose();
+            }
+
+            lock (gate)
+            {
+                result.SocketErrors += socketErrors;
+                result.HttpErrors += httpErrors;
+                result.BadReplies += bad;
+                result.LateTicks += late;
+                result.FirstBadReply ??= firstBad;
+            }
+
+            void Judge(HttpConnection c, int status, ReplyCheck? check)
+            {
+                if (status != 200)
+                {
+                    httpErrors++;
+                    firstBad ??= "HTTP " + status.ToString(System.Globalization.CultureInfo.InvariantCulture) + ": " + c.BodyText;
+                }
+                else if (check?.Invoke(c) is { } why)
+                {
+                    bad++;
+                    firstBad ??= why;
+                }
+            }
+        }
+
+        await Task.WhenAll(Enumerable.Range(0, clients).Select(i => Task.Run(() => Client(i)))).ConfigureAwait(false);
+        foreach (var list in samples)
+        {
+            if (list is null)
+            {
+                continue;
+            }
+
+            foreach (var micros in list)
+            {
+                result.Latency.Record(micros);
+            }
+        }
+
+        result.Seconds = measure.TotalSeconds;
+        return result;
+    }
+}

@@ -1,0 +1,38 @@
+using System.Globalization;
+
+namespace Musluk.Bench;
+
+public sealed class Options
+{
+    public double Seconds { get; private set; } = 8;
+    public double Warmup { get; private set; } = 2;
+    public int Connections { get; private set; } = 256;
+    public int Clients { get; private set; } = 5000;
+    public double PollSeconds { get; private set; } = 15;
+    public int Accounts { get; private set; } = 20000;
+    public int ClaimConnections { get; private set; } = 64;
+
+    public static Options Parse(string[] args)
+    {
+        var o = new Options();
+        for (var i = 0; i < args.Length; i++)
+        {
+            var value = i + 1 < args.Length ? args[i + 1] : throw new ArgumentException("missing value after " + args[i]);
+            switch (args[i])
+            {
+                case "--seconds": o.Seconds = double.Parse(value, CultureInfo.InvariantCulture); break;
+                case "--warmup": o.Warmup = double.Parse(value, CultureInfo.InvariantCulture); break;
+                case "--connections": o.Connections = int.Parse(value, CultureInfo.InvariantCulture); break;
+                case "--clients": o.Clients = int.Parse(value, CultureInfo.InvariantCulture); break;
+                case "--poll-seconds": o.PollSeconds = double.Parse(value, CultureInfo.InvariantCulture); break;
+                case "--accounts": o.Accounts = int.Parse(value, CultureInfo.InvariantCulture); break;
+                case "--claim-connections": o.ClaimConnections = int.Parse(value, CultureInfo.InvariantCulture); break;
+                default: throw new ArgumentException("unknown option " + args[i]);
+            }
+
+            i++;
+        }
+
+        return o;
+    }
+}

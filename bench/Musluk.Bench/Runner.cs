@@ -1,0 +1,132 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.RegularExpressions;
+
+namespace Musluk.Bench;
+
+public sealed partial class Runner(Options options) : IAsyncDisposable
+{
+    private static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
+    private ServerProcess? _bare;
+
+    public List<LoadResult> Results { get; } = [];
+    public List<string> Verdicts { get; } = [];
+
+    private TimeSpan Warmup => TimeSpan.FromSeconds(options.Warmup);
+    private TimeSpan Measure => TimeSpan.FromSeconds(options.Seconds);
+
+    public async Task RunAsync(string scenario)
+    {
+        switch (scenario)
+        {
+            case "bare":
+                await BareRateAsync().ConfigureAwait(false);
+                break;
+            case "ceiling":
+                await CeilingAsync().ConfigureAwait(false);
+                break;
+            default:
+                await RunServiceScenarioAsync(scenario).ConfigureAwait(false);
+                break;
+        }
+    }
+
+    private async Task<ServerProcess> BareAsync() =>
+        _bare ??= await ServerProcess.StartAsync("bare", ["bare"], TimeSpan.FromSeconds(60)).ConfigureAwait(false);
+
+    /// <summary>Runs one measurement and notes how many cores the server and the driver used meanwhile.</summary>
+    private async Task<LoadResult> MeasureAsync(ServerProcess server, Func<Task<LoadResult>> run)
+    {
+        using var self = Process.GetCurrentProcess();
+        var server0 = server.CpuTime;
+        var driver0 = self.TotalProcessorTime;
+        var wall = Stopwatch.StartNew();
+        var r = await run().ConfigureAwait(false);
+        self.Refresh();
+        var seconds = wall.Elapsed.TotalSeconds;
+        r.ServerCores = (server.CpuTime - server0).TotalSeconds / seconds;
+        r.DriverCores = (self.TotalProcessorTime - driver0).TotalSeconds / seconds;
+        return Add(r);
+    }
+
+    private LoadResult Add(LoadResult r)
+    {
+        Results.Add(r);
+        Console.WriteLine(string.Create(Inv,
+            $"  {r.Scenario} / {r.Target}: {r.Rate:0} req/s, p50 {Report.Ms(r.Latency.Percentile(0.5))} ms, p99 {Report.Ms(r.Latency.Percentile(0.99))} ms, max {Report.Ms(r.Latency.Max)} ms, errors {r.SocketErrors}/{r.HttpErrors}/{r.BadReplies}"));
+        return r;
+    }
+
+    private static ReplyCheck Expect(string text) => c => c.BodyText.Equals(text, StringComparison.Ordinal) ? null : "unexpected reply " + c.BodyText;
+
+    /// <summary>The bare endpoint at full speed, with the same request bytes as the clock scenario.</summary>
+    private async Task<LoadResult> BareRateAsync(string scenario = "bare")
+    {
+        var bare = await BareAsync().ConfigureAwait(false);
+        var request = Requests.Form(bare.HostPort, "/menuclaim.php", ("islemkodu", "claimsaatkontrol"));
+        return await MeasureAsync(bare, () => Load.ClosedLoopAsync(scenario, "bare", bare.EndPoint, options.Connections, Warmup, Measure, _ => request, Expect("ok"))).ConfigureAwait(false);
+    }
+
+    /// <summary>The driver's own ceiling: the .NET driver and wrk against the same bare endpoint.</summary>
+    private async Task CeilingAsync()
+    {
+        var dotnet = await BareRateAsync("ceiling .NET driver").ConfigureAwait(false);
+        var bare = await BareAsync().ConfigureAwait(false);
+        foreach (var threads in new[] { 4, 8 })
+        {
+            var wrk = await WrkAsync(bare, threads, options.Connections).ConfigureAwait(false);
+            if (wrk is not null)
+            {
+                Verdicts.Add(string.Create(Inv, $"INFO  wrk -t{threads} -c{options.Connections} on bare: {wrk.Value.Rate:0} req/s, p50 {wrk.Value.P50}, p99 {wrk.Value.P99} (the .NET driver: {dotnet.Rate:0} req/s)"));
+            }
+        }
+    }
+
+    private async Task<(double Rate, string P50, string P99)?> WrkAsync(ServerProcess server, int threads, int connections)
+    {
+        var script = Path.Combine(Path.GetTempPath(), "musluk-bench-form.lua");
+        await File.WriteAllTextAsync(script,
+            "wrk.method = \"POST\"\nwrk.body = \"islemkodu=claimsaatkontrol\"\nwrk.headers[\"Content-Type\"] = \"application/x-www-form-urlencoded\"\n").ConfigureAwait(false);
+        var info = new ProcessStartInfo("wrk") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { "-t", threads.ToString(Inv), "-c", connections.ToString(Inv), "-d", options.Seconds.ToString(Inv) + "s", "--latency", "-s", script, server.BaseUrl + "/menuclaim.php" })
+        {
+            info.ArgumentList.Add(a);
+        }
+
+        Process? process;
+        try
+        {
+            process = Process.Start(info);
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            Verdicts.Add("INFO  wrk not installed; ceiling check skipped");
+            return null;
+        }
+
+        if (process is null)
+        {
+            return null;
+        }
+
+        using (process)
+        {
+            var output = await process.StandardOutput.ReadToEndAsync().ConfigureAwait(false);
+            await process.WaitForExitAsync().ConfigureAwait(false);
+            var rate = Regex.Match(output, @"Requests/sec:\s+([0-9.]+)", RegexOptions.CultureInvariant);
+            var p50 = Regex.Match(output, @"\s50%\s+(\S+)", RegexOptions.CultureInvariant);
+            var p99 = Regex.Match(output, @"\s99%\s+(\S+)", RegexOptions.CultureInvariant);
+            return rate.Success ? (double.Parse(rate.Groups[1].Value, Inv), p50.Groups[1].Value, p99.Groups[1].Value) : null;
+        }
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        if (_bare is not null)
+        {
+            await _bare.DisposeAsync().ConfigureAwait(false);
+        }
+
+        await DisposeServiceAsync().ConfigureAwait(false);
+    }
+}
