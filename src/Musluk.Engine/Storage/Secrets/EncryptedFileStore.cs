@@ -1,0 +1,166 @@
+using System.Security.Cryptography;
+using Microsoft.Extensions.Logging;
+
+namespace Musluk.Engine.Storage.Secrets;
+
+/// <summary>
+/// The fallback when no system keyring serves: secrets encrypted with AES-GCM in a data file,
+/// the random key in a key file beside it. The folder is the user's alone (0700) and both files
+/// are 0600 from the moment they are created, so no other account can read either.
+/// </summary>
+public sealed class EncryptedFileStore : IProtectedStore
+{
+    public const string KeyFileName = "secrets.key";
+    public const string DataFileName = "secrets.dat";
+
+    private const UnixFileMode FolderMode = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
+    private const UnixFileMode FileMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+    private const int KeySize = 32;
+    private const int NonceSize = 12;
+    private const int TagSize = 16;
+    private static readonly byte[] Magic = "MSK1"u8.ToArray();
+
+    private readonly ILogger _log;
+    private readonly Lock _lock = new();
+    private readonly byte[] _key;
+    private Dictionary<string, string> _map;
+
+    public EncryptedFileStore(string folder, ILogger log)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(folder);
+        _log = log;
+        Folder = Path.GetFullPath(folder);
+        CreatePrivateFolder(Folder);
+        KeyPath = Path.Combine(Folder, KeyFileName);
+        DataPath = Path.Combine(Folder, DataFileName);
+        _key = LoadOrCreateKey();
+        _map = LoadData();
+    }
+
+    public string Folder { get; }
+    public string KeyPath { get; }
+    public string DataPath { get; }
+    public string Backend => "file";
+
+    public string? Get(string key)
+    {
+        lock (_lock) return _map.TryGetValue(key, out var v) ? v : null;
+    }
+
+    public void Set(string key, string value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (_lock)
+        {
+            value ??= "";
+            if (_map.TryGetValue(key, out var old) && string.Equals(old, value, StringComparison.Ordinal)) return;
+            _map[key] = value;
+            Save();
+        }
+    }
+
+    public void Delete(string key)
+    {
+        lock (_lock)
+            if (_map.Remove(key)) Save();
+    }
+
+    public void DeleteAll()
+    {
+        lock (_lock)
+        {
+            _map.Clear();
+            if (File.Exists(DataPath)) File.Delete(DataPath);
+        }
+    }
+
+    private static void CreatePrivateFolder(string folder)
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            Directory.CreateDirectory(folder);
+            return;
+        }
+        if (Directory.Exists(folder)) File.SetUnixFileMode(folder, FolderMode);
+        else Directory.CreateDirectory(folder, FolderMode);
+    }
+
+    private byte[] LoadOrCreateKey()
+    {
+        if (File.Exists(KeyPath))
+        {
+            var key = File.ReadAllBytes(KeyPath);
+            if (key.Length == KeySize)
+            {
+                if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(KeyPath, FileMode);
+                return key;
+            }
+            // A key of the wrong size cannot have written the data; both go aside.
+            _log.LogWarning("secret key file {Path} is damaged; starting with a new key and no saved secrets", KeyPath);
+            AtomicFile.SetAside(KeyPath, DateTime.UtcNow);
+            if (File.Exists(DataPath)) AtomicFile.SetAside(DataPath, DateTime.UtcNow);
+        }
+        else if (File.Exists(DataPath))
+        {
+            _log.LogWarning("secret data {Path} has no key file; setting it aside", DataPath);
+            AtomicFile.SetAside(DataPath, DateTime.UtcNow);
+        }
+
+        var fresh = RandomNumberGenerator.GetBytes(KeySize);
+        var options = new FileStreamOptions { Mode = System.IO.FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
+        if (!OperatingSystem.IsWindows()) options.UnixCreateMode = FileMode;
+        using (var fs = new FileStream(KeyPath, options))
+        {
+            fs.Write(fresh);
+            fs.Flush(flushToDisk: true);
+        }
+        return fresh;
+    }
+
+    private Dictionary<string, string> LoadData()
+    {
+        if (!File.Exists(DataPath)) return new(StringComparer.Ordinal);
+        var blob = File.ReadAllBytes(DataPath);
+        var plain = Decrypt(blob);
+        var map = plain is null ? null : SecretMap.FromBytes(plain);
+        if (plain is not null) CryptographicOperations.ZeroMemory(plain);
+        if (map is not null) return map;
+        var aside = AtomicFile.SetAside(DataPath, DateTime.UtcNow);
+        _log.LogWarning("secret data {Path} cannot be decrypted; moved it to {Aside}, no saved secrets", DataPath, aside);
+        return new(StringComparer.Ordinal);
+    }
+
+    private byte[]? Decrypt(byte[] blob)
+    {
+        var head = Magic.Length + NonceSize + TagSize;
+        if (blob.Length < head || !blob.AsSpan(0, Magic.Length).SequenceEqual(Magic)) return null;
+        var nonce = blob.AsSpan(Magic.Length, NonceSize);
+        var tag = blob.AsSpan(Magic.Length + NonceSize, TagSize);
+        var cipher = blob.AsSpan(head);
+        var plain = new byte[cipher.Length];
+        try
+        {
+            using var aes = new AesGcm(_key, TagSize);
+            aes.Decrypt(nonce, cipher, tag, plain, Magic);
+            return plain;
+        }
+        catch (CryptographicException)
+        {
+            return null;
+        }
+    }
+
+    private void Save()
+    {
+        var plain = SecretMap.ToBytes(_map);
+        var head = Magic.Length + NonceSize + TagSize;
+        var blob = new byte[head + plain.Length];
+        Magic.CopyTo(blob, 0);
+        var nonce = blob.AsSpan(Magic.Length, NonceSize);
+        RandomNumberGenerator.Fill(nonce);
+        using (var aes = new AesGcm(_key, TagSize))
+            aes.Encrypt(nonce, plain, blob.AsSpan(head), blob.AsSpan(Magic.Length + NonceSize, TagSize), Magic);
+        CryptographicOperations.ZeroMemory(plain);
+        AtomicFile.Write(DataPath, blob, FileMode);
+    }
+}
