@@ -79,6 +79,7 @@ public sealed class GameHost
 
     internal void Keep(Node node)
     {
+        node.KeepRequested = false;
         if (ReferenceEquals(node.Parent, KeptRoot)) return;
         node.Parent?.RemoveChild(node);
         KeptRoot.Add(node);
@@ -92,6 +93,7 @@ public sealed class GameHost
         old.AttachTo(null);
         SceneRoot = root;
         root.AttachTo(this);
+        foreach (var n in root.Descendants().Where(n => n.KeepRequested).ToList()) Keep(n);
         _log.LogDebug("scene root replaced");
     }
 

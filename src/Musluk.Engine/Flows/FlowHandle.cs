@@ -12,6 +12,9 @@ public sealed class FlowHandle : FlowStep
         Owner = owner;
     }
 
+    /// <summary>A handle of a flow that never runs (its owner is gone).</summary>
+    internal static FlowHandle Ended(string name, object owner) => new(name, owner) { IsFinished = true };
+
     public string Name { get; }
     public object Owner { get; }
     public bool IsFinished { get; internal set; }

@@ -9,12 +9,19 @@ namespace Musluk.Engine.Flows;
 /// it began. An exception ends only its own flow and is logged with the flow's name. Flows belong
 /// to an owner; <see cref="StopOwner"/> drops all of them at once.
 /// </summary>
+/// <remarks>
+/// Flows are <c>IEnumerable&lt;FlowStep&gt;</c> iterators rather than async methods: dropping a
+/// flow is simply never resuming it (plus Dispose, so its finally blocks run), where an await
+/// would need a cancellation path through every wait; the runner alone calls MoveNext, so no
+/// continuation can ever run on a thread-pool thread; and each step runs inside the runner's own
+/// try/catch, so a fault ends exactly that flow and is logged with its name.
+/// </remarks>
 public sealed class FlowRunner
 {
     private readonly FrameClock _clock;
     private readonly ILogger _log;
     private readonly List<FlowHandle> _suspended = [];
-    private readonly List<FlowHandle> _due = [];
+    private readonly List<(FlowHandle Flow, FlowStep Step)> _due = [];
 
     public FlowRunner(FrameClock clock, ILogger log)
     {
@@ -31,6 +38,11 @@ public sealed class FlowRunner
     {
         ArgumentNullException.ThrowIfNull(owner);
         ArgumentNullException.ThrowIfNull(flow);
+        if (owner is Nodes.Component { Destroyed: true })
+        {
+            // Nothing of a destroyed owner runs again, not even a flow it starts while going.
+            return FlowHandle.Ended(name, owner);
+        }
         var handle = new FlowHandle(name, owner);
         try
         {
@@ -62,14 +74,16 @@ public sealed class FlowRunner
         foreach (var f in _suspended)
         {
             var w = f.Waiting!;
-            if (w.StartFrame < _clock.Frame && w.IsDue(_clock)) _due.Add(f);
+            if (w.StartFrame < _clock.Frame && w.IsDue(_clock)) _due.Add((f, w));
         }
-        foreach (var f in _due)
+        foreach (var (f, w) in _due)
         {
-            // An earlier flow in this frame may have stopped this one's owner.
-            if (f.IsFinished || !_suspended.Remove(f)) continue;
+            // An earlier flow in this frame may have stopped this one's owner, or already
+            // resumed it into a new wait that must not end in the frame it began.
+            if (f.IsFinished || !ReferenceEquals(f.Waiting, w) || !_suspended.Remove(f)) continue;
             Step(f);
         }
+        _due.Clear();
     }
 
     private void Step(FlowHandle f)

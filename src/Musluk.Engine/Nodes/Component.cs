@@ -41,7 +41,7 @@ public abstract class Component
     /// </summary>
     public FlowHandle StartFlow(Func<IEnumerable<FlowStep>> flow,
         [CallerArgumentExpression(nameof(flow))] string name = "") =>
-        RequiredHost.Flows.Start(this, name, flow);
+        Destroyed ? FlowHandle.Ended(name, this) : RequiredHost.Flows.Start(this, name, flow);
 
     /// <summary>Sends a form POST now; yield the result to wait for it (post and wait).</summary>
     public PostStep Post(string url, Net.FormData form) =>

@@ -125,12 +125,17 @@ public class Node
                 yield return d;
     }
 
-    /// <summary>Marks the node to survive scene loads (moved under the host's kept root).</summary>
+    /// <summary>
+    /// Marks the node to survive scene loads (moved under the host's kept root). A node not yet
+    /// attached, e.g. while its scene is being built, moves there when the scene is attached.
+    /// </summary>
     public void KeepAcrossLoads()
     {
-        var host = Host ?? throw new InvalidOperationException($"'{Name}' is not attached to a host");
-        host.Keep(this);
+        if (Host is { } host) host.Keep(this);
+        else KeepRequested = true;
     }
+
+    internal bool KeepRequested { get; set; }
 
     internal void AttachTo(GameHost? host)
     {

@@ -54,6 +54,7 @@ public class InputField : Node
     /// <summary>Inserts typed or pasted text at the caret, dropping control characters and what exceeds MaxLength.</summary>
     public void Insert(string typed)
     {
+        if (string.IsNullOrEmpty(typed)) return;
         var clean = new StringBuilder(typed.Length);
         foreach (var rune in typed.EnumerateRunes())
             if (!Rune.IsControl(rune)) clean.Append(rune.ToString());
@@ -64,15 +65,18 @@ public class InputField : Node
         var room = MaxLength > 0 ? Math.Max(0, MaxLength - elements.Count) : incoming.Count;
         var take = Math.Min(room, incoming.Count);
         if (take == 0) return;
-        elements.InsertRange(_caret, incoming.Take(take));
-        _text = string.Concat(elements);
-        _caret += take;
+        var caret = Math.Clamp(_caret, 0, elements.Count);
+        var before = string.Concat(elements.Take(caret)) + string.Concat(incoming.Take(take));
+        _text = before + string.Concat(elements.Skip(caret));
+        // A combining mark joins the letter before it, so count what is left of the caret anew.
+        _caret = Math.Min(ElementCount(before), ElementCount(_text));
     }
 
     public void Backspace()
     {
-        if (_caret == 0) return;
         var elements = Elements(_text);
+        _caret = Math.Min(_caret, elements.Count);
+        if (_caret == 0) return;
         elements.RemoveAt(_caret - 1);
         _text = string.Concat(elements);
         _caret--;
