@@ -65,10 +65,30 @@ public partial class sunucukontrol : Component
     {
         var host = RequiredHost;
         appversion = host.Services.App.Version;
+        baglaversion.Text = "v." + appversion;
 
+        // The pacers live outside the scene and outlive its reloads; the pages that read them rely on both.
+        reklam1bagla = host.Find("REKLAM1TESAL") ?? throw new InvalidOperationException("advert pacer REKLAM1TESAL is missing");
+        reklam2bagla = host.Find("REKLAM2KIVRA") ?? throw new InvalidOperationException("advert pacer REKLAM2KIVRA is missing");
+
+        SavedCredentials.MoveOldPassword(host.Services);
+        StartFlow(serverbakimkontrol);
     }
 
+    // Per frame: the withdrawal amount preview, then the no-internet popup.
     protected override void OnTick(float dt)
     {
+        WithdrawPreview();
+        eksayfanetyok.Active = RequiredHost.Services.Reachability.Current == NetworkReachability.NotReachable;
+    }
+
+    // The typed amount is previewed as bitcoin; an empty or unparsable text leaves the last preview.
+    private void WithdrawPreview()
+    {
+        if (!sayfawithdraw.Active) return;
+        var text = withdrawyazilangir.Text;
+        if (text.Length == 0 || !ReplyReaders.TryParseInt32(text, out var amount)) return;
+        withdrawyazilanint = amount;
+        withdrawyazilantext.Text = AmountText.Format(amount) + " BTC";
     }
 }

@@ -1,0 +1,23 @@
+using System.Text.Json;
+using System.Text.Json.Serialization.Metadata;
+
+namespace Musluk.Client;
+
+/// <summary>Reads a reply envelope as a <see cref="Wrapper{T}"/> and gives its <c>Items</c>.</summary>
+public static class JsonHelper
+{
+    /// <summary>The array of the envelope, or null when the text does not parse as one.</summary>
+    public static T[]? FromJson<T>(string json)
+    {
+        if (ReplyJsonContext.Default.GetTypeInfo(typeof(Wrapper<T>)) is not JsonTypeInfo<Wrapper<T>> info)
+            throw new NotSupportedException($"no reply reader for {typeof(T).Name}");
+        try
+        {
+            return JsonSerializer.Deserialize(json, info)?.Items;
+        }
+        catch (JsonException)
+        {
+            return null;
+        }
+    }
+}

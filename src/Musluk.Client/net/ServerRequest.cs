@@ -1,0 +1,55 @@
+using Musluk.Engine.Flows;
+
+namespace Musluk.Client;
+
+/// <summary>
+/// One request of a flow, made by <see cref="sunucukontrol.Request"/>. Yield it to post and wait;
+/// afterwards either <see cref="Retried"/> is set (a network error: the retry delay has passed and a
+/// fresh copy of the flow runs, so this copy ends) or <see cref="Body"/> holds the reply.
+/// </summary>
+public sealed class ServerRequest
+{
+    private readonly string _jsonduzelt;
+
+    internal ServerRequest(string jsonduzelt) => _jsonduzelt = jsonduzelt;
+
+    internal FlowHandle Step { get; set; } = null!;
+
+    /// <summary>The exchange failed and a fresh copy of the flow has been started.</summary>
+    public bool Retried { get; internal set; }
+
+    /// <summary>The reply text; empty until the reply arrived.</summary>
+    public string Body { get; internal set; } = "";
+
+    /// <summary>Record array: the records, or null when the reply does not parse.</summary>
+    public cekilcekbilgi[]? Records() => ReplyReaders.Records(_jsonduzelt, Body);
+
+    /// <summary>Record array: true with element 0 when the reply parses and has one.</summary>
+    public bool TryFirst(out cekilcekbilgi first)
+    {
+        var found = TryRecords(1, out var items);
+        first = found ? items[0] : null!;
+        return found;
+    }
+
+    /// <summary>Record array: true when the reply parses and has at least <paramref name="count"/> elements.</summary>
+    public bool TryRecords(int count, out cekilcekbilgi[] items)
+    {
+        items = Records() ?? [];
+        return items.Length >= count;
+    }
+
+    /// <summary>Verdict: true or false for the word; null when the reply is shorter than the word.</summary>
+    public bool? Is(string word) => ReplyReaders.Verdict(Body, word);
+
+    /// <summary>Integer: the whole reply as a decimal integer, 0 when it does not parse.</summary>
+    public int Integer => ReplyReaders.Integer(Body);
+
+    public FlowStep ToFlowStep() => Step;
+
+    public static implicit operator FlowStep(ServerRequest request)
+    {
+        ArgumentNullException.ThrowIfNull(request);
+        return request.Step;
+    }
+}

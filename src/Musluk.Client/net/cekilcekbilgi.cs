@@ -1,0 +1,56 @@
+#pragma warning disable CS8981 // the record keeps the service's lower-case name
+
+namespace Musluk.Client;
+
+/// <summary>
+/// One element of a reply array. JSON members fill the field of the same name (exact case);
+/// each operation sends only a few of them, the rest keep their initial values.
+/// </summary>
+public sealed class cekilcekbilgi
+{
+    public int id;
+    public int version;
+    public int bakimda;
+    public int reklam1tesal;
+    public int reklam2kivra;
+    public int claimdeger;
+    public int odemelimit;
+    public int odemekesinti;
+    public string odemesaat = "";
+    public int reklam;
+    public int kayitli;
+    public int totalbtc;
+    public int totalrefbtc;
+    public int totalclaim;
+    public string username = "";
+    public string password = "";
+    public string mail = "";
+    public string referrercode = "";
+    public int referrersayi;
+    public int referrerbtc;
+    public string referrersahip = "";
+    public int bitcointoplam;
+    public int bitcoin;
+    public int EXP;
+    public int claimbasmasayisi;
+    public int hesapacilis;
+    public int banlandi;
+    public int oturumno;
+    public int sonclaimsaniye;
+    public int aktifsaniye;
+    public int pastclaim1;
+    public int pastclaim2;
+    public int pastclaim3;
+    public int pastclaim4;
+    public int pastclaim5;
+    public string withdraw1gun = "";
+    public string withdraw2gun = "";
+    public string withdraw3gun = "";
+    public int withdraw1btc;
+    public int withdraw2btc;
+    public int withdraw3btc;
+    public int mesaj;
+    public string haber = "";
+    public string tarih = "";
+    public string adres = "";
+}

@@ -1,0 +1,65 @@
+#pragma warning disable CS8981 // the controller keeps its given lower-case name
+
+using System.Runtime.CompilerServices;
+using Musluk.Engine.Flows;
+using Musluk.Engine.Net;
+
+namespace Musluk.Client;
+
+public partial class sunucukontrol
+{
+    /// <summary>
+    /// Posts <paramref name="form"/> to serverURL + <paramref name="script"/>. Every flow talks to the
+    /// service this way and nothing else:
+    /// <code>
+    /// var r = Request("/menuilkgiris.php", new FormData().Add("islemkodu", "sunucubakimkontrol"), serverbakimkontrol);
+    /// yield return r;                                  // post and wait
+    /// if (r.Retried) yield break;                      // network error: a fresh copy already runs
+    /// if (!r.TryFirst(out var kayit)) yield break;     // records; or r.Is("Dogru") / r.Integer; a reply
+    ///                                                  // that is not read needs nothing more
+    /// </code>
+    /// On a network error the request waits the flow's retry delay, then starts a fresh copy of
+    /// <paramref name="again"/> (the flow itself), which reads every value anew. Operations on the saved
+    /// account get its password as "sifre" after their own fields.
+    /// </summary>
+    internal ServerRequest Request(string script, FormData form, Func<IEnumerable<FlowStep>> again,
+        [CallerArgumentExpression(nameof(again))] string flow = "")
+    {
+        ArgumentNullException.ThrowIfNull(form);
+        ArgumentNullException.ThrowIfNull(again);
+        var name = FlowName(flow);
+        if (SavedPasswordOperations.Codes.Contains(form["islemkodu"] ?? "") && form["sifre"] is null)
+            form.Add("sifre", kayitlisifre);
+
+        var request = new ServerRequest(jsonduzelt);
+        var post = Post(serverURL + script, form);
+        request.Step = StartFlow(() => Exchange(request, post, again, name), name + " request");
+        return request;
+    }
+
+    private IEnumerable<FlowStep> Exchange(ServerRequest request, PostStep post,
+        Func<IEnumerable<FlowStep>> again, string name)
+    {
+        yield return post;
+        if (!post.NetworkError)
+        {
+            request.Body = post.Body;
+            yield break;
+        }
+        yield return Wait.Seconds(RetryDelay.For(name));
+        request.Retried = true;
+        StartFlow(again, name);
+    }
+
+    // "this.claimbasislem" or "() => claimbasislem()" name the flow claimbasislem.
+    private static string FlowName(string expression)
+    {
+        var s = expression.Trim();
+        var arrow = s.LastIndexOf("=>", StringComparison.Ordinal);
+        if (arrow >= 0) s = s[(arrow + 2)..].Trim();
+        var paren = s.IndexOf('(', StringComparison.Ordinal);
+        if (paren > 0) s = s[..paren];
+        var dot = s.LastIndexOf('.');
+        return (dot >= 0 ? s[(dot + 1)..] : s).Trim();
+    }
+}
