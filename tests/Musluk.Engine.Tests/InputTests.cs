@@ -1,0 +1,174 @@
+using System.Numerics;
+using Musluk.Engine.Input;
+using Musluk.Engine.Nodes;
+using Musluk.Engine.Widgets;
+
+namespace Musluk.Engine.Tests;
+
+public sealed class InputFieldTests
+{
+    [Fact]
+    public void Typing_honours_max_length_and_drops_control_characters()
+    {
+        var f = new InputField("name") { MaxLength = 5 };
+        f.Insert("ab\r\n\tc\u0007");
+        Assert.Equal("abc", f.Text);
+        f.Insert("defgh");
+        Assert.Equal("abcde", f.Text);
+        Assert.Equal(5, f.Caret);
+        f.MoveHome();
+        f.Insert("x");
+        Assert.Equal("abcde", f.Text);
+        f.Text = "0123456789";
+        Assert.Equal("01234", f.Text);
+    }
+
+    [Fact]
+    public void The_caret_counts_letters_with_turkish_and_combining_characters()
+    {
+        var f = new InputField("name");
+        f.Insert("ğş");
+        f.MoveLeft();
+        f.Insert("İ");
+        Assert.Equal("ğİş", f.Text);
+        Assert.Equal(2, f.Caret);
+        f.Backspace();
+        Assert.Equal("ğş", f.Text);
+        f.MoveEnd();
+        f.Insert("e");
+        f.Insert("\u0301"); // joins the e before it
+        Assert.Equal(3, f.Caret);
+        f.Backspace();
+        Assert.Equal("ğş", f.Text);
+        f.Insert("😀");
+        f.MoveHome();
+        f.Delete();
+        Assert.Equal("ş😀", f.Text);
+        f.MoveRight(); f.MoveRight(); f.MoveRight();
+        Assert.Equal(2, f.Caret);
+        f.Password = true;
+        Assert.Equal("••", f.DisplayText);
+        f.MoveLeft();
+        Assert.Equal("•", f.DisplayTextBeforeCaret);
+    }
+}
+
+public sealed class UiInputTests
+{
+    private readonly World _w = new();
+    private readonly Node _root = new("root");
+    private readonly List<string> _clicks = [];
+
+    public UiInputTests()
+    {
+        _w.Host.Scenes.Register("s", _ => _root);
+        _w.Host.Start("s");
+    }
+
+    private UiInput Input => _w.Host.Input;
+
+    private Button AddButton(Node parent, string name, float x, float y)
+    {
+        var b = parent.Add(new Button(name) { Position = new(x, y), Size = new(100, 50) });
+        b.Bind(() => _clicks.Add(name), name);
+        return b;
+    }
+
+    private static void Click(UiInput input, Vector2 p)
+    {
+        input.PointerDown(p);
+        input.PointerUp(p);
+    }
+
+    [Fact]
+    public void The_topmost_shown_node_gets_the_click_and_a_modal_popup_blocks_what_is_under_it()
+    {
+        var below = AddButton(_root, "below", 500, 500);
+        var above = AddButton(_root, "above", 520, 500);
+        Click(Input, new(530, 500));
+        Assert.Equal(["above"], _clicks);
+
+        above.SetActive(false);
+        Click(Input, new(530, 500));
+        Assert.Equal(["above", "below"], _clicks);
+
+        var popup = _root.Add(new Panel("popup") { IsPopup = true, Modal = true, Position = new(960, 540), Size = new(1920, 1080) });
+        var ok = AddButton(popup, "ok", 0, 0);
+        Click(Input, new(500, 500));
+        Assert.Equal(["above", "below"], _clicks);
+        Assert.Same(popup, Input.HitTest(new(500, 500)));
+        Click(Input, popup.WorldPosition + ok.Position);
+        Assert.Equal(["above", "below", "ok"], _clicks);
+
+        // Pressing on one button and releasing over another clicks neither.
+        popup.SetActive(false);
+        Input.PointerDown(new(500, 500));
+        Assert.True(below.Pressed);
+        Input.PointerUp(new(50, 50));
+        Assert.False(below.Pressed);
+        Assert.Equal(3, _clicks.Count);
+
+        below.Interactable = false;
+        Click(Input, new(500, 500));
+        Assert.Equal(3, _clicks.Count);
+    }
+
+    [Fact]
+    public void Tab_moves_through_shown_fields_skipping_covered_ones_Enter_presses_the_form_button_Esc_closes_the_top_popup()
+    {
+        var form = _root.Add(new Panel("form"));
+        var user = form.Add(new InputField("user") { Position = new(200, 100), Size = new(300, 50) });
+        var hidden = form.Add(new InputField("hidden") { Position = new(200, 200), Size = new(300, 50), Active = false });
+        var pass = form.Add(new InputField("pass") { Position = new(200, 300), Size = new(300, 50), Password = true });
+        form.DefaultButton = AddButton(form, "girislogin", 200, 400);
+
+        Input.Key(EditKey.Tab);
+        Assert.Same(user, Input.Focused);
+        Input.TypeText("ali");
+        Input.Key(EditKey.Tab);
+        Assert.Same(pass, Input.Focused);
+        Input.TypeText("gizli");
+        Assert.Null(Input.CopyText()); // a masked field never reaches the clipboard
+        Input.Key(EditKey.Tab);
+        Assert.Same(user, Input.Focused);
+        Assert.Equal("ali", Input.CopyText());
+        Input.Key(EditKey.Enter);
+        Assert.Equal(["girislogin"], _clicks);
+        Assert.Equal("gizli", pass.Text);
+        Assert.False(hidden.ActiveInHierarchy);
+
+        var back = _root.Add(new Panel("eksayfa1") { IsPopup = true });
+        var top = _root.Add(new Panel("eksayfa2") { IsPopup = true, Modal = true, Position = new(960, 540), Size = new(1920, 1080) });
+        var code = top.Add(new InputField("code") { Position = new(0, 0), Size = new(300, 50) });
+        Input.Focus(user);
+        Input.Key(EditKey.Tab);
+        Assert.Same(code, Input.Focused); // the form fields are under the modal popup
+
+        Input.Key(EditKey.Escape);
+        Assert.False(top.Active);
+        Assert.True(back.Active);
+        Input.TypeText("x");
+        Assert.Equal("", code.Text); // focus went with the popup
+        Input.Key(EditKey.Escape);
+        Assert.False(back.Active);
+        Assert.False(Input.CloseTopPopup());
+        Assert.True(form.Active);
+    }
+
+    [Fact]
+    public void Clicking_a_field_focuses_it_with_the_caret_at_the_end_and_editing_keys_act_on_it()
+    {
+        var f = _root.Add(new InputField("mail") { Position = new(300, 300), Size = new(300, 50), Text = "abc" });
+        Click(Input, new(300, 300));
+        Assert.Same(f, Input.Focused);
+        Input.Key(EditKey.Left);
+        Input.Key(EditKey.Backspace);
+        Input.Key(EditKey.Home);
+        Input.Key(EditKey.Delete);
+        Input.Key(EditKey.End);
+        Input.TypeText("ş");
+        Assert.Equal("cş", f.Text);
+        Click(Input, new(1500, 900));
+        Assert.Null(Input.Focused);
+    }
+}

@@ -1,0 +1,122 @@
+using Musluk.Engine.Flows;
+using Musluk.Engine.Nodes;
+
+namespace Musluk.Engine.Tests;
+
+public sealed class NodeTests
+{
+    private sealed class Probe(List<string> log, string tag) : Component
+    {
+        public float Ticked;
+        protected internal override void OnStart() => log.Add(tag + ".start");
+        protected internal override void OnTick(float dt) => Ticked += dt;
+        protected internal override void OnDisable() => log.Add(tag + ".disable");
+        protected internal override void OnDestroy() => log.Add(tag + ".destroy");
+    }
+
+    private readonly World _w = new();
+    private readonly List<string> _log = [];
+
+    [Fact]
+    public void Start_fires_the_first_time_the_node_is_shown_and_disable_when_it_is_hidden_through_a_parent()
+    {
+        var page = new Node("page") { Active = false };
+        var panel = page.Add(new Node("panel"));
+        var probe = panel.AddComponent(new Probe(_log, "p"));
+        _w.Host.Scenes.Register("s", _ => { var r = new Node("root"); r.Add(page); return r; });
+        _w.Host.Start("s");
+
+        _w.Frames(2);
+        Assert.Empty(_log);
+        Assert.Equal(0f, probe.Ticked);
+
+        page.SetActive(true);
+        _w.Frames(1);
+        Assert.Equal(["p.start"], _log);
+        Assert.Equal(0.1f, probe.Ticked);
+
+        page.SetActive(false); // hidden through the parent
+        Assert.Equal(["p.start", "p.disable"], _log);
+        _w.Frames(2);
+        Assert.Equal(0.1f, probe.Ticked);
+
+        panel.SetActive(false);
+        page.SetActive(true);
+        page.SetActive(false); // the panel was hidden already: no second disable
+        panel.SetActive(true);
+        page.SetActive(true);
+        _w.Frames(1);
+        panel.SetActive(false);
+        Assert.Equal(["p.start", "p.disable", "p.disable"], _log); // start never fires twice
+    }
+
+    [Fact]
+    public void Kept_nodes_survive_loads_and_keep_ticking_while_scene_nodes_are_destroyed()
+    {
+        var builds = 0;
+        Probe? kept = null;
+        _w.Host.Scenes.Register("menu", _ =>
+        {
+            builds++;
+            var root = new Node("root");
+            root.Add(new Node("page" + builds)).AddComponent(new Probe(_log, "scene" + builds));
+            if (kept is null)
+            {
+                // As a pacer does at creation, before its scene is attached.
+                var pacer = root.Add(new Node("pacer"));
+                kept = pacer.AddComponent(new Probe(_log, "kept"));
+                pacer.KeepAcrossLoads();
+            }
+            return root;
+        });
+        _w.Host.Start("menu");
+        _w.Frames(1);
+        _w.Host.Scenes.Load("menu");
+        Assert.NotNull(_w.Host.Find("page1")); // the switch waits for the end of the frame
+        _w.Frames(1);
+        _w.Host.Scenes.Load("menu");
+        _w.Frames(3);
+
+        Assert.Null(_w.Host.Find("page1"));
+        Assert.NotNull(_w.Host.Find("page3"));
+        Assert.Same(kept!.Node, _w.Host.Find("pacer"));
+        Assert.Same(_w.Host.KeptRoot, kept.Node.Parent);
+        Assert.Equal(5 * 0.1f, kept.Ticked, 5);
+        Assert.Equal(1, _log.Count(l => l == "kept.start"));
+        Assert.DoesNotContain("kept.destroy", _log);
+        Assert.Contains("scene1.destroy", _log);
+        Assert.Contains("scene2.destroy", _log);
+    }
+
+    [Fact]
+    public void Flows_of_kept_components_survive_a_load()
+    {
+        _w.Host.Scenes.Register("menu", _ => new Node("root"));
+        _w.Host.Start("menu");
+        var pacer = _w.Host.SceneRoot.Add(new Node("pacer"));
+        var owner = pacer.AddComponent(new Owner());
+        pacer.KeepAcrossLoads();
+        var n = 0;
+        IEnumerable<FlowStep> Loop()
+        {
+            while (true) { yield return Wait.Frame; n++; }
+        }
+        owner.StartFlow(Loop);
+        _w.Host.Scenes.Load("menu");
+        _w.Frames(4);
+        Assert.Equal(4, n);
+    }
+
+    [Fact]
+    public void Find_searches_depth_first_by_exact_name_and_world_position_adds_up()
+    {
+        var root = new Node("root") { Position = new(100, 50) };
+        var a = root.Add(new Node("a") { Position = new(10, 10) });
+        var b = a.Add(new Node("İsim") { Position = new(1, 2), Size = new(20, 10) });
+        Assert.Same(b, root.Find("İsim"));
+        Assert.Null(root.Find("isim"));
+        Assert.Null(root.Find("İSİM".ToLowerInvariant()));
+        Assert.Equal(new System.Numerics.Vector2(111, 62), b.WorldPosition);
+        Assert.Equal(new System.Numerics.Vector2(101, 57), b.WorldTopLeft);
+    }
+}
