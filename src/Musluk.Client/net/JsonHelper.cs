@@ -1,5 +1,5 @@
-using System.Text.Json;
 using System.Text.Json.Serialization.Metadata;
+using Musluk.Engine.Json;
 
 namespace Musluk.Client;
 
@@ -11,13 +11,6 @@ public static class JsonHelper
     {
         if (ReplyJsonContext.Default.GetTypeInfo(typeof(Wrapper<T>)) is not JsonTypeInfo<Wrapper<T>> info)
             throw new NotSupportedException($"no reply reader for {typeof(T).Name}");
-        try
-        {
-            return JsonSerializer.Deserialize(json, info)?.Items;
-        }
-        catch (JsonException)
-        {
-            return null;
-        }
+        return JsonRecordReader.Read(json, info)?.Items;
     }
 }
