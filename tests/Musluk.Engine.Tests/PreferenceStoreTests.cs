@@ -1,0 +1,110 @@
+using Microsoft.Extensions.Logging;
+using Musluk.Engine.Storage;
+using Musluk.Engine.Testing;
+
+namespace Musluk.Engine.Tests;
+
+public sealed class PreferenceStoreTests : IDisposable
+{
+    private readonly TempDir _dir = new();
+    private readonly ListLoggerProvider _logs = new();
+    private string PrefPath => _dir.File("config/preferences.json");
+
+    private JsonPreferenceStore Open() => new(PrefPath, _logs.CreateLogger("prefs"));
+
+    public void Dispose() => _dir.Dispose();
+
+    [Fact]
+    public void Values_round_trip_through_the_file_and_absent_keys_read_as_zero_or_empty()
+    {
+        var a = Open();
+        Assert.Equal(0, a.GetInt("girissaati"));
+        Assert.Equal("", a.GetString("playerusername"));
+        a.SetString("playerusername", "Ayşe İnce \"q\" \\ \u0001");
+        a.SetInt("girissaati", -2147483648);
+        a.SetInt("reklam1", 1);
+        a.SetString("reklam1", "now a text"); // a key holds one kind at a time
+        a.Flush();
+
+        var b = Open();
+        Assert.Equal("Ayşe İnce \"q\" \\ \u0001", b.GetString("playerusername"));
+        Assert.Equal(int.MinValue, b.GetInt("girissaati"));
+        Assert.Equal("now a text", b.GetString("reklam1"));
+        Assert.Equal(0, b.GetInt("reklam1"));
+        Assert.Equal("", b.GetString("girissaati"));
+        Assert.True(b.HasKey("girissaati"));
+        b.DeleteKey("girissaati");
+        Assert.False(b.HasKey("girissaati"));
+        Assert.Empty(_logs.AtLeast(LogLevel.Warning));
+    }
+
+    [Fact]
+    public void Writes_only_when_changed_and_at_most_once_per_flush()
+    {
+        var a = Open();
+        a.Flush();
+        Assert.False(File.Exists(PrefPath));
+        for (var i = 0; i < 100; i++) a.SetInt("n", i);
+        a.Flush();
+        a.Flush();
+        a.SetInt("n", 99); // unchanged value
+        a.Flush();
+        Assert.Equal(1, a.WriteCount);
+        a.SetInt("n", 100);
+        a.Flush();
+        Assert.Equal(2, a.WriteCount);
+    }
+
+    [Fact]
+    public void Delete_all_empties_the_store_on_disk()
+    {
+        var a = Open();
+        a.SetString("playerusername", "ali");
+        a.SetInt("reklam2kontrol", 2);
+        a.Flush();
+        a.DeleteAll();
+        a.Flush();
+        var b = Open();
+        Assert.False(b.HasKey("playerusername"));
+        Assert.False(b.HasKey("reklam2kontrol"));
+        Assert.DoesNotContain("ali", File.ReadAllText(PrefPath), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_write_replaces_the_file_atomically_and_leaves_no_temporary_files()
+    {
+        var a = Open();
+        a.SetString("k", "old");
+        a.Flush();
+        // A reader holding the old file keeps seeing the old content: the new one is a new file renamed over it.
+        using var reader = new FileStream(PrefPath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        a.SetString("k", "new");
+        a.Flush();
+        using var text = new StreamReader(reader);
+        Assert.Contains("old", text.ReadToEnd(), StringComparison.Ordinal);
+        Assert.Equal("new", Open().GetString("k"));
+        Assert.Equal(["preferences.json"], Directory.GetFiles(Path.GetDirectoryName(PrefPath)!).Select(Path.GetFileName));
+    }
+
+    [Theory]
+    [InlineData("{ \"ints\": { \"a\": 1 ")]
+    [InlineData("[1,2,3]")]
+    [InlineData("{\"ints\":{\"a\":\"x\"}}")]
+    [InlineData("null")]
+    [InlineData("\u0000\u0001garbage")]
+    public void A_damaged_file_is_set_aside_with_a_warning_and_the_store_starts_empty(string content)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(PrefPath)!);
+        File.WriteAllText(PrefPath, content);
+        var a = Open();
+        Assert.False(a.HasKey("a"));
+        var aside = Assert.Single(Directory.GetFiles(Path.GetDirectoryName(PrefPath)!, "preferences.json.damaged-*"));
+        Assert.Equal(content, File.ReadAllText(aside));
+        Assert.False(File.Exists(PrefPath));
+        Assert.Contains(_logs.AtLeast(LogLevel.Warning), l => l.Message.Contains("damaged", StringComparison.Ordinal));
+
+        a.SetInt("a", 5);
+        a.Flush();
+        Assert.Equal(5, Open().GetInt("a"));
+    }
+}
