@@ -1,1 +1,83 @@
-System.Console.WriteLine("Musluk");
+using Microsoft.Extensions.Configuration;
+using Microsoft.Extensions.Logging;
+using Musluk.Desktop;
+using Musluk.Desktop.Automation;
+using Musluk.Desktop.Logging;
+using Musluk.Desktop.Platform;
+using Musluk.Desktop.Settings;
+using Musluk.Desktop.Window;
+using Musluk.Engine;
+
+// The window runs on this thread from start to end (GL contexts belong to one thread), so
+// nothing here awaits; background work is started and joined.
+IConfigurationRoot config;
+DesktopSettings settings;
+string dataDir;
+try
+{
+    config = SettingsLoader.Build(args, AppContext.BaseDirectory, Environment.GetEnvironmentVariables());
+    settings = SettingsLoader.Read(config);
+    dataDir = DataFolder.Resolve(settings.DataDir);
+}
+catch (Exception ex) when (ex is SettingsException or FormatException or IOException or UnauthorizedAccessException or InvalidDataException)
+{
+    Console.Error.WriteLine($"Musluk cannot start: {ex.Message}");
+    return 2;
+}
+
+var fileLog = new RollingFileLoggerProvider(Path.Combine(dataDir, "logs"));
+using var logging = LoggerFactory.Create(b => b
+    .AddConfiguration(config.GetSection("Logging"))
+    .AddSimpleConsole(o =>
+    {
+        o.SingleLine = true;
+        o.TimestampFormat = "HH:mm:ss.fff ";
+    })
+    .AddProvider(fileLog));
+var log = logging.CreateLogger("Musluk.Desktop");
+log.LogInformation("Musluk {Version} starting; data folder {DataDir}", new Musluk.Engine.Platform.AppVersion().Version, dataDir);
+
+string? serverUrl = settings.ServerUrl;
+if (serverUrl is not null && ServerAddress.Check(serverUrl, settings.AllowInsecureHttp) is { } refused)
+{
+    log.LogError("{Reason}", refused);
+    Console.Error.WriteLine($"Musluk cannot start: {refused}");
+    return 2;
+}
+AutomationServer? automation = null;
+try
+{
+    using var window = new AppWindow(settings, log);
+    window.Open();
+
+    if (serverUrl is not null) log.LogInformation("using the game service at {Url}", ServerAddress.ForLog(serverUrl));
+
+    var services = DesktopPlatform.Create(dataDir, logging);
+    var host = new GameHost(services);
+    host.Start(AppScenes.Register(host, config, serverUrl ?? ""));
+
+    AutomationQueue? queue = null;
+    if (settings.AutomationPort > 0)
+    {
+        queue = new AutomationQueue();
+        automation = new AutomationServer(settings.AutomationPort, queue, log);
+        automation.Start();
+    }
+
+    var code = window.Run(host, queue);
+    queue?.Close();
+    services.Preferences.Flush();
+    log.LogInformation("Musluk closing");
+    return code;
+}
+catch (Exception ex)
+{
+    log.LogCritical(ex, "Musluk stopped on an error");
+    Console.Error.WriteLine($"Musluk stopped on an error: {ex.Message}");
+    return 1;
+}
+finally
+{
+    automation?.Dispose();
+    fileLog.Dispose();
+}

@@ -1,0 +1,245 @@
+using System.Text;
+using System.Text.Json;
+using Musluk.Engine;
+using Musluk.Engine.Input;
+using Musluk.Engine.Nodes;
+using Musluk.Engine.Widgets;
+
+namespace Musluk.Desktop.Automation;
+
+/// <summary>
+/// The automation commands, one JSON object each, run on the frame thread against the host.
+/// A command that cannot be carried out answers {"ok":false,"error":...}; nothing here throws.
+/// </summary>
+public static class AutomationCommands
+{
+    public static Outcome Handle(GameHost host, string line)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(line);
+            var cmd = doc.RootElement;
+            if (cmd.ValueKind != JsonValueKind.Object) return Error("a command is a JSON object");
+            var name = RequiredText(cmd, "cmd");
+            return name switch
+            {
+                "tree" => Tree(host),
+                "click" => Click(host, cmd),
+                "type" => Type(host, cmd),
+                "settext" => SetText(host, cmd),
+                "key" => Key(host, cmd),
+                "frames" => Frames(cmd),
+                "screenshot" => new Outcome.Screenshot(Path.GetFullPath(RequiredText(cmd, "path"))),
+                _ => Error($"unknown command '{name}' (tree, click, type, settext, key, frames, screenshot)"),
+            };
+        }
+        catch (JsonException ex)
+        {
+            return Error($"not a JSON object: {ex.Message}");
+        }
+        catch (CommandException ex)
+        {
+            return Error(ex.Message);
+        }
+        catch (Exception ex) when (ex is ArgumentException or IOException or NotSupportedException or InvalidOperationException)
+        {
+            return Error(ex.Message);
+        }
+    }
+
+    public static string Ok(Action<Utf8JsonWriter>? body = null) => Write(w =>
+    {
+        w.WriteBoolean("ok", true);
+        body?.Invoke(w);
+    });
+
+    public static Outcome.Reply Error(string message) => new(Write(w =>
+    {
+        w.WriteBoolean("ok", false);
+        w.WriteString("error", message);
+    }));
+
+    private static string Write(Action<Utf8JsonWriter> body)
+    {
+        using var ms = new MemoryStream();
+        using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
+        {
+            w.WriteStartObject();
+            body(w);
+            w.WriteEndObject();
+        }
+        return Encoding.UTF8.GetString(ms.ToArray());
+    }
+
+    private static Outcome Tree(GameHost host) => new Outcome.Reply(Ok(w =>
+    {
+        w.WriteStartArray("nodes");
+        foreach (var root in new[] { host.SceneRoot, host.KeptRoot })
+            foreach (var n in root.Descendants())
+                WriteNode(w, n);
+        w.WriteEndArray();
+    }));
+
+    private static void WriteNode(Utf8JsonWriter w, Node n)
+    {
+        w.WriteStartObject();
+        w.WriteString("name", n.Name);
+        w.WriteString("kind", n.Kind);
+        w.WriteBoolean("active", n.Active);
+        w.WriteBoolean("shown", n.ActiveInHierarchy);
+        switch (n)
+        {
+            case Label l: w.WriteString("text", l.Text); break;
+            // A masked field shows its bullets here as on screen: the channel never reveals a password.
+            case InputField f: w.WriteString("text", f.DisplayText); break;
+            case Button b: w.WriteString("text", b.Caption); break;
+            case Toggle t: w.WriteString("text", t.Caption); break;
+            default: w.WriteNull("text"); break;
+        }
+        if (ColorOf(n) is { } c) w.WriteString("color", c.ToString());
+        else w.WriteNull("color");
+        switch (n)
+        {
+            case Button b: w.WriteBoolean("interactable", b.Interactable); break;
+            case InputField f: w.WriteBoolean("interactable", f.Interactable); break;
+            case Toggle t: w.WriteBoolean("interactable", t.Interactable); break;
+            default: w.WriteNull("interactable"); break;
+        }
+        var handler = n switch { Button b => b.Handler, Toggle t => t.Handler, _ => null };
+        if (handler is null) w.WriteNull("handler");
+        else w.WriteString("handler", handler);
+        if (n is Toggle tg) w.WriteBoolean("on", tg.IsOn);
+        var tl = n.WorldTopLeft;
+        w.WriteNumber("x", Round(tl.X));
+        w.WriteNumber("y", Round(tl.Y));
+        w.WriteNumber("w", Round(n.Size.X));
+        w.WriteNumber("h", Round(n.Size.Y));
+        w.WriteEndObject();
+    }
+
+    private static double Round(float v) => Math.Round(v, 2);
+
+    /// <summary>A label's text colour, an image's tint, a button's or panel's background, an input's text colour.</summary>
+    public static Rgba? ColorOf(Node n) => n switch
+    {
+        Label l => l.Color,
+        Image i => i.Tint,
+        Button b => b.Background,
+        Panel p => p.Background,
+        InputField f => f.TextColor,
+        Toggle t => t.CaptionColor,
+        _ => null,
+    };
+
+    private static Outcome Click(GameHost host, JsonElement cmd)
+    {
+        Node target;
+        if (cmd.TryGetProperty("handler", out _))
+        {
+            var handler = RequiredText(cmd, "handler");
+            var bound = AllNodes(host).Where(n => n.ActiveInHierarchy && n switch
+            {
+                Button b => b.Interactable && string.Equals(b.Handler, handler, StringComparison.Ordinal),
+                Toggle t => t.Interactable && string.Equals(t.Handler, handler, StringComparison.Ordinal),
+                _ => false,
+            }).ToList();
+            if (bound.Count == 0) return Error($"no shown, interactable button is bound to '{handler}'");
+            if (bound.Count > 1)
+                return Error($"{bound.Count} shown buttons are bound to '{handler}': {string.Join(", ", bound.Select(b => b.Name))}");
+            target = bound[0];
+        }
+        else target = ShownNode(host, RequiredText(cmd, "name"));
+
+        if (CoveringModal(host, target) is { } cover)
+            return Error($"'{target.Name}' is covered by '{cover.Name}'");
+        switch (target)
+        {
+            case Button { Interactable: false } or Toggle { Interactable: false } or InputField { Interactable: false }:
+                return Error($"'{target.Name}' is not interactable");
+            case Button { Handler: null }:
+                return Error($"'{target.Name}' is bound to no handler");
+            case Button or Toggle or InputField:
+                return host.Input.Click(target) ? new Outcome.Reply(Ok()) : Error($"'{target.Name}' did not take the click");
+            default:
+                return Error($"'{target.Name}' is a {target.Kind} and cannot be clicked");
+        }
+    }
+
+    private static Outcome Type(GameHost host, JsonElement cmd)
+    {
+        var field = Field(host, cmd, mustBeShown: true);
+        var text = RequiredText(cmd, "text");
+        if (!field.Interactable) return Error($"'{field.Name}' is not interactable");
+        if (CoveringModal(host, field) is { } cover) return Error($"'{field.Name}' is covered by '{cover.Name}'");
+        host.Input.Focus(field);
+        host.Input.TypeText(text);
+        return new Outcome.Reply(Ok(w => w.WriteString("text", field.DisplayText)));
+    }
+
+    private static Outcome SetText(GameHost host, JsonElement cmd)
+    {
+        var field = Field(host, cmd, mustBeShown: false);
+        field.Text = RequiredText(cmd, "text");
+        return new Outcome.Reply(Ok(w => w.WriteString("text", field.DisplayText)));
+    }
+
+    private static Outcome Key(GameHost host, JsonElement cmd)
+    {
+        var name = RequiredText(cmd, "key");
+        if (!Enum.GetNames<EditKey>().Contains(name, StringComparer.Ordinal))
+            return Error($"unknown key '{name}' ({string.Join(", ", Enum.GetNames<EditKey>())})");
+        host.Input.Key(Enum.Parse<EditKey>(name));
+        return new Outcome.Reply(Ok());
+    }
+
+    private static Outcome Frames(JsonElement cmd)
+    {
+        if (!cmd.TryGetProperty("n", out var n) || n.ValueKind != JsonValueKind.Number || !n.TryGetInt32(out var k) || k < 0 || k > 100_000)
+            return Error("'n' must be a whole number from 0 to 100000");
+        return k == 0 ? new Outcome.Reply(Ok(w => w.WriteNumber("frames", 0))) : new Outcome.AfterFrames(k);
+    }
+
+    private static InputField Field(GameHost host, JsonElement cmd, bool mustBeShown)
+    {
+        var name = RequiredText(cmd, "name");
+        var node = mustBeShown ? ShownNode(host, name) : AnyNode(host, name);
+        return node as InputField ?? throw new CommandException($"'{name}' is a {node.Kind}, not an input");
+    }
+
+    private static IEnumerable<Node> AllNodes(GameHost host) =>
+        host.SceneRoot.Descendants().Concat(host.KeptRoot.Descendants()).Where(n => !n.IsDestroyed);
+
+    private static Node AnyNode(GameHost host, string name)
+    {
+        var named = AllNodes(host).Where(n => string.Equals(n.Name, name, StringComparison.Ordinal)).ToList();
+        if (named.Count == 0) throw new CommandException($"no node named '{name}'");
+        return named.FirstOrDefault(n => n.ActiveInHierarchy) ?? named[0];
+    }
+
+    private static Node ShownNode(GameHost host, string name)
+    {
+        var named = AllNodes(host).Where(n => string.Equals(n.Name, name, StringComparison.Ordinal)).ToList();
+        if (named.Count == 0) throw new CommandException($"no node named '{name}'");
+        var shown = named.Where(n => n.ActiveInHierarchy).ToList();
+        if (shown.Count == 0) throw new CommandException($"'{name}' is not shown");
+        if (shown.Count > 1) throw new CommandException($"{shown.Count} shown nodes are named '{name}'");
+        return shown[0];
+    }
+
+    // The mouse cannot reach a node under a modal panel drawn above it; neither can a tool.
+    private static Panel? CoveringModal(GameHost host, Node target)
+    {
+        var centre = target.WorldTopLeft + target.Size / 2;
+        if (host.Input.HitTest(centre) is not Panel { Modal: true } hit) return null;
+        for (Node? n = target; n is not null; n = n.Parent)
+            if (ReferenceEquals(n, hit)) return null;
+        return hit;
+    }
+
+    private static string RequiredText(JsonElement cmd, string member) =>
+        cmd.TryGetProperty(member, out var v) && v.ValueKind == JsonValueKind.String
+            ? v.GetString()!
+            : throw new CommandException($"missing text member '{member}'");
+
+    private sealed class CommandException(string message) : Exception(message);
+}

@@ -1,0 +1,31 @@
+using Microsoft.Extensions.Logging;
+using Musluk.Engine.Net;
+using Musluk.Engine.Platform;
+using Musluk.Engine.Storage;
+using Musluk.Engine.Storage.Secrets;
+
+namespace Musluk.Desktop.Platform;
+
+/// <summary>The real platform services, all keeping their files in the one data folder.</summary>
+public static class DesktopPlatform
+{
+    public const string PreferencesFile = "preferences.json";
+
+    public static PlatformServices Create(string dataDir, ILoggerFactory logging)
+    {
+        var log = logging.CreateLogger("Musluk.Platform");
+        return new PlatformServices
+        {
+            Preferences = new JsonPreferenceStore(Path.Combine(dataDir, PreferencesFile), log),
+            Secrets = ProtectedStoreFactory.Create(dataDir, log),
+            Http = new HttpTransport(logging.CreateLogger("Musluk.Http")),
+            Reachability = new NetworkReachabilityMonitor(log),
+            App = new AppVersion(),
+            Browser = new BrowserOpener(log),
+            Lifetime = new AppLifetime(),
+            Random = new RandomSource(),
+            Dates = new SystemDates(),
+            Logging = logging,
+        };
+    }
+}

@@ -1,0 +1,98 @@
+using Microsoft.Extensions.Logging;
+using Raylib_cs;
+
+namespace Musluk.Desktop.Rendering;
+
+/// <summary>
+/// One TTF loaded as atlases at a few base sizes. Text is drawn from the smallest atlas at least
+/// as large as it appears on screen, with bilinear filtering, so it stays crisp at every window
+/// size; widths always come from the largest atlas, so layout does not depend on the choice.
+/// </summary>
+public sealed unsafe class FontSet : IGlyphMetrics, IDisposable
+{
+    private static readonly int[] BaseSizes = [32, 64, 112];
+    private readonly Font[] _fonts;
+    private readonly bool _owned;
+    private readonly float[] _advanceLow = new float[0x250];
+    private readonly Dictionary<int, float> _advanceHigh = [];
+    private readonly float _fallbackAdvance;
+
+    public string Source { get; }
+
+    private FontSet(Font[] fonts, bool owned, string source)
+    {
+        _fonts = fonts;
+        _owned = owned;
+        Source = source;
+        var f = fonts[^1];
+        var q = Raylib.GetGlyphIndex(f, '?');
+        _fallbackAdvance = Unit(f, q);
+        Array.Fill(_advanceLow, _fallbackAdvance);
+        for (var i = 0; i < f.GlyphCount; i++)
+        {
+            var cp = f.Glyphs[i].Value;
+            var a = Unit(f, i);
+            if (cp >= 0 && cp < _advanceLow.Length) _advanceLow[cp] = a;
+            else _advanceHigh[cp] = a;
+        }
+    }
+
+    /// <summary>ASCII, Latin-1, Latin Extended-A (Turkish letters) and a little punctuation.</summary>
+    public static int[] Charset()
+    {
+        var list = new List<int>();
+        for (var c = 0x20; c <= 0x7E; c++) list.Add(c);
+        for (var c = 0xA0; c <= 0x17F; c++) list.Add(c);
+        list.AddRange([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x20BA]);
+        return [.. list];
+    }
+
+    public static FontSet Load(string? path, ILogger log)
+    {
+        if (path is not null)
+        {
+            var chars = Charset();
+            var fonts = new List<Font>();
+            foreach (var size in BaseSizes)
+            {
+                var font = Raylib.LoadFontEx(path, size, chars, chars.Length);
+                if (font.Texture.Id == 0 || font.GlyphCount == 0)
+                {
+                    log.LogWarning("font {Path} could not be loaded at size {Size}", path, size);
+                    break;
+                }
+                Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+                fonts.Add(font);
+            }
+            if (fonts.Count == BaseSizes.Length) return new FontSet([.. fonts], owned: true, path);
+            foreach (var f in fonts) Raylib.UnloadFont(f);
+        }
+        log.LogWarning("no usable TTF font found; falling back to the built-in font (no Turkish letters)");
+        return new FontSet([Raylib.GetFontDefault()], owned: false, "built-in");
+    }
+
+    private static float Unit(Font f, int index)
+    {
+        if (index < 0 || index >= f.GlyphCount) return 0.5f;
+        var adv = f.Glyphs[index].AdvanceX;
+        return (adv != 0 ? adv : f.Recs[index].Width) / f.BaseSize;
+    }
+
+    public float Advance(int codepoint) =>
+        codepoint >= 0 && codepoint < _advanceLow.Length ? _advanceLow[codepoint]
+        : _advanceHigh.TryGetValue(codepoint, out var a) ? a : _fallbackAdvance;
+
+    /// <summary>The atlas to draw text that appears <paramref name="pixels"/> tall on screen.</summary>
+    public Font ForPixels(float pixels)
+    {
+        foreach (var f in _fonts)
+            if (f.BaseSize >= pixels * 0.9f) return f;
+        return _fonts[^1];
+    }
+
+    public void Dispose()
+    {
+        if (!_owned) return;
+        foreach (var f in _fonts) Raylib.UnloadFont(f);
+    }
+}

@@ -1,0 +1,216 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Musluk.Desktop.Window;
+using Musluk.Engine;
+using Musluk.Engine.Nodes;
+using Musluk.Engine.Widgets;
+using Raylib_cs;
+using Image = Musluk.Engine.Widgets.Image;
+
+namespace Musluk.Desktop.Rendering;
+
+/// <summary>
+/// Draws the node tree on the design canvas: the scene, then the nodes kept across loads, each
+/// subtree in order so later siblings are on top. A node's rotation turns its own drawing about
+/// its pivot (positive is counter-clockwise on screen); children are placed, not turned.
+/// </summary>
+public sealed class Renderer(TextPainter text, ScissorStack scissor)
+{
+    public static readonly Color Bars = new(4, 6, 10, 255);
+    public static readonly Color Canvas = new(14, 18, 32, 255);
+    private static readonly Color FocusRing = new(136, 255, 255, 255);
+    private static readonly Color FieldBorder = new(58, 69, 96, 255);
+    private static readonly Color Shadow = new(0, 0, 0, 110);
+    private const float CaretBlinkSeconds = 0.53f;
+
+    private readonly Codepoints _cps = new();
+    private readonly ConditionalWeakTable<InputField, StrongBox<float>> _scroll = new();
+    private InputField? _focused;
+    private bool _caretOn;
+
+    public static bool CaretVisible(double seconds) => (long)(seconds / CaretBlinkSeconds) % 2 == 0;
+
+    public void Draw(GameHost host, Letterbox box, float dpiScale, double seconds)
+    {
+        text.PixelScale = box.Scale * dpiScale;
+        _focused = host.Input.Focused;
+        _caretOn = CaretVisible(seconds);
+        scissor.Begin(box);
+        Raylib.DrawRectangle(0, 0, (int)Letterbox.DesignWidth, (int)Letterbox.DesignHeight, Canvas);
+        DrawTree(host.SceneRoot);
+        DrawTree(host.KeptRoot);
+        scissor.End();
+    }
+
+    private void DrawTree(Node node)
+    {
+        if (!node.Active || node.IsDestroyed) return;
+        var rotated = node.Rotation != 0;
+        if (rotated)
+        {
+            var pivot = node.WorldPosition;
+            Rlgl.PushMatrix();
+            Rlgl.Translatef(pivot.X, pivot.Y, 0);
+            Rlgl.Rotatef(-node.Rotation, 0, 0, 1);
+            Rlgl.Translatef(-pivot.X, -pivot.Y, 0);
+        }
+        DrawSelf(node, Rect(node));
+        if (rotated) Rlgl.PopMatrix();
+
+        var children = node.Children;
+        for (var i = 0; i < children.Count; i++) DrawTree(children[i]);
+    }
+
+    private static Rectangle Rect(Node n)
+    {
+        var tl = n.WorldTopLeft;
+        return new Rectangle(tl.X, tl.Y, n.Size.X, n.Size.Y);
+    }
+
+    private void DrawSelf(Node node, Rectangle r)
+    {
+        switch (node)
+        {
+            case Panel p: DrawPanel(p, r); break;
+            case Label l: text.DrawBox(l.Text, r, l.FontSize, l.Color.ToColor(), l.Align, l.VerticalCenter, l.Wrap); break;
+            case Image i: DrawImage(i, r); break;
+            case Button b: DrawButton(b, r); break;
+            case InputField f: DrawInput(f, r); break;
+            case Toggle t: DrawToggle(t, r); break;
+        }
+    }
+
+    private static void DrawPanel(Panel p, Rectangle r)
+    {
+        if (p.IsPopup && p.Background.A > 0)
+            Shapes.RoundedRect(new Rectangle(r.X + 6, r.Y + 10, r.Width, r.Height), p.CornerRadius, Shadow);
+        Shapes.RoundedRect(r, p.CornerRadius, p.Background.ToColor());
+        Shapes.RoundedOutline(r, p.CornerRadius, 2, p.Border.ToColor());
+    }
+
+    private void DrawImage(Image img, Rectangle r)
+    {
+        var fill = img.Fill;
+        if (fill <= 0) return;
+        var tint = img.Tint.ToColor();
+        if (fill >= 1)
+        {
+            Pictures.Draw(img.Picture, r, tint, img.CornerRadius);
+            return;
+        }
+        switch (img.FillMode)
+        {
+            case FillMode.Horizontal:
+                scissor.Push(r with { Width = r.Width * fill });
+                Pictures.Draw(img.Picture, r, tint, img.CornerRadius);
+                scissor.Pop();
+                break;
+            case FillMode.Vertical:
+                // Fills from the bottom up, as a gauge rises.
+                var h = r.Height * fill;
+                scissor.Push(r with { Y = r.Y + r.Height - h, Height = h });
+                Pictures.Draw(img.Picture, r, tint, img.CornerRadius);
+                scissor.Pop();
+                break;
+            default:
+                // A pie from twelve o'clock, clockwise.
+                var c = new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);
+                Raylib.DrawCircleSector(c, Math.Min(r.Width, r.Height) / 2, -90, -90 + 360 * fill, 48, tint);
+                break;
+        }
+    }
+
+    private void DrawButton(Button b, Rectangle r)
+    {
+        var bg = b.Background.ToColor();
+        var fg = b.CaptionColor.ToColor();
+        if (!b.Interactable)
+        {
+            bg = Shapes.Fade(Shapes.Mix(bg, new Color(110, 110, 118, (int)bg.A), 0.6f), 0.6f);
+            fg = Shapes.Fade(fg, 0.45f);
+        }
+        else if (b.Pressed) bg = Shapes.Mix(bg, new Color(0, 0, 0, (int)bg.A), 0.25f);
+        else if (b.Hovered) bg = Shapes.Mix(bg, new Color(255, 255, 255, (int)bg.A), 0.14f);
+        Shapes.RoundedRect(r, b.CornerRadius, bg);
+        if (b.Interactable && b.Hovered && bg.A == 0)
+            Shapes.RoundedOutline(r, b.CornerRadius, 2, Shapes.Fade(FocusRing, 0.5f));
+        if (b.Caption.Length > 0)
+        {
+            var pad = Math.Min(16, r.Width * 0.08f);
+            var inner = new Rectangle(r.X + pad, r.Y, r.Width - 2 * pad, r.Height);
+            var offset = b.Pressed && b.Interactable ? 2 : 0;
+            text.DrawBox(b.Caption, inner with { Y = inner.Y + offset }, b.FontSize, fg, TextAlign.Center, true, false);
+        }
+    }
+
+    private void DrawInput(InputField f, Rectangle r)
+    {
+        var focused = ReferenceEquals(f, _focused);
+        var alpha = f.Interactable ? 1f : 0.5f;
+        Shapes.RoundedRect(r, 10, Shapes.Fade(f.Background.ToColor(), alpha));
+        var border = focused ? FocusRing : f.Hovered && f.Interactable ? Shapes.Mix(FieldBorder, FocusRing, 0.4f) : FieldBorder;
+        Shapes.RoundedOutline(r, 10, focused ? 3 : 2, Shapes.Fade(border, alpha));
+
+        var pad = 16f;
+        var inner = new Rectangle(r.X + pad, r.Y, Math.Max(0, r.Width - 2 * pad), r.Height);
+        var size = Math.Min(f.FontSize, r.Height * 0.75f);
+        var textY = r.Y + (r.Height - size) / 2;
+        var empty = f.Text.Length == 0;
+
+        if (empty)
+        {
+            if (!focused && f.Placeholder.Length > 0)
+                text.DrawBox(f.Placeholder, inner, size, Shapes.Fade(f.PlaceholderColor.ToColor(), alpha), TextAlign.Left, true, false);
+        }
+        if (f.Password) _cps.SetMasked(f.Text);
+        else _cps.Set(f.Text);
+        var all = _cps.Span;
+        var caretCps = f.Password ? f.Caret : Codepoints.CodepointsInElements(f.Text, f.Caret);
+        var caretX = text.Measure(all[..Math.Min(caretCps, all.Length)], size);
+        var width = text.Measure(all, size);
+
+        // Keep the caret in view: scroll just enough, and never past the end of the text.
+        var scroll = _scroll.GetOrCreateValue(f);
+        var s = scroll.Value;
+        if (caretX - s > inner.Width) s = caretX - inner.Width;
+        if (caretX - s < 0) s = caretX;
+        s = Math.Clamp(s, 0, Math.Max(0, width - inner.Width + 4));
+        scroll.Value = s;
+
+        if (!empty || focused)
+        {
+            scissor.Push(inner with { X = inner.X - 2, Width = inner.Width + 4 });
+            if (!empty) text.DrawRun(all, new Vector2(inner.X - s, textY), size, Shapes.Fade(f.TextColor.ToColor(), alpha));
+            if (focused && _caretOn)
+                Raylib.DrawRectangleRec(new Rectangle(inner.X - s + caretX, r.Y + (r.Height - size * 1.1f) / 2, 3, size * 1.1f), f.TextColor.ToColor());
+            scissor.Pop();
+        }
+    }
+
+    private void DrawToggle(Toggle t, Rectangle r)
+    {
+        var alpha = t.Interactable ? 1f : 0.5f;
+        var b = Math.Min(r.Height, t.FontSize * 1.4f);
+        var box = new Rectangle(r.X, r.Y + (r.Height - b) / 2, b, b);
+        var fill = t.IsOn ? new Color(47, 163, 107, 255) : new Color(27, 34, 54, 255);
+        if (t.Hovered && t.Interactable) fill = Shapes.Mix(fill, Color.White, 0.12f);
+        Shapes.RoundedRect(box, b * 0.2f, Shapes.Fade(fill, alpha));
+        Shapes.RoundedOutline(box, b * 0.2f, 2, Shapes.Fade(t.IsOn ? new Color(120, 230, 170, 255) : FocusRing, alpha));
+        if (t.IsOn)
+        {
+            var th = b * 0.12f;
+            var p1 = new Vector2(box.X + b * 0.22f, box.Y + b * 0.52f);
+            var p2 = new Vector2(box.X + b * 0.42f, box.Y + b * 0.72f);
+            var p3 = new Vector2(box.X + b * 0.8f, box.Y + b * 0.28f);
+            Raylib.DrawLineEx(p1, p2, th, Shapes.Fade(Color.White, alpha));
+            Raylib.DrawLineEx(p2, p3, th, Shapes.Fade(Color.White, alpha));
+            Raylib.DrawCircleV(p2, th / 2, Shapes.Fade(Color.White, alpha));
+        }
+        if (t.Caption.Length > 0)
+        {
+            var x = box.X + b + 16;
+            text.DrawBox(t.Caption, new Rectangle(x, r.Y, Math.Max(0, r.X + r.Width - x), r.Height), t.FontSize,
+                Shapes.Fade(t.CaptionColor.ToColor(), alpha), TextAlign.Left, true, false);
+        }
+    }
+}

@@ -1,0 +1,90 @@
+using System.Collections;
+using System.Globalization;
+using Microsoft.Extensions.Configuration;
+
+namespace Musluk.Desktop.Settings;
+
+/// <summary>
+/// Configuration in rising precedence: appsettings.json beside the executable, environment
+/// variables prefixed MUSLUK_, the command line. Short switches map onto configuration keys;
+/// any <c>--Section:Key=value</c> works as well.
+/// </summary>
+public static class SettingsLoader
+{
+    public const string EnvPrefix = "MUSLUK_";
+
+    public static readonly IReadOnlyDictionary<string, string> Switches = new Dictionary<string, string>(StringComparer.Ordinal)
+    {
+        ["--data-dir"] = "DataDir",
+        ["--automation"] = "Automation:Port",
+        ["--screenshot"] = "Screenshot:Path",
+        ["--frames"] = "Screenshot:Frames",
+        ["--font"] = "Window:Font",
+        ["--server"] = "Client:serverURL",
+    };
+
+    // MUSLUK_DATA_DIR reads better than MUSLUK_DATADIR; both are accepted.
+    private static readonly Dictionary<string, string> EnvAliases = new(StringComparer.OrdinalIgnoreCase)
+    {
+        ["DATA_DIR"] = "DataDir",
+    };
+
+    public static IConfigurationRoot Build(string[] args, string baseDirectory, IDictionary environment)
+    {
+        var env = new Dictionary<string, string?>(StringComparer.OrdinalIgnoreCase);
+        foreach (DictionaryEntry e in environment)
+        {
+            var name = e.Key as string;
+            if (name is null || !name.StartsWith(EnvPrefix, StringComparison.OrdinalIgnoreCase)) continue;
+            var key = name[EnvPrefix.Length..].Replace("__", ":", StringComparison.Ordinal);
+            env[EnvAliases.GetValueOrDefault(key, key)] = e.Value as string;
+        }
+
+        return new ConfigurationBuilder()
+            .AddJsonFile(Path.Combine(baseDirectory, "appsettings.json"), optional: true, reloadOnChange: false)
+            .AddInMemoryCollection(env)
+            .AddCommandLine(args, Switches.ToDictionary(p => p.Key, p => p.Value, StringComparer.Ordinal))
+            .Build();
+    }
+
+    public static DesktopSettings Read(IConfiguration config)
+    {
+        var s = new DesktopSettings
+        {
+            DataDir = Text(config["DataDir"]),
+            AutomationPort = Int(config, "Automation:Port", 0, 0, 65535),
+            ScreenshotPath = Text(config["Screenshot:Path"]),
+            ScreenshotFrames = Int(config, "Screenshot:Frames", 60, 1, 100_000),
+            FontPath = Text(config["Window:Font"]),
+            WindowWidth = Int(config, "Window:Width", 1280, 320, 16384),
+            WindowHeight = Int(config, "Window:Height", 720, 180, 16384),
+            FrameRate = Int(config, "Window:FrameRate", 60, 1, 240),
+            ServerUrl = Text(config["Client:serverURL"]),
+            AllowInsecureHttp = Bool(config, "AllowInsecureHttp"),
+        };
+        return s;
+    }
+
+    private static string? Text(string? v) => string.IsNullOrWhiteSpace(v) ? null : v.Trim();
+
+    private static int Int(IConfiguration config, string key, int fallback, int min, int max)
+    {
+        var v = Text(config[key]);
+        if (v is null) return fallback;
+        if (!int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) || n < min || n > max)
+            throw new SettingsException($"setting {key} must be a whole number from {min} to {max}, not '{v}'");
+        return n;
+    }
+
+    private static bool Bool(IConfiguration config, string key)
+    {
+        var v = Text(config[key]);
+        if (v is null) return false;
+        if (!bool.TryParse(v, out var b))
+            throw new SettingsException($"setting {key} must be true or false, not '{v}'");
+        return b;
+    }
+}
+
+/// <summary>A setting that cannot be used; the message is shown to the user as it is.</summary>
+public sealed class SettingsException(string message) : Exception(message);

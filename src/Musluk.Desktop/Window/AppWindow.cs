@@ -1,0 +1,179 @@
+using System.Diagnostics;
+using System.Numerics;
+using Microsoft.Extensions.Logging;
+using Musluk.Desktop.Automation;
+using Musluk.Desktop.Rendering;
+using Musluk.Desktop.Settings;
+using Musluk.Engine;
+using Raylib_cs;
+
+namespace Musluk.Desktop.Window;
+
+/// <summary>
+/// The window and its frame loop. The host ticks at a steady rate and input is polled every
+/// tick, but the screen is redrawn only when what it shows changed (or the window did), because
+/// drawing is by far the dearest part of a frame under software GL and a still screen should
+/// cost next to nothing. Between ticks the thread sleeps to the next deadline.
+/// </summary>
+public sealed class AppWindow : IDisposable
+{
+    private static readonly TimeSpan RefreshEvery = TimeSpan.FromSeconds(1);
+    private readonly DesktopSettings _settings;
+    private readonly ILogger _log;
+    private readonly RaylibInput _input = new();
+    private FontSet? _fonts;
+    private Renderer? _renderer;
+    private bool _open;
+
+    public AppWindow(DesktopSettings settings, ILogger log)
+    {
+        _settings = settings;
+        _log = log;
+    }
+
+    public long FramesDrawn { get; private set; }
+
+    public void Open()
+    {
+        // Before InitWindow, or raylib prints its start-up INFO lines.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(_settings.WindowWidth, _settings.WindowHeight, "Musluk");
+        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (is a display available?)");
+        _open = true;
+        // Esc closes popups; only the window's close button ends the app.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(480, 270);
+        FitToMonitor();
+
+        var path = new FontLocator().Locate(_settings.FontPath, reason => _log.LogWarning("{Reason}", reason));
+        _fonts = FontSet.Load(path, _log);
+        _log.LogInformation("text font: {Font}", _fonts.Source);
+        _renderer = new Renderer(new TextPainter(_fonts), new ScissorStack());
+    }
+
+    private void FitToMonitor()
+    {
+        var m = Raylib.GetCurrentMonitor();
+        var mw = Raylib.GetMonitorWidth(m);
+        var mh = Raylib.GetMonitorHeight(m);
+        if (mw <= 0 || mh <= 0) return;
+        if (Raylib.GetScreenWidth() <= mw && Raylib.GetScreenHeight() <= mh) return;
+        var box = Letterbox.Fit(mw * 0.9f, mh * 0.9f);
+        Raylib.SetWindowSize((int)(Letterbox.DesignWidth * box.Scale), (int)(Letterbox.DesignHeight * box.Scale));
+    }
+
+    /// <summary>Runs until the window is closed or the app quits; answers the process exit code.</summary>
+    public int Run(GameHost host, AutomationQueue? automation)
+    {
+        var renderer = _renderer ?? throw new InvalidOperationException("Open the window first");
+        var clock = Stopwatch.StartNew();
+        var period = TimeSpan.FromSeconds(1.0 / _settings.FrameRate);
+        var shotFrames = _settings.ScreenshotPath is null ? 0 : _settings.ScreenshotFrames;
+        var lastTick = clock.Elapsed;
+        var deadline = clock.Elapsed;
+        var lastDraw = TimeSpan.MinValue;
+        int? lastSignature = null;
+        bool focused = Raylib.IsWindowFocused();
+        long ticks = 0;
+
+        while (!Raylib.WindowShouldClose() && !host.Services.Lifetime.QuitRequested)
+        {
+            var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            _input.Apply(host.Input, box);
+            automation?.RunPending(host);
+
+            var now = clock.Elapsed;
+            var dt = Math.Clamp((now - lastTick).TotalSeconds, 0, 0.25);
+            lastTick = now;
+            host.Tick(dt);
+            ticks++;
+            automation?.AfterTick();
+
+            var seconds = clock.Elapsed.TotalSeconds;
+            var signature = VisualSignature.Compute(host, Renderer.CaretVisible(seconds));
+            bool focusNow = Raylib.IsWindowFocused();
+            var draw = signature != lastSignature || Raylib.IsWindowResized() || focusNow != focused
+                || (automation?.WantsDraw ?? false) || shotFrames > 0 || clock.Elapsed - lastDraw >= RefreshEvery;
+            focused = focusNow;
+
+            if (draw)
+            {
+                lastSignature = signature;
+                lastDraw = clock.Elapsed;
+                Raylib.BeginDrawing();
+                Raylib.ClearBackground(Renderer.Bars);
+                Raylib.BeginMode2D(new Camera2D(box.Offset, Vector2.Zero, 0, box.Scale));
+                renderer.Draw(host, box, Raylib.GetWindowScaleDPI().X, seconds);
+                Raylib.EndMode2D();
+                automation?.AfterDraw(SaveScreenshot);
+                var done = shotFrames > 0 && ticks >= shotFrames;
+                string? shotError = null;
+                if (done) shotError = SaveScreenshot(Path.GetFullPath(_settings.ScreenshotPath!));
+                Raylib.EndDrawing();
+                FramesDrawn++;
+                if (FramesDrawn == 1) LogFirstFrame();
+                if (done)
+                {
+                    if (shotError is not null)
+                    {
+                        _log.LogError("{Error}", shotError);
+                        return 1;
+                    }
+                    _log.LogInformation("screenshot saved to {Path} after {Frames} frames", Path.GetFullPath(_settings.ScreenshotPath!), ticks);
+                    return 0;
+                }
+            }
+            else
+            {
+                Raylib.PollInputEvents();
+            }
+
+            deadline += period;
+            var wait = deadline - clock.Elapsed;
+            if (wait > TimeSpan.Zero) Thread.Sleep(wait);
+            else if (wait < -period) deadline = clock.Elapsed; // fell behind: start afresh rather than rush
+        }
+        return 0;
+    }
+
+    private void LogFirstFrame()
+    {
+        var started = Process.GetCurrentProcess().StartTime;
+        var ms = (DateTime.Now - started).TotalMilliseconds;
+        _log.LogInformation("first frame after {Milliseconds} ms", (long)ms);
+    }
+
+    /// <summary>Saves what has been drawn this frame (before it is shown) as a PNG; answers an error or null.</summary>
+    public static string? SaveScreenshot(string path)
+    {
+        if (!path.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) return $"screenshot path '{path}' must end in .png";
+        try
+        {
+            var dir = Path.GetDirectoryName(path);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return $"cannot create the folder for '{path}': {ex.Message}";
+        }
+        // TakeScreenshot would drop the folder of the path; reading the screen and exporting keeps it.
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            return Raylib.ExportImage(image, path) ? null : $"could not write the screenshot '{path}'";
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    public void Dispose()
+    {
+        _fonts?.Dispose();
+        _fonts = null;
+        if (_open) Raylib.CloseWindow();
+        _open = false;
+    }
+}

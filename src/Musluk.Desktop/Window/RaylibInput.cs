@@ -1,0 +1,77 @@
+using System.Numerics;
+using System.Text;
+using Musluk.Engine.Input;
+using Musluk.Engine.Widgets;
+using Raylib_cs;
+
+namespace Musluk.Desktop.Window;
+
+/// <summary>
+/// Feeds the window's mouse, keyboard, typed characters and clipboard to the UI input, mapping
+/// the mouse into design units. Editing keys repeat while held, as in any text field.
+/// </summary>
+public sealed class RaylibInput
+{
+    private readonly StringBuilder _typed = new();
+    private Vector2 _lastMouse = new(float.NaN);
+    private MouseCursor _cursor = MouseCursor.Default;
+
+    private static readonly (KeyboardKey Key, EditKey Edit)[] Repeating =
+    [
+        (KeyboardKey.Backspace, EditKey.Backspace), (KeyboardKey.Delete, EditKey.Delete),
+        (KeyboardKey.Left, EditKey.Left), (KeyboardKey.Right, EditKey.Right),
+    ];
+
+    private static readonly (KeyboardKey Key, EditKey Edit)[] Single =
+    [
+        (KeyboardKey.Home, EditKey.Home), (KeyboardKey.End, EditKey.End), (KeyboardKey.Tab, EditKey.Tab),
+        (KeyboardKey.Enter, EditKey.Enter), (KeyboardKey.KpEnter, EditKey.Enter), (KeyboardKey.Escape, EditKey.Escape),
+    ];
+
+    public void Apply(UiInput ui, Letterbox box)
+    {
+        var mouse = box.ToDesign(Raylib.GetMousePosition());
+        if (mouse != _lastMouse)
+        {
+            _lastMouse = mouse;
+            ui.PointerMove(mouse);
+        }
+        if (Raylib.IsMouseButtonPressed(MouseButton.Left)) ui.PointerDown(mouse);
+        if (Raylib.IsMouseButtonReleased(MouseButton.Left)) ui.PointerUp(mouse);
+
+        _typed.Clear();
+        for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+            if (Rune.IsValid(c)) _typed.Append(new Rune(c).ToString());
+        if (_typed.Length > 0) ui.TypeText(_typed.ToString());
+
+        var command = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl)
+            || (OperatingSystem.IsMacOS() && (Raylib.IsKeyDown(KeyboardKey.LeftSuper) || Raylib.IsKeyDown(KeyboardKey.RightSuper)));
+        if (command && Raylib.IsKeyPressed(KeyboardKey.V))
+        {
+            var clip = Raylib.GetClipboardText_();
+            if (!string.IsNullOrEmpty(clip)) ui.TypeText(clip);
+        }
+        if (command && Raylib.IsKeyPressed(KeyboardKey.C) && ui.CopyText() is { } copy)
+            Raylib.SetClipboardText(copy);
+
+        foreach (var (key, edit) in Repeating)
+            if (Raylib.IsKeyPressed(key) || Raylib.IsKeyPressedRepeat(key)) ui.Key(edit);
+        foreach (var (key, edit) in Single)
+            if (Raylib.IsKeyPressed(key)) ui.Key(edit);
+
+        UpdateCursor(ui.HitTest(mouse));
+    }
+
+    private void UpdateCursor(Engine.Nodes.Node? hit)
+    {
+        var want = hit switch
+        {
+            InputField { Interactable: true } => MouseCursor.IBeam,
+            Button { Interactable: true } or Toggle { Interactable: true } => MouseCursor.PointingHand,
+            _ => MouseCursor.Default,
+        };
+        if (want == _cursor) return;
+        _cursor = want;
+        Raylib.SetMouseCursor(want);
+    }
+}
