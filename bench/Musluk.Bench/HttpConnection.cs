@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Net;
+using System.Runtime.CompilerServices;
 using System.Net.Sockets;
 using System.Text;
 
@@ -12,8 +13,9 @@ namespace Musluk.Bench;
 public sealed class HttpConnection : IDisposable
 {
     private readonly Socket _socket;
-    private byte[] _buf = new byte[16 * 1024];
-    private readonly byte[] _body = new byte[64 * 1024];
+    // Small buffers: 5,000 connections must not fill the large object heap.
+    private byte[] _buf = new byte[4096];
+    private byte[] _body = [];
     private int _pos;
     private int _end;
     private int _bodyLength;
@@ -45,6 +47,8 @@ public sealed class HttpConnection : IDisposable
     public string BodyText => Encoding.UTF8.GetString(Body);
 
     /// <summary>Sends one request and reads the whole reply; returns the status code.</summary>
+    /// <remarks>Pooled builders keep the driver nearly allocation-free, so its own collections stay out of the figures.</remarks>
+    [AsyncMethodBuilder(typeof(PoolingAsyncValueTaskMethodBuilder<>))]
     public async ValueTask<int> ExchangeAsync(ReadOnlyMemory<byte> request, CancellationToken cancellationToken)
     {
         if (Closed)
@@ -135,6 +139,7 @@ public sealed class HttpConnection : IDisposable
         return status;
     }
 
+    [AsyncMethodBuilder(typeof(PoolingAsyncValueTaskMethodBuilder))]
     private async ValueTask ReadChunkedAsync(CancellationToken cancellationToken)
     {
         _bodyInBuf = false;
@@ -164,14 +169,24 @@ public sealed class HttpConnection : IDisposable
                 return;
             }
 
+            if (size + 2 > _buf.Length / 2)
+            {
+                Array.Resize(ref _buf, (size + 2) * 2);
+            }
+
             await EnsureAsync(size + 2, cancellationToken).ConfigureAwait(false);
-            var copy = Math.Min(size, _body.Length - _bodyLength);
-            _buf.AsSpan(_pos, copy).CopyTo(_body.AsSpan(_bodyLength));
-            _bodyLength += copy;
+            if (_body.Length < _bodyLength + size)
+            {
+                Array.Resize(ref _body, Math.Max(256, (_bodyLength + size) * 2));
+            }
+
+            _buf.AsSpan(_pos, size).CopyTo(_body.AsSpan(_bodyLength));
+            _bodyLength += size;
             _pos += size + 2;
         }
     }
 
+    [AsyncMethodBuilder(typeof(PoolingAsyncValueTaskMethodBuilder))]
     private async ValueTask EnsureAsync(int count, CancellationToken cancellationToken)
     {
         while (_end - _pos < count)
@@ -180,6 +195,7 @@ public sealed class HttpConnection : IDisposable
         }
     }
 
+    [AsyncMethodBuilder(typeof(PoolingAsyncValueTaskMethodBuilder))]
     private async ValueTask FillAsync(CancellationToken cancellationToken)
     {
         if (_end == _buf.Length)

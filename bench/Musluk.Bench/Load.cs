@@ -18,6 +18,8 @@ public sealed class LoadResult
     public string? FirstBadReply { get; set; }
     public double ServerCores { get; set; }
     public double DriverCores { get; set; }
+    public GcStats ServerGc { get; set; }
+    public GcStats DriverGc { get; set; }
     public double Rate => Seconds > 0 ? Latency.Count / Seconds : 0;
 }
 
@@ -49,6 +51,7 @@ public static class Load
         Func<int, bool>? measured = null)
     {
         var result = new LoadResult { Scenario = scenario, Target = target, Connections = connections };
+        GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
         var start = Stopwatch.GetTimestamp();
         var measureStart = start + Ticks(warmup);
         var stopAt = measureStart + Ticks(limit);
@@ -150,8 +153,8 @@ public static class Load
     /// <summary>
     /// Open loop like the claim page: every client owns one connection and, on a fixed period with a
     /// random phase, sends two requests one after the other. Latency is counted per request from its
-    /// send; a tick that starts more than 50 ms after its due time (server or driver falling behind)
-    /// is counted as late.
+    /// send; a tick that is already due when the previous one ends (the pair took longer than the
+    /// period) is counted as late.
     /// </summary>
     public static async Task<LoadResult> PollAsync(
         string scenario,
@@ -191,6 +194,8 @@ public static class Load
             })).ConfigureAwait(false);
         }
 
+        // Start the window on a clean heap: the connection burst's garbage is collected now, not in it.
+        GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
         var periodTicks = Ticks(period);
         var start = Stopwatch.GetTimestamp() + Ticks(TimeSpan.FromMilliseconds(200));
         var measureStart = start + Ticks(warmup);
@@ -205,28 +210,42 @@ public static class Load
             var (first, second) = requests(id);
             long socketErrors = 0, httpErrors = 0, bad = 0, late = 0;
             string? firstBad = null;
-            var due = start + (long)(Random.Shared.NextDouble() * periodTicks);
             var conn = conns[id];
+            var phase = start + (long)(Random.Shared.NextDouble() * periodTicks) - Stopwatch.GetTimestamp();
             try
             {
-                for (; due < stopAt; due += periodTicks)
+                if (phase > 0)
                 {
-                    var wait = due - Stopwatch.GetTimestamp();
-                    if (wait > 0)
+                    await Task.Delay(TimeSpan.FromSeconds(phase / (double)Stopwatch.Frequency), hardStop.Token).ConfigureAwait(false);
+                }
+
+                // A periodic timer allocates nothing per tick, unlike a fresh delay each time.
+                using var timer = new PeriodicTimer(period);
+                var firstTick = true;
+                while (Stopwatch.GetTimestamp() < stopAt)
+                {
+                    if (!firstTick)
                     {
-                        await Task.Delay(TimeSpan.FromSeconds(wait / (double)Stopwatch.Frequency), hardStop.Token).ConfigureAwait(false);
+                        var tick = timer.WaitForNextTickAsync(hardStop.Token);
+
+                        // Already due: the previous tick overran the period.
+                        if (tick.IsCompleted && Stopwatch.GetTimestamp() >= measureStart)
+                        {
+                            late++;
+                        }
+
+                        if (!await tick.ConfigureAwait(false))
+                        {
+                            break;
+                        }
                     }
 
+                    firstTick = false;
                     try
                     {
                         conn ??= await HttpConnection.ConnectAsync(endPoint, hardStop.Token).ConfigureAwait(false);
                         var t0 = Stopwatch.GetTimestamp();
                         var counted = t0 >= measureStart;
-                        if (counted && Micros(due, t0) > 50_000)
-                        {
-                            late++;
-                        }
-
                         var status = await conn.ExchangeAsync(first, hardStop.Token).ConfigureAwait(false);
                         var t1 = Stopwatch.GetTimestamp();
                         Judge(conn, status, checkFirst);

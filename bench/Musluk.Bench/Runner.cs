@@ -22,6 +22,9 @@ public sealed partial class Runner(Options options) : IAsyncDisposable
             case "bare":
                 await BareRateAsync().ConfigureAwait(false);
                 break;
+            case "bare-poll":
+                await BarePollAsync(["User1"]).ConfigureAwait(false);
+                break;
             case "ceiling":
                 await CeilingAsync().ConfigureAwait(false);
                 break;
@@ -40,8 +43,12 @@ public sealed partial class Runner(Options options) : IAsyncDisposable
         using var self = Process.GetCurrentProcess();
         var server0 = server.CpuTime;
         var driver0 = self.TotalProcessorTime;
+        var serverGc0 = await server.GcAsync().ConfigureAwait(false);
+        var driverGc0 = GcStats.Current();
         var wall = Stopwatch.StartNew();
         var r = await run().ConfigureAwait(false);
+        r.ServerGc = await server.GcAsync().ConfigureAwait(false) - serverGc0;
+        r.DriverGc = GcStats.Current() - driverGc0;
         self.Refresh();
         var seconds = wall.Elapsed.TotalSeconds;
         r.ServerCores = (server.CpuTime - server0).TotalSeconds / seconds;
@@ -53,7 +60,7 @@ public sealed partial class Runner(Options options) : IAsyncDisposable
     {
         Results.Add(r);
         Console.WriteLine(string.Create(Inv,
-            $"  {r.Scenario} / {r.Target}: {r.Rate:0} req/s, p50 {Report.Ms(r.Latency.Percentile(0.5))} ms, p99 {Report.Ms(r.Latency.Percentile(0.99))} ms, max {Report.Ms(r.Latency.Max)} ms, errors {r.SocketErrors}/{r.HttpErrors}/{r.BadReplies}"));
+            $"  {r.Scenario} / {r.Target}: {r.Rate:0} req/s, p50 {Report.Ms(r.Latency.Percentile(0.5))} ms, p99 {Report.Ms(r.Latency.Percentile(0.99))} ms, max {Report.Ms(r.Latency.Max)} ms, errors {r.SocketErrors}/{r.HttpErrors}/{r.BadReplies}; GC pauses server {r.ServerGc}, driver {r.DriverGc}"));
         return r;
     }
 
@@ -66,6 +73,19 @@ public sealed partial class Runner(Options options) : IAsyncDisposable
         var request = Requests.Form(bare.HostPort, "/menuclaim.php", ("islemkodu", "claimsaatkontrol"));
         return await MeasureAsync(bare, () => Load.ClosedLoopAsync(scenario, "bare", bare.EndPoint, options.Connections, Warmup, Measure, _ => request, Expect("ok"))).ConfigureAwait(false);
     }
+
+    /// <summary>The claim page's poll from every client: the clock, then the player's last claim, every 0.75 s.</summary>
+    private async Task<LoadResult> PollAsync(ServerProcess server, string target, IReadOnlyList<string> names, ReplyCheck? first, ReplyCheck? second)
+    {
+        var clock = Requests.Form(server.HostPort, "/menuclaim.php", ("islemkodu", "claimsaatkontrol"));
+        var perName = names.Select(n => Requests.Form(server.HostPort, "/menuclaim.php", ("username", n), ("islemkodu", "claimsaatkontrolx"))).ToArray();
+        return await MeasureAsync(server, () => Load.PollAsync(
+            "poll " + options.Clients.ToString(Inv) + " clients", target, server.EndPoint, options.Clients, TimeSpan.FromSeconds(0.75), TimeSpan.FromSeconds(3), TimeSpan.FromSeconds(options.PollSeconds),
+            i => (clock, perName[i % perName.Length]), first, second)).ConfigureAwait(false);
+    }
+
+    private Task<LoadResult> BarePollAsync(IReadOnlyList<string> names) =>
+        BareAsync().ContinueWith(t => PollAsync(t.Result, "bare", names, Expect("ok"), Expect("ok")), TaskScheduler.Default).Unwrap();
 
     /// <summary>The driver's own ceiling: the .NET driver and wrk against the same bare endpoint.</summary>
     private async Task CeilingAsync()

@@ -20,6 +20,12 @@ public static partial class Serve
             {
                 break;
             }
+
+            if (line.Equals("stats", StringComparison.Ordinal))
+            {
+                Console.WriteLine(GcStats.Current().ToLine());
+                Console.Out.Flush();
+            }
         }
 
         return 0;

@@ -74,7 +74,7 @@ public sealed class ServerProcess : IAsyncDisposable
             if (line.StartsWith("LISTEN ", StringComparison.Ordinal))
             {
                 var server = new ServerProcess(process, line["LISTEN ".Length..].Trim());
-                _ = DrainAsync(process, name);
+                _ = server.DrainAsync(process, name);
                 return server;
             }
 
@@ -82,12 +82,29 @@ public sealed class ServerProcess : IAsyncDisposable
         }
     }
 
-    private static async Task DrainAsync(Process process, string name)
+    private TaskCompletionSource<GcStats>? _stats;
+
+    private async Task DrainAsync(Process process, string name)
     {
         while (await process.StandardOutput.ReadLineAsync().ConfigureAwait(false) is { } line)
         {
+            if (line.StartsWith("STATS ", StringComparison.Ordinal))
+            {
+                _stats?.TrySetResult(GcStats.Parse(line));
+                continue;
+            }
+
             Console.Error.WriteLine("[" + name + "] " + line);
         }
+    }
+
+    /// <summary>The child's garbage collector figures so far.</summary>
+    public async Task<GcStats> GcAsync()
+    {
+        _stats = new TaskCompletionSource<GcStats>(TaskCreationOptions.RunContinuationsAsynchronously);
+        await _process.StandardInput.WriteLineAsync("stats").ConfigureAwait(false);
+        await _process.StandardInput.FlushAsync().ConfigureAwait(false);
+        return await _stats.Task.WaitAsync(TimeSpan.FromSeconds(10)).ConfigureAwait(false);
     }
 
     public int ProcessId => _process.Id;
