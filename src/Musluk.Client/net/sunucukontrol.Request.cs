@@ -19,7 +19,8 @@ public partial class sunucukontrol
     ///                                                  // that is not read needs nothing more
     /// </code>
     /// On a network error the request waits the flow's retry delay, then starts a fresh copy of
-    /// <paramref name="again"/> (the flow itself), which reads every value anew. Operations on the saved
+    /// <paramref name="again"/> (the flow itself, passed by name: its retry delay is looked up by
+    /// that name), which reads every value anew. Operations on the saved
     /// account get its password as "sifre" after their own fields.
     /// </summary>
     internal ServerRequest Request(string script, FormData form, Func<IEnumerable<FlowStep>> again,
