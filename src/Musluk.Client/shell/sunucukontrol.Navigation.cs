@@ -1,0 +1,175 @@
+#pragma warning disable CS8981 // the controller keeps its given lower-case name
+using Microsoft.Extensions.Logging;
+using Musluk.Engine.Flows;
+using Musluk.Engine.Nodes;
+using Musluk.Engine.Widgets;
+
+namespace Musluk.Client;
+
+// The side menu: opening and closing it, switching pages with the menu highlight and the top-bar
+// title, the logout and exit confirmations, the policy page, the vote popup and the ban exit.
+public partial class sunucukontrol
+{
+    public static readonly Rgba MenuNormal = Rgba.Hex("#88FFFF");
+    public static readonly Rgba MenuTipNormal = Rgba.Hex("#00CFFF");
+    public static readonly Rgba MenuHighlight = Rgba.Hex("#FFFF00");
+
+    public const string HomeTitle = "Home - Wallet Info";
+    public const string ClaimTitle = "-> Claim";
+    public const string RankTitle = "-> Rank";
+    public const string WithdrawTitle = "-> Withdraw";
+    public const string NewsTitle = "-> News";
+    public const string InfoTitle = "-> Informations";
+
+    // Page flows of the feature folders. Each folder implements its hook once its page flows exist;
+    // until then the switch shows the page with its design texts.
+    partial void StartHomePageFlows();            // homebilgicek, then homebilgicekx
+    partial void StartClaimPageFlows();           // claimbilgi
+    partial void StartRankPageFlows(bool firstVisit); // first visit: rankwinnerbasislemilkgiris1; later: rankwinnerbasislem
+    partial void StartWithdrawPageFlows();        // withdrawsayfaacis
+    partial void StartNewsPageFlows();            // newshaberlericek
+
+    public void yanpanelac() => StartFlow(yanpanelacislem);
+    public void yanpanelkapat() => StartFlow(yanpanelkapatislem);
+    public void yanpanelhome() => StartFlow(yanpanelhomeislem);
+    public void yanpanelclaim() => StartFlow(yanpanelclaimislem);
+    public void yanpanelrank() => StartFlow(yanpanelrankislem);
+    public void yanpanelwithdraw() => StartFlow(yanpanelwithdrawislem);
+    public void yanpanelnews() => StartFlow(yanpanelnewsislem);
+    public void yanpanelinfo() => StartFlow(yanpanelinfoislem);
+    public void yanpanellogout() => StartFlow(yanpanellogoutislem);
+    public void yanpanelexit() => StartFlow(yanpanelexitislem);
+    public void menupolitika() => StartFlow(menupolitikaislem);
+
+    public void yanpanelexityes()
+    {
+        var host = RequiredHost;
+        host.CreateLogger(nameof(sunucukontrol)).LogInformation("Cikis yapti.");
+        host.Services.Lifetime.Quit();
+    }
+
+    public void oyversayfaac() => eksayfaoyver.SetActive(true);
+
+    public void oyversayfaurlgir() => RequiredHost.Services.Browser.Open(Options.StoreUrl);
+
+    public void banlandicikis()
+    {
+        tumkayitlarisil();
+        RequiredHost.Scenes.Load(splash.MainScene);
+    }
+
+    private IEnumerable<FlowStep> yanpanelacislem()
+    {
+        sayfayanpanel.SetActive(true);
+        var video = reklam2bagla.GetComponent<ADSkivravideo>();
+        if (video is not null && video.zamanlama > ADSkivravideo.Interval)
+        {
+            loadinggolge.SetActive(true);
+            yield return Wait.Seconds(1);
+            RequiredHost.Services.Preferences.SetInt(PreferenceKeys.reklam2kontrol, 1);
+            yield return Wait.Seconds(1);
+            loadinggolge.SetActive(false);
+        }
+        yield return Wait.Frame;
+    }
+
+    private IEnumerable<FlowStep> yanpanelkapatislem()
+    {
+        sayfayanpanel.SetActive(false);
+        yield return Wait.Frame;
+    }
+
+    /// <summary>The page reset: every menu page hidden, every item in its normal colours. The policy page stays.</summary>
+    private IEnumerable<FlowStep> sayfalarikapat()
+    {
+        sayfahome.SetActive(false);
+        sayfaclaim.SetActive(false);
+        sayfarank.SetActive(false);
+        sayfawithdraw.SetActive(false);
+        sayfanews.SetActive(false);
+        sayfainfo.SetActive(false);
+        sayfaaccount.SetActive(false);
+        foreach (var item in MenuItems())
+        {
+            item.Cerceve.Tint = MenuNormal;
+            item.Ucu.Tint = MenuTipNormal;
+            item.Icon.Tint = MenuNormal;
+            item.Yazi.Color = MenuNormal;
+        }
+        yield return Wait.Frame;
+    }
+
+    private IEnumerable<FlowStep> yanpanelhomeislem() =>
+        SwitchPage(sayfahome, Item(menuhomecerceve, menuhomeucu, menuhomeicon, menuhomeyazi), HomeTitle, () => StartHomePageFlows());
+
+    private IEnumerable<FlowStep> yanpanelclaimislem() =>
+        SwitchPage(sayfaclaim, Item(menuclaimcerceve, menuclaimucu, menuclaimicon, menuclaimyazi), ClaimTitle, () => StartClaimPageFlows());
+
+    private IEnumerable<FlowStep> yanpanelrankislem() =>
+        SwitchPage(sayfarank, Item(menurankcerceve, menurankucu, menurankicon, menurankyazi), RankTitle, () =>
+        {
+            // The boards are fetched once per controller; later visits show the cached boards.
+            var firstVisit = !rankbilgilercekildi;
+            rankbilgilercekildi = true;
+            StartRankPageFlows(firstVisit);
+        });
+
+    private IEnumerable<FlowStep> yanpanelwithdrawislem() =>
+        SwitchPage(sayfawithdraw, Item(menuwithdrawcerceve, menuwithdrawucu, menuwithdrawicon, menuwithdrawyazi), WithdrawTitle, () => StartWithdrawPageFlows());
+
+    private IEnumerable<FlowStep> yanpanelnewsislem() =>
+        SwitchPage(sayfanews, Item(menunewscerceve, menunewsucu, menunewsicon, menunewsyazi), NewsTitle, () => StartNewsPageFlows());
+
+    private IEnumerable<FlowStep> yanpanelinfoislem() =>
+        SwitchPage(sayfainfo, Item(menuinfocerceve, menuinfoucu, menuinfoicon, menuinfoyazi), InfoTitle, static () => { });
+
+    private IEnumerable<FlowStep> SwitchPage(Panel page, MenuItem item, string title, Action startPageFlows)
+    {
+        yield return StartFlow(sayfalarikapat);
+        page.SetActive(true);
+        sayfayanpanel.SetActive(false);
+        item.Cerceve.Tint = MenuHighlight;
+        item.Ucu.Tint = MenuHighlight;
+        item.Icon.Tint = MenuHighlight;
+        item.Yazi.Color = MenuHighlight;
+        ustbasliktext.Text = title;
+        ustbaslikicon.Picture = item.Icon.Picture;
+        startPageFlows();
+        yield return Wait.Frame;
+    }
+
+    private IEnumerable<FlowStep> yanpanellogoutislem()
+    {
+        eksayfalogout.SetActive(true);
+        sayfayanpanel.SetActive(false);
+        yield return Wait.Frame;
+    }
+
+    private IEnumerable<FlowStep> yanpanelexitislem()
+    {
+        eksayfaexit.SetActive(true);
+        sayfayanpanel.SetActive(false);
+        yield return Wait.Frame;
+    }
+
+    private IEnumerable<FlowStep> menupolitikaislem()
+    {
+        sayfapolitika.SetActive(true);
+        yield return Wait.Frame;
+    }
+
+    private readonly record struct MenuItem(Image Cerceve, Image Ucu, Image Icon, Label Yazi);
+
+    private static MenuItem Item(Image cerceve, Image ucu, Image icon, Label yazi) => new(cerceve, ucu, icon, yazi);
+
+    /// <summary>The six page items in menu order.</summary>
+    private IEnumerable<MenuItem> MenuItems()
+    {
+        yield return Item(menuhomecerceve, menuhomeucu, menuhomeicon, menuhomeyazi);
+        yield return Item(menuclaimcerceve, menuclaimucu, menuclaimicon, menuclaimyazi);
+        yield return Item(menurankcerceve, menurankucu, menurankicon, menurankyazi);
+        yield return Item(menuwithdrawcerceve, menuwithdrawucu, menuwithdrawicon, menuwithdrawyazi);
+        yield return Item(menunewscerceve, menunewsucu, menunewsicon, menunewsyazi);
+        yield return Item(menuinfocerceve, menuinfoucu, menuinfoicon, menuinfoyazi);
+    }
+}
