@@ -1,0 +1,39 @@
+namespace Musluk.Service.Accounts;
+
+/// <summary>One account as stored; columns map by name (snake case).</summary>
+internal sealed class AccountRow
+{
+    public long Id { get; set; }
+    public string Username { get; set; } = "";
+    public string Mail { get; set; } = "";
+    public long IsGuest { get; set; }
+    public string PwHash { get; set; } = "";
+    public string PwSalt { get; set; } = "";
+    public long PwIter { get; set; }
+    public string PwAlgo { get; set; } = "";
+    public string? TempHash { get; set; }
+    public string? TempSalt { get; set; }
+    public long? TempIter { get; set; }
+    public string? TempAlgo { get; set; }
+    public long? TempExpires { get; set; }
+    public long CredStamp { get; set; }
+    public string ReferrerCode { get; set; } = "";
+    public long? ReferrerId { get; set; }
+    public long ReferrerCount { get; set; }
+    public long ReferrerBtc { get; set; }
+    public long Balance { get; set; }
+    public long TotalWon { get; set; }
+    public long Exp { get; set; }
+    public long ClaimCount { get; set; }
+    public long HighDraws { get; set; }
+    public long Flagged { get; set; }
+    public long LastClaim { get; set; }
+    public long Past1 { get; set; }
+    public long Past2 { get; set; }
+    public long Past3 { get; set; }
+    public long Past4 { get; set; }
+    public long Past5 { get; set; }
+    public long Banned { get; set; }
+    public long SessionNo { get; set; }
+    public long LastMailAt { get; set; }
+}

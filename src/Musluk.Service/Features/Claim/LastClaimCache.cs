@@ -1,0 +1,57 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using Dapper;
+using Musluk.Service.Accounts;
+using Musluk.Service.Hosting;
+using Musluk.Service.Storage;
+
+namespace Musluk.Service.Features.Claim;
+
+/// <summary>
+/// Each player's last-claim second, polled by every open claim page. Kept in memory and written
+/// through by this process's claims; on PostgreSQL, where other instances claim too, an entry is
+/// trusted only briefly.
+/// </summary>
+internal sealed class LastClaimCache(Database db)
+{
+    private const int MaxEntries = 1_000_000;
+    private readonly long _maxAgeTicks = (db.Dialect == Dialect.Postgres ? 1 : 300) * Stopwatch.Frequency;
+    private readonly ConcurrentDictionary<string, Entry> _entries = new(StringComparer.Ordinal);
+
+    /// <summary>The last-claim second, or null for no such account.</summary>
+    public async Task<long?> GetAsync(string username)
+    {
+        var key = Names.Key(username);
+        var now = Stopwatch.GetTimestamp();
+        if (_entries.TryGetValue(key, out var entry) && now - entry.LoadedAt < _maxAgeTicks)
+        {
+            return entry.LastClaim;
+        }
+
+        var value = await db.ReadAsync(c => c.ExecuteScalarAsync<long?>(
+            "SELECT last_claim FROM accounts WHERE username_key = @key", new { key })).ConfigureAwait(false);
+        if (value is { } found)
+        {
+            Put(key, found, now);
+        }
+
+        return value;
+    }
+
+    public void Set(string username, long lastClaim) => Put(Names.Key(username), lastClaim, Stopwatch.GetTimestamp());
+
+    public void Forget(string username) => _entries.TryRemove(Names.Key(username), out _);
+
+    private void Put(string key, long lastClaim, long now)
+    {
+        if (_entries.Count >= MaxEntries)
+        {
+            _entries.Clear();
+        }
+
+        // The last claim only moves forward, so a read that raced a claim can never set an older value back.
+        _entries.AddOrUpdate(key, new Entry(lastClaim, now), (_, old) => new Entry(Math.Max(old.LastClaim, lastClaim), now));
+    }
+
+    private sealed record Entry(long LastClaim, long LoadedAt);
+}

@@ -1,0 +1,131 @@
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.Extensions.Configuration;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+using Musluk.Service.Accounts;
+using Musluk.Service.Features;
+using Musluk.Service.Features.Claim;
+using Musluk.Service.Features.Recovery;
+using Musluk.Service.Operator;
+using Musluk.Service.Security;
+using Musluk.Service.Storage;
+using Musluk.Service.Totals;
+using Musluk.Service.Transport;
+
+namespace Musluk.Service.Hosting;
+
+/// <summary>Builds the web application, for the executable and for in-process hosting alike.</summary>
+internal static class ServiceApp
+{
+    public const string DefaultUrls = "http://127.0.0.1:5080";
+
+    public static WebApplication BuildInProcess(string urls, Dictionary<string, string?> settings, TimeProvider time, ILoggerProvider? loggerProvider)
+    {
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = [], ContentRootPath = AppContext.BaseDirectory });
+        // In-process the host's own environment and files must not leak in: only what the caller gave.
+        builder.Configuration.Sources.Clear();
+        builder.Configuration.AddInMemoryCollection(settings);
+        builder.Logging.ClearProviders();
+        if (loggerProvider is not null)
+        {
+            builder.Logging.AddProvider(loggerProvider);
+        }
+
+        builder.WebHost.UseUrls(urls);
+        return Build(builder, time);
+    }
+
+    public static WebApplication BuildFromArgs(string[] args)
+    {
+        var builder = WebApplication.CreateSlimBuilder(args);
+        if (string.IsNullOrEmpty(builder.Configuration["urls"]) && string.IsNullOrEmpty(builder.Configuration["ASPNETCORE_URLS"]))
+        {
+            builder.WebHost.UseUrls(DefaultUrls);
+        }
+
+        return Build(builder, TimeProvider.System);
+    }
+
+    private static WebApplication Build(WebApplicationBuilder builder, TimeProvider time)
+    {
+        var config = ServiceConfig.From(builder.Configuration);
+        builder.WebHost.ConfigureKestrel(k =>
+        {
+            k.AddServerHeader = false;
+            k.Limits.MaxRequestBodySize = FormParser.MaxBodyBytes * 4;
+        });
+        AddServices(builder.Services, config, time);
+        var app = builder.Build();
+        var endpoint = app.Services.GetRequiredService<FormEndpoint>();
+        app.Run(endpoint.HandleAsync);
+        return app;
+    }
+
+    public static void AddServices(IServiceCollection services, ServiceConfig config, TimeProvider time)
+    {
+        services.AddSingleton(config);
+        services.AddSingleton(new ServiceClock(time));
+        services.AddSingleton<Database>(sp => OpenDatabase(config, sp.GetRequiredService<ILoggerFactory>()));
+        services.AddSingleton<AccountStore>();
+        services.AddSingleton<PasswordHasher>();
+        services.AddSingleton<CredentialCache>();
+        services.AddSingleton<Authenticator>();
+        services.AddSingleton<SettingsStore>();
+        services.AddSingleton<GameTotals>();
+        services.AddSingleton<LastClaimCache>();
+        services.AddSingleton<Mailer>();
+        services.AddSingleton<OperatorCore>();
+        services.AddSingleton<ClientAddress>();
+        services.AddSingleton<FormEndpoint>();
+        FeatureList.Add(services);
+        services.AddSingleton(sp =>
+        {
+            var table = new OperationTable();
+            foreach (var feature in sp.GetServices<IFeature>())
+            {
+                feature.Map(table);
+            }
+
+            return table;
+        });
+    }
+
+    /// <summary>Migrates the database and makes sure the counter rows exist, before anything is served.</summary>
+    public static async Task PrepareAsync(WebApplication app, CancellationToken cancellationToken)
+    {
+        var db = app.Services.GetRequiredService<Database>();
+        await db.MigrateAsync(cancellationToken).ConfigureAwait(false);
+        await app.Services.GetRequiredService<GameTotals>().EnsureShardsAsync().ConfigureAwait(false);
+    }
+
+    public static Database OpenDatabase(ServiceConfig config, ILoggerFactory loggers)
+    {
+        if (config.IsPostgres)
+        {
+            if (string.IsNullOrWhiteSpace(config.ConnectionString))
+            {
+                throw new InvalidOperationException("Storage:ConnectionString must name the PostgreSQL database when Storage:Provider is Postgres.");
+            }
+
+            return new PostgresDatabase(config.ConnectionString);
+        }
+
+        var connectionString = string.IsNullOrWhiteSpace(config.ConnectionString)
+            ? "Data Source=" + DefaultDatabasePath()
+            : config.ConnectionString;
+        return new SqliteDatabase(connectionString, config.BatchSize, loggers.CreateLogger<SqliteDatabase>());
+    }
+
+    /// <summary>A SQLite file in the user's data folder (XDG data home on Linux).</summary>
+    public static string DefaultDatabasePath()
+    {
+        var root = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create);
+        if (string.IsNullOrEmpty(root))
+        {
+            root = Path.Combine(AppContext.BaseDirectory, "data");
+        }
+
+        return Path.Combine(root, "Musluk", "service", "musluk.db");
+    }
+}

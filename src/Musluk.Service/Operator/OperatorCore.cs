@@ -1,0 +1,121 @@
+using System.Globalization;
+using System.Text;
+using Dapper;
+using Musluk.Service.Accounts;
+using Musluk.Service.Features.Claim;
+using Musluk.Service.Features.News;
+using Musluk.Service.Hosting;
+using Musluk.Service.Security;
+using Musluk.Service.Storage;
+
+namespace Musluk.Service.Operator;
+
+/// <summary>The operator's commands over the service's database.</summary>
+internal sealed class OperatorCore(Database db, SettingsStore settings, CredentialCache credentials, ServiceClock clock, NewsCache news)
+{
+    public Task SetSettingAsync(string key, string value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        return settings.SetAsync(key, value);
+    }
+
+    public async Task<string> GetSettingAsync(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        return (await settings.GetAsync().ConfigureAwait(false)).Get(key);
+    }
+
+    public async Task AddNewsAsync(string text, string date)
+    {
+        if (string.IsNullOrWhiteSpace(text) || text.Length > 2000 || text.Any(c => char.IsControl(c) && c != '\n'))
+        {
+            throw new ArgumentException("News text must be 1 to 2000 characters without control characters (line breaks allowed).", nameof(text));
+        }
+
+        if (string.IsNullOrWhiteSpace(date) || date.Length > 40 || date.Any(char.IsControl))
+        {
+            throw new ArgumentException("News date must be 1 to 40 characters without control characters.", nameof(date));
+        }
+
+        await db.WriteAsync((c, tx) => c.ExecuteAsync("INSERT INTO news (text, date_text) VALUES (@text, @date)", new { text, date }, tx)).ConfigureAwait(false);
+        news.Changed();
+    }
+
+    public async Task SetBannedAsync(string username, bool banned)
+    {
+        if (string.IsNullOrWhiteSpace(username))
+        {
+            throw new ArgumentException("A user name is needed.", nameof(username));
+        }
+
+        var id = await db.WriteAsync((c, tx) => c.ExecuteScalarAsync<long?>(
+            "UPDATE accounts SET banned = @flag, cred_stamp = cred_stamp + 1 WHERE username_key = @key RETURNING id",
+            new { flag = banned ? 1 : 0, key = Names.Key(username) }, tx)).ConfigureAwait(false);
+        if (id is null)
+        {
+            throw new ArgumentException($"No account named '{username}'.", nameof(username));
+        }
+
+        credentials.Forget(id.Value);
+    }
+
+    public async Task<string> ListWithdrawalsCsvAsync()
+    {
+        var rows = await db.ReadAsync(c => c.QueryAsync<WithdrawalLine>(
+            """
+            SELECT w.id AS Id, a.username AS Username, w.at AS At, w.date_text AS DateText, w.amount AS Amount, w.fee AS Fee,
+                   w.net AS Net, w.address AS Address, w.status AS Status, a.flagged AS Flagged,
+                   a.claim_count AS Claims, a.high_draws AS HighDraws, a.balance AS Balance
+            FROM withdrawals w JOIN accounts a ON a.id = w.account_id
+            WHERE w.status IN ('pending', 'review')
+            ORDER BY w.id
+            """)).ConfigureAwait(false);
+
+        var csv = new StringBuilder();
+        csv.Append("id,username,requested_utc,date_text,amount,fee,net,address,status,audit_flag,claims,high_band_draws,expected_high_band,tail_probability,balance\n");
+        foreach (var r in rows)
+        {
+            var tail = DrawAudit.UpperTail(r.Claims, r.HighDraws, DrawAudit.HighBandProbability);
+            csv.Append(CultureInfo.InvariantCulture,
+                $"{r.Id},{Field(r.Username)},{DateTimeOffset.FromUnixTimeSeconds(r.At).UtcDateTime:yyyy-MM-ddTHH:mm:ssZ},{Field(r.DateText)},{r.Amount},{r.Fee},{r.Net},{Field(r.Address)},{r.Status},{(r.Flagged != 0 ? "flagged" : "")},{r.Claims},{r.HighDraws},{(r.Claims * DrawAudit.HighBandProbability).ToString("0.##", CultureInfo.InvariantCulture)},{tail.ToString("G3", CultureInfo.InvariantCulture)},{r.Balance}\n");
+        }
+
+        return csv.ToString();
+    }
+
+    public async Task MarkPaidAsync(long withdrawalId, string txid)
+    {
+        if (string.IsNullOrEmpty(txid) || txid.Length != 64 || !txid.All(Uri.IsHexDigit))
+        {
+            throw new ArgumentException("A transaction id is 64 hexadecimal digits.", nameof(txid));
+        }
+
+        var changed = await db.WriteAsync((c, tx) => c.ExecuteAsync(
+            "UPDATE withdrawals SET status = 'paid', txid = @txid, paid_at = @now WHERE id = @withdrawalId AND status IN ('pending', 'review')",
+            new { txid = txid.ToLowerInvariant(), now = clock.Now, withdrawalId }, tx)).ConfigureAwait(false);
+        if (changed == 0)
+        {
+            throw new ArgumentException($"No pending withdrawal with id {withdrawalId.ToString(CultureInfo.InvariantCulture)}.", nameof(withdrawalId));
+        }
+    }
+
+    private static string Field(string text) =>
+        text.AsSpan().IndexOfAny(",\"\n\r") >= 0 ? "\"" + text.Replace("\"", "\"\"", StringComparison.Ordinal) + "\"" : text;
+
+    private sealed class WithdrawalLine
+    {
+        public long Id { get; set; }
+        public string Username { get; set; } = "";
+        public long At { get; set; }
+        public string DateText { get; set; } = "";
+        public long Amount { get; set; }
+        public long Fee { get; set; }
+        public long Net { get; set; }
+        public string Address { get; set; } = "";
+        public string Status { get; set; } = "";
+        public long Flagged { get; set; }
+        public long Claims { get; set; }
+        public long HighDraws { get; set; }
+        public long Balance { get; set; }
+    }
+}

@@ -1,0 +1,39 @@
+using Dapper;
+using Musluk.Service.Hosting;
+using Musluk.Service.Storage;
+
+namespace Musluk.Service.Operator;
+
+/// <summary>Operator settings in the database, read through a short cache so a running service sees changes.</summary>
+internal sealed class SettingsStore
+{
+    private readonly Database _db;
+    private readonly FreshCache<OperatorSettings> _cache;
+
+    public SettingsStore(Database db, ServiceConfig config)
+    {
+        _db = db;
+        _cache = new FreshCache<OperatorSettings>(LoadAsync, config.CacheMilliseconds);
+    }
+
+    public Task<OperatorSettings> GetAsync() => _cache.GetAsync();
+
+    public async Task SetAsync(string key, string value)
+    {
+        var stored = OperatorSettings.Validate(key, value);
+        await _db.WriteAsync(async (c, tx) =>
+        {
+            await c.ExecuteAsync(
+                "INSERT INTO settings (key, value) VALUES (@key, @stored) ON CONFLICT (key) DO UPDATE SET value = excluded.value",
+                new { key, stored }, tx).ConfigureAwait(false);
+            return 0;
+        }).ConfigureAwait(false);
+        _cache.Invalidate();
+    }
+
+    private Task<OperatorSettings> LoadAsync() => _db.ReadAsync(async c =>
+    {
+        var rows = await c.QueryAsync<(string Key, string Value)>("SELECT key, value FROM settings").ConfigureAwait(false);
+        return OperatorSettings.From(rows.ToDictionary(r => r.Key, r => r.Value, StringComparer.Ordinal));
+    });
+}

@@ -1,0 +1,55 @@
+using System.Collections.Concurrent;
+using System.Security.Cryptography;
+using System.Text;
+using Musluk.Service.Hosting;
+
+namespace Musluk.Service.Security;
+
+/// <summary>
+/// Remembers a verified password for a while as an HMAC under a key that lives only in this process,
+/// so that only the first request of a session pays for PBKDF2. An entry is bound to the account's
+/// credential stamp, which a password change or a ban raises.
+/// </summary>
+internal sealed class CredentialCache(ServiceClock clock)
+{
+    private const long LifetimeSeconds = 600;
+    private const int MaxEntries = 1_000_000;
+    private readonly byte[] _key = RandomNumberGenerator.GetBytes(32);
+    private readonly ConcurrentDictionary<long, Entry> _entries = new();
+
+    public bool Matches(long accountId, long stamp, string password)
+    {
+        if (!_entries.TryGetValue(accountId, out var entry))
+        {
+            return false;
+        }
+
+        if (entry.Stamp != stamp || entry.ExpiresAt <= clock.Now)
+        {
+            _entries.TryRemove(accountId, out _);
+            return false;
+        }
+
+        return CryptographicOperations.FixedTimeEquals(entry.Digest, Digest(accountId, password));
+    }
+
+    public void Remember(long accountId, long stamp, string password)
+    {
+        if (_entries.Count >= MaxEntries)
+        {
+            _entries.Clear();
+        }
+
+        _entries[accountId] = new Entry(Digest(accountId, password), stamp, clock.Now + LifetimeSeconds);
+    }
+
+    public void Forget(long accountId) => _entries.TryRemove(accountId, out _);
+
+    private byte[] Digest(long accountId, string password)
+    {
+        var bytes = Encoding.UTF8.GetBytes(accountId.ToString(System.Globalization.CultureInfo.InvariantCulture) + "\0" + password);
+        return HMACSHA256.HashData(_key, bytes);
+    }
+
+    private sealed record Entry(byte[] Digest, long Stamp, long ExpiresAt);
+}

@@ -1,0 +1,45 @@
+using Microsoft.Extensions.Logging;
+
+namespace Musluk.Service;
+
+/// <summary>
+/// How an in-process game service is started.
+/// </summary>
+/// <remarks>
+/// Keys accepted in <see cref="Settings"/> (the same keys work in appsettings.json, as environment
+/// variables with "__" for ":" and on the command line):
+/// <list type="bullet">
+/// <item><c>Storage:Provider</c>, <c>Storage:ConnectionString</c>: overridden by <see cref="Provider"/> and <see cref="ConnectionString"/>.</item>
+/// <item><c>Security:Pbkdf2Iterations</c> (default 600000), <c>Security:Pbkdf2Hash</c> ("SHA256" or "SHA512"; SHA512 defaults to 210000 iterations).</item>
+/// <item><c>Security:TrustedProxies</c>: comma-separated addresses whose X-Forwarded-For is believed.</item>
+/// <item><c>Limits:LoginFailures</c> (10), <c>Limits:LoginWindowSeconds</c> (600), <c>Limits:LoginLockSeconds</c> (900).</item>
+/// <item><c>Limits:RegisterPerWindow</c> (20), <c>Limits:RegisterWindowSeconds</c> (3600) per client address.</item>
+/// <item><c>Limits:RecoveryPerWindow</c> (10), <c>Limits:RecoveryWindowSeconds</c> (600) per client address, for "mailkontrol" and "mailgonder".</item>
+/// <item><c>Limits:MailIntervalSeconds</c> (900): at most one recovery mail per account per interval.</item>
+/// <item><c>Bitcoin:Network</c>: "main" (default), "test" or "regtest".</item>
+/// <item><c>Mail:Host</c>, <c>Mail:Port</c> (587), <c>Mail:User</c>, <c>Mail:Password</c>, <c>Mail:From</c>, <c>Mail:UseTls</c> (true),
+/// <c>Mail:OutboxFolder</c> (used when no host is set; default "outbox" beside the database).</item>
+/// <item><c>Storage:BatchSize</c> (256): most writes committed in one SQLite transaction.</item>
+/// <item><c>Storage:TotalsShards</c> (16): rows the service totals are spread over on PostgreSQL.</item>
+/// </list>
+/// </remarks>
+public sealed class ServiceHostOptions
+{
+    /// <summary>Address to listen on; port 0 picks a free port.</summary>
+    public string Urls { get; set; } = "http://127.0.0.1:0";
+
+    /// <summary>"Sqlite" or "Postgres".</summary>
+    public string Provider { get; set; } = "Sqlite";
+
+    /// <summary>"Data Source=/path/musluk.db" for SQLite, or an Npgsql connection string.</summary>
+    public string ConnectionString { get; set; } = "";
+
+    /// <summary>Service clock; whole Unix seconds are taken from it.</summary>
+    public TimeProvider Time { get; set; } = TimeProvider.System;
+
+    /// <summary>Any other configuration key (see the remarks).</summary>
+    public Dictionary<string, string?> Settings { get; } = new(StringComparer.OrdinalIgnoreCase);
+
+    /// <summary>Where the host logs go; none means no logging.</summary>
+    public ILoggerProvider? LoggerProvider { get; set; }
+}

@@ -1,0 +1,27 @@
+using System.Data.Common;
+
+namespace Musluk.Service.Storage;
+
+/// <summary>Where the SQL of both dialects differs, the callers ask this.</summary>
+internal enum Dialect
+{
+    Sqlite,
+    Postgres,
+}
+
+/// <summary>
+/// Connections for reads and a unit of work for writes. A write runs inside a transaction and either
+/// commits with all it did or leaves nothing behind.
+/// </summary>
+internal abstract class Database : IAsyncDisposable
+{
+    public abstract Dialect Dialect { get; }
+
+    public abstract Task MigrateAsync(CancellationToken cancellationToken);
+
+    public abstract Task<T> ReadAsync<T>(Func<DbConnection, Task<T>> read);
+
+    public abstract Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work);
+
+    public abstract ValueTask DisposeAsync();
+}

@@ -1,0 +1,186 @@
+using System.Data.Common;
+using System.Threading.Channels;
+using Dapper;
+using Microsoft.Data.Sqlite;
+using Microsoft.Extensions.Logging;
+
+namespace Musluk.Service.Storage;
+
+/// <summary>
+/// SQLite in WAL mode: reads on pooled connections, all writes through one writer that commits them in
+/// batches (group commit). Each write runs under its own savepoint, so a failing one undoes only itself.
+/// </summary>
+internal sealed class SqliteDatabase : Database
+{
+    private readonly string _connectionString;
+    private readonly int _batchSize;
+    private readonly ILogger _logger;
+    private readonly Channel<IWriteJob> _queue = Channel.CreateUnbounded<IWriteJob>(new UnboundedChannelOptions { SingleReader = true });
+    private SqliteConnection? _writer;
+    private Task? _writerLoop;
+
+    public SqliteDatabase(string connectionString, int batchSize, ILogger logger)
+    {
+        var builder = new SqliteConnectionStringBuilder(connectionString)
+        {
+            ForeignKeys = true,
+            Pooling = true,
+            DefaultTimeout = 30,
+        };
+        if (builder.DataSource is { Length: > 0 } path && !path.StartsWith(':') && !path.StartsWith("file:", StringComparison.Ordinal))
+        {
+            var folder = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(folder))
+            {
+                Directory.CreateDirectory(folder);
+            }
+        }
+
+        _connectionString = builder.ToString();
+        _batchSize = batchSize;
+        _logger = logger;
+    }
+
+    public override Dialect Dialect => Dialect.Sqlite;
+
+    public override async Task MigrateAsync(CancellationToken cancellationToken)
+    {
+        _writer = new SqliteConnection(_connectionString);
+        await _writer.OpenAsync(cancellationToken).ConfigureAwait(false);
+        await _writer.ExecuteAsync("PRAGMA journal_mode=WAL; PRAGMA synchronous=FULL; PRAGMA busy_timeout=30000;").ConfigureAwait(false);
+        await MigrationRunner.ApplyAsync(_writer, Dialect, cancellationToken).ConfigureAwait(false);
+        _writerLoop = Task.Factory.StartNew(WriterLoopAsync, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default).Unwrap();
+    }
+
+    public override async Task<T> ReadAsync<T>(Func<DbConnection, Task<T>> read)
+    {
+        await using var connection = new SqliteConnection(_connectionString);
+        await connection.OpenAsync().ConfigureAwait(false);
+        return await read(connection).ConfigureAwait(false);
+    }
+
+    public override Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work)
+    {
+        var job = new WriteJob<T>(work);
+        if (!_queue.Writer.TryWrite(job))
+        {
+            throw new InvalidOperationException("The database is closed.");
+        }
+
+        return job.Result;
+    }
+
+    private async Task WriterLoopAsync()
+    {
+        var connection = _writer!;
+        var batch = new List<IWriteJob>(_batchSize);
+        var reader = _queue.Reader;
+        while (await reader.WaitToReadAsync().ConfigureAwait(false))
+        {
+            batch.Clear();
+            while (batch.Count < _batchSize && reader.TryRead(out var job))
+            {
+                batch.Add(job);
+            }
+
+            await RunBatchAsync(connection, batch).ConfigureAwait(false);
+        }
+    }
+
+    private async Task RunBatchAsync(SqliteConnection connection, List<IWriteJob> batch)
+    {
+        var done = new List<IWriteJob>(batch.Count);
+        SqliteTransaction? tx = null;
+        try
+        {
+            tx = connection.BeginTransaction(deferred: false);
+            foreach (var job in batch)
+            {
+                tx.Save("w");
+                try
+                {
+                    await job.RunAsync(connection, tx).ConfigureAwait(false);
+                    tx.Release("w");
+                    done.Add(job);
+                }
+                catch (Exception ex)
+                {
+                    tx.Rollback("w");
+                    tx.Release("w");
+                    job.Fail(ex);
+                }
+            }
+
+            await tx.CommitAsync().ConfigureAwait(false);
+        }
+        catch (Exception ex)
+        {
+            _logger.LogError(ex, "A write batch of {Count} failed to commit", batch.Count);
+            try
+            {
+                tx?.Rollback();
+            }
+            catch (SqliteException)
+            {
+            }
+
+            foreach (var job in done)
+            {
+                job.Fail(ex);
+            }
+
+            done.Clear();
+        }
+        finally
+        {
+            tx?.Dispose();
+        }
+
+        // Callers learn their result only after the batch is durable.
+        foreach (var job in done)
+        {
+            job.Complete();
+        }
+    }
+
+    public override async ValueTask DisposeAsync()
+    {
+        _queue.Writer.TryComplete();
+        if (_writerLoop is not null)
+        {
+            await _writerLoop.ConfigureAwait(false);
+        }
+
+        if (_writer is not null)
+        {
+            await _writer.DisposeAsync().ConfigureAwait(false);
+        }
+
+        // Only this database's pool: other hosts in the process keep theirs.
+        using var pooled = new SqliteConnection(_connectionString);
+        SqliteConnection.ClearPool(pooled);
+    }
+
+    private interface IWriteJob
+    {
+        Task RunAsync(DbConnection connection, DbTransaction tx);
+
+        void Fail(Exception ex);
+
+        void Complete();
+    }
+
+    private sealed class WriteJob<T>(Func<DbConnection, DbTransaction, Task<T>> work) : IWriteJob
+    {
+        private readonly TaskCompletionSource<T> _tcs = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        private T? _value;
+
+        public Task<T> Result => _tcs.Task;
+
+        public async Task RunAsync(DbConnection connection, DbTransaction tx) => _value = await work(connection, tx).ConfigureAwait(false);
+
+        public void Fail(Exception ex) => _tcs.TrySetException(ex);
+
+        public void Complete() => _tcs.TrySetResult(_value!);
+    }
+}

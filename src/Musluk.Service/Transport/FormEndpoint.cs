@@ -1,0 +1,154 @@
+using System.Buffers;
+using System.Net;
+using System.Text;
+using Microsoft.AspNetCore.Http;
+using Musluk.Service.Hosting;
+
+namespace Musluk.Service.Transport;
+
+/// <summary>
+/// The one request pipeline: script path, method, content type, body size, form fields, operation code,
+/// then the operation. Anything the service will not read is a 400 with a short text.
+/// </summary>
+internal sealed class FormEndpoint(OperationTable table, ClientAddress clientAddress)
+{
+    public async Task HandleAsync(HttpContext context)
+    {
+        var codes = table.Script(context.Request.Path.Value ?? "");
+        if (codes is null)
+        {
+            await PlainAsync(context, StatusCodes.Status404NotFound, "no such script").ConfigureAwait(false);
+            return;
+        }
+
+        if (!HttpMethods.IsPost(context.Request.Method))
+        {
+            context.Response.Headers.Allow = "POST";
+            await PlainAsync(context, StatusCodes.Status405MethodNotAllowed, "POST only").ConfigureAwait(false);
+            return;
+        }
+
+        Reply reply;
+        try
+        {
+            var form = await ReadFormAsync(context.Request).ConfigureAwait(false);
+            var code = form.Optional("islemkodu") ?? throw new BadRequestException("missing field islemkodu");
+            if (!codes.TryGetValue(code, out var operation))
+            {
+                throw new BadRequestException("unknown islemkodu");
+            }
+
+            reply = await operation(new OperationRequest(form, clientAddress.Of(context))).ConfigureAwait(false);
+        }
+        catch (BadRequestException ex)
+        {
+            await PlainAsync(context, StatusCodes.Status400BadRequest, ex.Message).ConfigureAwait(false);
+            return;
+        }
+        catch (TooManyRequestsException)
+        {
+            await PlainAsync(context, StatusCodes.Status429TooManyRequests, "too many requests").ConfigureAwait(false);
+            return;
+        }
+        catch (OperationCanceledException) when (context.RequestAborted.IsCancellationRequested)
+        {
+            return;
+        }
+
+        context.Response.StatusCode = StatusCodes.Status200OK;
+        context.Response.ContentType = reply.IsJson ? "application/json; charset=utf-8" : "text/plain; charset=utf-8";
+        await context.Response.WriteAsync(reply.Body).ConfigureAwait(false);
+    }
+
+    private static async Task<FormFields> ReadFormAsync(HttpRequest request)
+    {
+        if (!FormParser.IsFormContentType(request.ContentType))
+        {
+            throw new BadRequestException("content type must be application/x-www-form-urlencoded");
+        }
+
+        if (request.ContentLength > FormParser.MaxBodyBytes)
+        {
+            throw new BadRequestException("body too large");
+        }
+
+        var buffer = ArrayPool<byte>.Shared.Rent(FormParser.MaxBodyBytes + 1);
+        try
+        {
+            var length = 0;
+            while (true)
+            {
+                var read = await request.Body.ReadAsync(buffer.AsMemory(length, buffer.Length - length)).ConfigureAwait(false);
+                if (read == 0)
+                {
+                    break;
+                }
+
+                length += read;
+                if (length > FormParser.MaxBodyBytes)
+                {
+                    throw new BadRequestException("body too large");
+                }
+            }
+
+            return FormParser.Parse(buffer.AsSpan(0, length));
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
+    }
+
+    private static Task PlainAsync(HttpContext context, int status, string text)
+    {
+        context.Response.StatusCode = status;
+        context.Response.ContentType = "text/plain; charset=utf-8";
+        return context.Response.WriteAsync(text + "\n", Encoding.UTF8);
+    }
+}
+
+/// <summary>Thrown by an operation whose per-address limit is used up; it becomes a 429.</summary>
+internal sealed class TooManyRequestsException : Exception;
+
+/// <summary>The client address used by limits: the peer, or X-Forwarded-For when the peer is a trusted proxy.</summary>
+internal sealed class ClientAddress(ServiceConfig config)
+{
+    public IPAddress Of(HttpContext context)
+    {
+        var peer = context.Connection.RemoteIpAddress ?? IPAddress.None;
+        if (peer.IsIPv4MappedToIPv6)
+        {
+            peer = peer.MapToIPv4();
+        }
+
+        if (config.TrustedProxies.Count == 0 || !IsTrusted(peer))
+        {
+            return peer;
+        }
+
+        // Walk the chain from the nearest hop; the first address not of a trusted proxy is the client.
+        var header = context.Request.Headers["X-Forwarded-For"].ToString();
+        var hops = header.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        for (var i = hops.Length - 1; i >= 0; i--)
+        {
+            if (!IPAddress.TryParse(hops[i], out var hop))
+            {
+                return peer;
+            }
+
+            if (hop.IsIPv4MappedToIPv6)
+            {
+                hop = hop.MapToIPv4();
+            }
+
+            if (!IsTrusted(hop))
+            {
+                return hop;
+            }
+        }
+
+        return peer;
+    }
+
+    private bool IsTrusted(IPAddress address) => config.TrustedProxies.Any(p => p.Equals(address));
+}

@@ -1,0 +1,117 @@
+using System.Text;
+
+namespace Musluk.Service.Transport;
+
+/// <summary>
+/// Reads an application/x-www-form-urlencoded body by hand: the framework's binder would join a field
+/// given twice into "1,2", which must be refused instead.
+/// </summary>
+internal static class FormParser
+{
+    public const int MaxBodyBytes = 16 * 1024;
+
+    public static bool IsFormContentType(string? contentType)
+    {
+        if (string.IsNullOrEmpty(contentType))
+        {
+            return false;
+        }
+
+        var semicolon = contentType.IndexOf(';', StringComparison.Ordinal);
+        var media = (semicolon < 0 ? contentType : contentType[..semicolon]).Trim();
+        return media.Equals("application/x-www-form-urlencoded", StringComparison.OrdinalIgnoreCase);
+    }
+
+    public static FormFields Parse(ReadOnlySpan<byte> body)
+    {
+        var fields = new Dictionary<string, string>(StringComparer.Ordinal);
+        while (!body.IsEmpty)
+        {
+            var amp = body.IndexOf((byte)'&');
+            var pair = amp < 0 ? body : body[..amp];
+            body = amp < 0 ? [] : body[(amp + 1)..];
+            if (pair.IsEmpty)
+            {
+                continue;
+            }
+
+            var eq = pair.IndexOf((byte)'=');
+            var name = Decode(eq < 0 ? pair : pair[..eq]);
+            var value = eq < 0 ? "" : Decode(pair[(eq + 1)..]);
+            if (name.Length == 0)
+            {
+                throw new BadRequestException("empty field name");
+            }
+
+            if (!fields.TryAdd(name, value))
+            {
+                throw new BadRequestException($"field {name} given twice");
+            }
+        }
+
+        return new FormFields(fields);
+    }
+
+    private static string Decode(ReadOnlySpan<byte> encoded)
+    {
+        if (encoded.IndexOfAny((byte)'%', (byte)'+') < 0)
+        {
+            return Strict.GetString(encoded);
+        }
+
+        var bytes = new byte[encoded.Length];
+        var n = 0;
+        for (var i = 0; i < encoded.Length; i++)
+        {
+            var b = encoded[i];
+            if (b == '+')
+            {
+                bytes[n++] = (byte)' ';
+            }
+            else if (b == '%' && i + 2 < encoded.Length && Hex(encoded[i + 1]) >= 0 && Hex(encoded[i + 2]) >= 0)
+            {
+                bytes[n++] = (byte)((Hex(encoded[i + 1]) << 4) | Hex(encoded[i + 2]));
+                i += 2;
+            }
+            else if (b == '%')
+            {
+                throw new BadRequestException("bad percent escape");
+            }
+            else
+            {
+                bytes[n++] = b;
+            }
+        }
+
+        return Strict.GetString(bytes, 0, n);
+    }
+
+    private static int Hex(byte c) => c switch
+    {
+        >= (byte)'0' and <= (byte)'9' => c - '0',
+        >= (byte)'a' and <= (byte)'f' => c - 'a' + 10,
+        >= (byte)'A' and <= (byte)'F' => c - 'A' + 10,
+        _ => -1,
+    };
+
+    private static string GetStringOrThrow(this Encoding encoding, ReadOnlySpan<byte> bytes)
+    {
+        try
+        {
+            return encoding.GetString(bytes);
+        }
+        catch (DecoderFallbackException)
+        {
+            throw new BadRequestException("field is not UTF-8");
+        }
+    }
+
+    private static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+
+    private static class Strict
+    {
+        public static string GetString(ReadOnlySpan<byte> bytes) => Utf8.GetStringOrThrow(bytes);
+
+        public static string GetString(byte[] bytes, int index, int count) => Utf8.GetStringOrThrow(bytes.AsSpan(index, count));
+    }
+}
