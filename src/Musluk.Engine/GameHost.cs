@@ -106,6 +106,7 @@ public sealed class GameHost
         {
             // A component earlier in this frame may have hidden or destroyed this one's node.
             if (c.Destroyed || !c.Node.ActiveInHierarchy) continue;
+            var hook = "start";
             try
             {
                 if (!c.Started)
@@ -113,14 +114,18 @@ public sealed class GameHost
                     c.Started = true;
                     c.OnStart();
                 }
+                hook = "tick";
                 c.OnTick(dt);
             }
             catch (Exception ex)
             {
-                _log.LogError(ex, "component {Component} on '{Node}' failed", c.GetType().Name, c.Node.Name);
+                ReportComponentFault(c, hook, ex);
             }
         }
     }
+
+    internal void ReportComponentFault(Component c, string hook, Exception ex) =>
+        _log.LogError(ex, "component {Component} on '{Node}' failed in {Hook}", c.GetType().Name, c.Node.Name, hook);
 
     private static void Collect(Node node, List<Component> into)
     {

@@ -107,6 +107,43 @@ public sealed class NodeTests
         Assert.Equal(4, n);
     }
 
+    private sealed class Faulty(string hook) : Component
+    {
+        protected internal override void OnStart() { if (hook == "start") throw new InvalidOperationException(hook); }
+        protected internal override void OnTick(float dt) { if (hook == "tick") throw new InvalidOperationException(hook); }
+        protected internal override void OnDisable() { if (hook == "disable") throw new InvalidOperationException(hook); }
+        protected internal override void OnDestroy() { if (hook == "destroy") throw new InvalidOperationException(hook); }
+    }
+
+    [Fact]
+    public void A_failing_hook_is_logged_and_neither_stops_the_frame_nor_keeps_the_old_scene_alive()
+    {
+        var flowsLeft = 0;
+        _w.Host.Scenes.Register("s", _ =>
+        {
+            var root = new Node("root");
+            foreach (var hook in new[] { "start", "tick", "disable", "destroy" })
+                root.Add(new Node(hook)).AddComponent(new Faulty(hook));
+            root.Add(new Node("probe")).AddComponent(new Probe(_log, "probe"));
+            return root;
+        });
+        _w.Host.Start("s");
+        var last = _w.Host.SceneRoot.Find("probe")!.AddComponent(new Owner());
+        IEnumerable<FlowStep> Forever() { while (true) yield return Wait.Frame; }
+        last.StartFlow(Forever);
+        _w.Frames(2);
+        _w.Host.Find("disable")!.SetActive(false);
+        _w.Host.Scenes.Load("s");
+        _w.Frames(1);
+        flowsLeft = _w.Host.Flows.CountOf(last);
+
+        Assert.Equal(0, flowsLeft);
+        Assert.Contains("probe.destroy", _log);
+        var faults = _w.Logs.AtLeast(Microsoft.Extensions.Logging.LogLevel.Error).Select(l => l.Message).ToList();
+        foreach (var hook in new[] { "start", "tick", "disable", "destroy" })
+            Assert.Contains(faults, m => m.Contains("Faulty", StringComparison.Ordinal) && m.EndsWith("in " + hook, StringComparison.Ordinal));
+    }
+
     [Fact]
     public void Find_searches_depth_first_by_exact_name_and_world_position_adds_up()
     {

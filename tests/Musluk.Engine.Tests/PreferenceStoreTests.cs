@@ -107,4 +107,27 @@ public sealed class PreferenceStoreTests : IDisposable
         a.Flush();
         Assert.Equal(5, Open().GetInt("a"));
     }
+
+    [Fact]
+    public void The_host_flushes_once_at_the_end_of_each_frame_so_many_changes_in_a_frame_make_one_write()
+    {
+        var store = Open();
+        var host = new GameHost(TestPlatform.Create(preferences: store));
+        host.Scenes.Register("s", _ => new Nodes.Node("root"));
+        host.Start("s");
+        var owner = host.SceneRoot.AddComponent(new Owner());
+        IEnumerable<Flows.FlowStep> Writer()
+        {
+            for (var i = 0; i < 3; i++)
+            {
+                store.SetInt("reklam1kontrol", i + 1);
+                store.SetString("playerusername", "u" + i);
+                yield return Flows.Wait.Frame;
+            }
+        }
+        owner.StartFlow(Writer); // changes before frame 1 and in frame 1 go out together; frame 2 writes again
+        for (var i = 0; i < 5; i++) host.Tick(0.1);
+        Assert.Equal(2, store.WriteCount);
+        Assert.Equal(3, Open().GetInt("reklam1kontrol"));
+    }
 }

@@ -146,7 +146,11 @@ public class Node
     internal void NotifyHidden()
     {
         foreach (var c in _components)
-            if (c.Started && !c.Destroyed) c.OnDisable();
+        {
+            if (!c.Started || c.Destroyed) continue;
+            try { c.OnDisable(); }
+            catch (Exception ex) when (Host is not null) { Host.ReportComponentFault(c, "disable", ex); }
+        }
         foreach (var child in _children)
             if (child._active) child.NotifyHidden();
     }
@@ -161,7 +165,9 @@ public class Node
             if (c.Destroyed) continue;
             c.Destroyed = true;
             Host?.Flows.StopOwner(c);
-            c.OnDestroy();
+            // One failing hook must not leave the rest of the tree, and its flows, alive.
+            try { c.OnDestroy(); }
+            catch (Exception ex) when (Host is not null) { Host.ReportComponentFault(c, "destroy", ex); }
         }
     }
 
