@@ -36,7 +36,6 @@ public class StartupGateTests
 
         Assert.True(world.Shown("eksayfabakimda"));
         Assert.False(world.Shown("eksayfaversioneski"));
-        Assert.False(world.Shown("loadingpaket"));
         Assert.False(world.Shown("sayfakayitekrani"));
         Assert.False(world.Preferences.HasKey("reklam1"));
         Assert.False(world.Preferences.HasKey("reklam2"));
@@ -120,13 +119,14 @@ public class StartupGateTests
 
         world.Tick(2);
         var replyAt = world.Time;
+        var screen = world.ShownNames();
         world.RunUntil(() => world.Preferences.GetInt("reklam1") != 5);
 
         Assert.InRange(world.Time - replyAt, 2.0 - 1e-9, 2.0 + TestWorld.Frame);
         Assert.Equal(0, world.Preferences.GetInt("reklam1"));
         Assert.Equal(1, world.Preferences.GetInt("reklam2"));
-        // The screen does not change: no loading screen, no login/register screen.
-        Assert.False(world.Shown("loadingpaket"));
+        // The screen does not change while the gate waits.
+        Assert.Equal(screen, world.ShownNames());
         Assert.False(world.Shown("sayfakayitekrani"));
         Assert.All(world.Service.Calls.Where(c => c.Code != "sunucubakimkontrol"),
             c => Assert.True(c.SentAt >= replyAt + 2.0 - 1e-9, $"{c} before the 2 s wait ended"));
@@ -137,12 +137,15 @@ public class StartupGateTests
     [InlineData("<html>Service Unavailable</html>")]
     public void A_reply_without_a_record_leaves_the_first_screen(string reply)
     {
-        var world = new TestWorld().Start();
+        var world = new TestWorld();
         world.Service.On(Script, "sunucubakimkontrol", Answer.Ok(reply));
+        world.Start();
+        world.Tick();
+        var firstScreen = world.ShownNames();
         world.RunFor(5);
 
         Assert.Single(world.Service.Calls);
-        Assert.DoesNotContain(world.Host.SceneRoot.Descendants(), n => n is Panel && n.ActiveInHierarchy);
+        Assert.Equal(firstScreen, world.ShownNames());
         Assert.False(world.Preferences.HasKey("reklam1"));
     }
 

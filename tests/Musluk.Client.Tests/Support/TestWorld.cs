@@ -58,13 +58,24 @@ public sealed class TestWorld
         return this;
     }
 
-    /// <summary>Builds the main scene "menu"; its controller starts on the first tick.</summary>
+    /// <summary>Builds the app's main scene "menu" (no splash); its controller starts on the first tick.</summary>
     public TestWorld Start()
     {
-        MinimalMenu.Register(Host, Options);
-        Host.Start("menu");
+        ClientApp.Register(Host, Options);
+        Host.Start(ClientApp.MenuScene);
         return this;
     }
+
+    /// <summary>Starts the app as a player does: the splash scene first.</summary>
+    public TestWorld StartWithSplash()
+    {
+        Host.Start(ClientApp.Register(Host, Options));
+        return this;
+    }
+
+    /// <summary>Names of the nodes shown right now, for "nothing changed on screen" checks.</summary>
+    public IReadOnlySet<string> ShownNames() =>
+        Host.SceneRoot.Descendants().Where(n => n.ActiveInHierarchy).Select(n => n.Name).ToHashSet(StringComparer.Ordinal);
 
     public void Tick(int frames = 1, double dt = Frame)
     {
