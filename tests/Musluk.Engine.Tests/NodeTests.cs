@@ -144,6 +144,31 @@ public sealed class NodeTests
             Assert.Contains(faults, m => m.Contains("Faulty", StringComparison.Ordinal) && m.EndsWith("in " + hook, StringComparison.Ordinal));
     }
 
+    [Theory]
+    [InlineData(2300f, 0.1f, 2050f)]
+    [InlineData(2300f, 0.25f, 1770f)]
+    [InlineData(1770f, 0.1f, 1770f)]
+    [InlineData(1500f, 0.1f, 1750f)]
+    [InlineData(1600f, 0.1f, 1770f)]
+    public void Move_towards_goes_at_most_the_distance_and_lands_exactly_on_the_target(float x, float dt, float expected)
+    {
+        var n = new Node("menupanel") { Position = new(x, 300) };
+        n.MoveTowards(new(1770, 300), dt * 2500);
+        Assert.Equal(new System.Numerics.Vector2(expected, 300), n.Position);
+    }
+
+    [Fact]
+    public void Rotation_accumulates_about_z_and_wraps()
+    {
+        var n = new Node("logo");
+        n.Rotate(0.1f * 60);
+        Assert.Equal(6f, n.Rotation);
+        for (var i = 0; i < 18; i++) n.Rotate(20f);
+        Assert.Equal(6f, n.Rotation, 3);
+        n.Rotate(-12f);
+        Assert.Equal(354f, n.Rotation, 3);
+    }
+
     [Fact]
     public void Find_searches_depth_first_by_exact_name_and_world_position_adds_up()
     {

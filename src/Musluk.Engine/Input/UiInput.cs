@@ -179,6 +179,6 @@ public sealed class UiInput
 
     private void DropHiddenFocus()
     {
-        if (Focused is not null && (!Focused.ActiveInHierarchy || Focused.IsDestroyed)) Focused = null;
+        if (Focused is not null && (!Focused.ActiveInHierarchy || Focused.IsDestroyed || !Focused.Interactable)) Focused = null;
     }
 }

@@ -55,6 +55,26 @@ public class Node
 
     public bool IsDestroyed { get; private set; }
 
+    /// <summary>Turns the node about z by <paramref name="degrees"/> (positive is counter-clockwise), kept in [0, 360).</summary>
+    public void Rotate(float degrees)
+    {
+        var r = (Rotation + degrees) % 360f;
+        Rotation = r < 0 ? r + 360f : r;
+    }
+
+    /// <summary>Moves the position in a straight line toward <paramref name="target"/> by at most <paramref name="maxDistance"/>.</summary>
+    public void MoveTowards(Vector2 target, float maxDistance) =>
+        Position = MoveTowards(Position, target, maxDistance);
+
+    /// <summary>The point <paramref name="maxDistance"/> along the way from one point to another, or the target itself when it is that close.</summary>
+    public static Vector2 MoveTowards(Vector2 from, Vector2 to, float maxDistance)
+    {
+        var delta = to - from;
+        var distance = delta.Length();
+        if (distance <= maxDistance || distance == 0f) return to;
+        return from + delta / distance * maxDistance;
+    }
+
     public Vector2 WorldPosition => Parent is null ? Position : Parent.WorldPosition + Position;
 
     public Vector2 WorldTopLeft => WorldPosition - Pivot * Size;
