@@ -1,8 +1,316 @@
+using System.Globalization;
+using System.Text;
+
 namespace Musluk.Bench;
 
 public sealed partial class Runner
 {
-    private Task RunServiceScenarioAsync(string scenario) => throw new NotSupportedException(scenario + " needs the service host");
+    // Setup only: accounts are made with cheap hashes so thousands can be registered in seconds. Every
+    // account still logs in once (a real PBKDF2 verification that fills the credential cache) before
+    // it claims, as a player's session does; the claim itself is then checked against that cache.
+    private static readonly string[] BenchSettings =
+    [
+        "Security:Pbkdf2Iterations=1000",
+        "Limits:RegisterPerWindow=100000000",
+    ];
 
-    private static ValueTask DisposeServiceAsync() => ValueTask.CompletedTask;
+    private string? _tempDir;
+    private ServerProcess? _sqlite;
+    private ServerProcess? _postgresService;
+    private PostgresServer? _postgres;
+    private int _nextAccount = 1_000_000;
+    private string[]? _pollNames;
+
+    private async Task RunServiceScenarioAsync(string scenario)
+    {
+        switch (scenario)
+        {
+            case "claimsaatkontrol":
+                await ClockAsync(lastClaim: false).ConfigureAwait(false);
+                break;
+            case "claimsaatkontrolx":
+                await ClockAsync(lastClaim: true).ConfigureAwait(false);
+                break;
+            case "poll":
+                await PollBothAsync().ConfigureAwait(false);
+                break;
+            case "claimbas":
+                await ClaimAsync(postgres: false).ConfigureAwait(false);
+                await ClaimAsync(postgres: true).ConfigureAwait(false);
+                break;
+            case "claimbas-sqlite":
+                await ClaimAsync(postgres: false).ConfigureAwait(false);
+                break;
+            case "claimbas-postgres":
+                await ClaimAsync(postgres: true).ConfigureAwait(false);
+                break;
+            case "all":
+                await CeilingAsync(wrkThreads: [8]).ConfigureAwait(false);
+                await ClockAsync(lastClaim: null).ConfigureAwait(false);
+                await PollBothAsync().ConfigureAwait(false);
+                await ClaimAsync(postgres: false).ConfigureAwait(false);
+                await ClaimAsync(postgres: true).ConfigureAwait(false);
+                break;
+            default:
+                throw new ArgumentException("unknown scenario " + scenario);
+        }
+    }
+
+    private async Task<ServerProcess> SqliteServiceAsync()
+    {
+        if (_sqlite is not null)
+        {
+            return _sqlite;
+        }
+
+        _tempDir ??= Directory.CreateTempSubdirectory("musluk-bench-").FullName;
+        var db = Path.Combine(_tempDir, "musluk.db");
+        Console.WriteLine("  service on SQLite at " + db);
+        return _sqlite = await ServerProcess.StartAsync("sqlite", ["service", "Sqlite", "Data Source=" + db, .. BenchSettings], TimeSpan.FromSeconds(60)).ConfigureAwait(false);
+    }
+
+    private async Task<ServerProcess> PostgresServiceAsync()
+    {
+        if (_postgresService is not null)
+        {
+            return _postgresService;
+        }
+
+        _postgres = await PostgresServer.StartAsync().ConfigureAwait(false);
+        Console.WriteLine("  service on PostgreSQL: " + _postgres.Description);
+        return _postgresService = await ServerProcess.StartAsync("postgres", ["service", "Postgres", _postgres.ConnectionString, .. BenchSettings], TimeSpan.FromSeconds(60)).ConfigureAwait(false);
+    }
+
+    private static readonly ReplyCheck ClockReply = c =>
+        c.Body.Length is > 0 and < 12 && c.Body.IndexOfAnyExceptInRange((byte)'0', (byte)'9') < 0 ? null : "not a clock: " + c.BodyText;
+
+    private static readonly ReplyCheck LastClaimReply = c =>
+        c.Body.StartsWith("[{"u8) && c.Body.IndexOf("\"sonclaimsaniye\""u8) >= 0 ? null : "not a last-claim record: " + c.BodyText;
+
+    /// <summary>
+    /// The two polls at full speed beside the bare endpoint, which is measured before and after them;
+    /// each ratio is taken against the faster of the two bare runs.
+    /// </summary>
+    private async Task ClockAsync(bool? lastClaim)
+    {
+        var service = await SqliteServiceAsync().ConfigureAwait(false);
+        var names = lastClaim == false ? [] : await PollNamesAsync(service).ConfigureAwait(false);
+        var bare1 = await BareRateAsync().ConfigureAwait(false);
+        LoadResult? clock = null, last = null;
+        if (lastClaim != true)
+        {
+            var request = Requests.Form(service.HostPort, "/menuclaim.php", ("islemkodu", "claimsaatkontrol"));
+            clock = await MeasureAsync(service, () => Load.ClosedLoopAsync("claimsaatkontrol", "service", service.EndPoint, options.Connections, Warmup, Measure, _ => request, ClockReply)).ConfigureAwait(false);
+        }
+
+        if (lastClaim != false)
+        {
+            var perName = names.Select(n => Requests.Form(service.HostPort, "/menuclaim.php", ("username", n), ("islemkodu", "claimsaatkontrolx"))).ToArray();
+            var cursor = new int[options.Connections];
+            last = await MeasureAsync(service, () => Load.ClosedLoopAsync("claimsaatkontrolx", "service", service.EndPoint, options.Connections, Warmup, Measure,
+                id => perName[(int)((((long)id * 7919) + cursor[id]++) % perName.Length)], LastClaimReply)).ConfigureAwait(false);
+        }
+
+        var bare2 = await BareRateAsync().ConfigureAwait(false);
+        var bare = Math.Max(bare1.Rate, bare2.Rate);
+        if (clock is not null)
+        {
+            Ratio("claimsaatkontrol", clock, bare, 0.8);
+        }
+
+        if (last is not null)
+        {
+            Ratio("claimsaatkontrolx", last, bare, 0.5);
+        }
+    }
+
+    private void Ratio(string name, LoadResult r, double bare, double goal)
+    {
+        var ratio = r.Rate / bare;
+        var clean = r.SocketErrors + r.HttpErrors + r.BadReplies == 0;
+        Verdicts.Add(string.Create(Inv,
+            $"{(ratio >= goal && clean ? "PASS" : "FAIL")}  {name}: {r.Rate:0} req/s = {ratio:0.00} of bare {bare:0} req/s (goal >= {goal:0.0}){(clean ? "" : ", with errors")}"));
+    }
+
+    /// <summary>5,000 claim pages against the bare endpoint, then against the service.</summary>
+    private async Task PollBothAsync()
+    {
+        var service = await SqliteServiceAsync().ConfigureAwait(false);
+        var names = await PollNamesAsync(service).ConfigureAwait(false);
+        var bare = await BarePollAsync(names).ConfigureAwait(false);
+        var real = await PollAsync(service, "service", names, ClockReply, LastClaimReply).ConfigureAwait(false);
+        var bareP99 = bare.Latency.Percentile(0.99);
+        var p99 = real.Latency.Percentile(0.99);
+        var clean = real.SocketErrors + real.HttpErrors + real.BadReplies == 0 && bare.SocketErrors + bare.HttpErrors + bare.BadReplies == 0;
+        Verdicts.Add(string.Create(Inv,
+            $"{(p99 <= 3 * bareP99 && clean ? "PASS" : "FAIL")}  poll, {options.Clients} clients: service p99 {Report.Ms(p99)} ms = {p99 / (double)Math.Max(1, bareP99):0.00}x bare p99 {Report.Ms(bareP99)} ms (goal <= 3x); {real.Rate:0} req/s offered{(clean ? "" : ", with errors")}"));
+    }
+
+    /// <summary>One registered account per polling client (last claim 0, like a new player).</summary>
+    private async Task<string[]> PollNamesAsync(ServerProcess service)
+    {
+        if (_pollNames is not null)
+        {
+            return _pollNames;
+        }
+
+        var accounts = NewAccounts(options.Clients);
+        await RegisterAsync(service, "sqlite", accounts).ConfigureAwait(false);
+        return _pollNames = accounts.Select(a => a.Name).ToArray();
+    }
+
+    private Account[] NewAccounts(int count)
+    {
+        var accounts = new Account[count];
+        for (var i = 0; i < count; i++)
+        {
+            var n = _nextAccount++;
+            accounts[i] = new Account("User" + n.ToString(Inv), (100000 + (n * 7 % 890000)).ToString(Inv), n.ToString(Inv));
+        }
+
+        return accounts;
+    }
+
+    private sealed record Account(string Name, string Password, string Code);
+
+    /// <summary>Guest registration through the service's own operation, as the app does it.</summary>
+    private async Task RegisterAsync(ServerProcess service, string target, Account[] accounts)
+    {
+        var next = -1;
+        var r = await MeasureAsync(service, () => Load.ClosedLoopAsync("setup: kullaniciregisterxx", target, service.EndPoint, 64, TimeSpan.Zero, TimeSpan.FromMinutes(3),
+            _ =>
+            {
+                var i = Interlocked.Increment(ref next);
+                return i < accounts.Length
+                    ? Requests.Form(service.HostPort, "/menuregister.php", ("username", accounts[i].Name), ("password", accounts[i].Password), ("referrercode", accounts[i].Code), ("islemkodu", "kullaniciregisterxx"))
+                    : null;
+            },
+            Expect("Dogru\n"))).ConfigureAwait(false);
+        if (r.Latency.Count != accounts.Length || r.SocketErrors + r.HttpErrors + r.BadReplies > 0)
+        {
+            throw new InvalidOperationException(string.Create(Inv, $"registration failed: {r.Latency.Count} of {accounts.Length} done; {r.FirstBadReply}"));
+        }
+    }
+
+    /// <summary>The returning player's login: one PBKDF2 verification per account, which the claim then finds cached.</summary>
+    private async Task LoginAsync(ServerProcess service, string target, Account[] accounts)
+    {
+        var next = -1;
+        var r = await MeasureAsync(service, () => Load.ClosedLoopAsync("setup: kullanicilogin", target, service.EndPoint, 64, TimeSpan.Zero, TimeSpan.FromMinutes(3),
+            _ =>
+            {
+                var i = Interlocked.Increment(ref next);
+                return i < accounts.Length
+                    ? Requests.Form(service.HostPort, "/menuilkgiris.php", ("islemkodu", "kullanicilogin"), ("username", accounts[i].Name), ("password", accounts[i].Password))
+                    : null;
+            },
+            Expect("Dogru\n"))).ConfigureAwait(false);
+        if (r.Latency.Count != accounts.Length || r.SocketErrors + r.HttpErrors + r.BadReplies > 0)
+        {
+            throw new InvalidOperationException(string.Create(Inv, $"login failed: {r.Latency.Count} of {accounts.Length} done; {r.FirstBadReply}"));
+        }
+    }
+
+    private static async Task<string> AskAsync(ServerProcess service, string path, params (string, string)[] fields)
+    {
+        using var c = await HttpConnection.ConnectAsync(service.EndPoint, CancellationToken.None).ConfigureAwait(false);
+        var status = await c.ExchangeAsync(Requests.Form(service.HostPort, path, fields), CancellationToken.None).ConfigureAwait(false);
+        return status == 200 ? c.BodyText : throw new InvalidOperationException(string.Create(Inv, $"{path} answered {status}: {c.BodyText}"));
+    }
+
+    private static int IntField(string json, string field)
+    {
+        var at = json.IndexOf("\"" + field + "\":", StringComparison.Ordinal);
+        if (at < 0)
+        {
+            throw new InvalidOperationException("no " + field + " in " + json);
+        }
+
+        var start = at + field.Length + 3;
+        var end = start;
+        while (end < json.Length && (char.IsAsciiDigit(json[end]) || json[end] == '-'))
+        {
+            end++;
+        }
+
+        return int.Parse(json.AsSpan(start, end - start), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>The client's arithmetic for one claim: band multiplier m and total T = K + level bonus.</summary>
+    public static (int Multiplier, int Total) ClaimFigures(int baseReward, int draw, int level)
+    {
+        var m = draw <= 9500 ? 1 : draw <= 9950 ? 10 : draw <= 9999 ? 100 : 1000;
+        var k = baseReward * m;
+        var bonus = level >= 100 ? k : level >= 0 ? (int)((float)k / 100.0f * (float)level) : 0;
+        return (m, k + bonus);
+    }
+
+    /// <summary>
+    /// Each fresh account claims once (the service clock is not advanced, so no account can claim
+    /// twice): the first tenth warms the service up, the rest is measured.
+    /// </summary>
+    private async Task ClaimAsync(bool postgres)
+    {
+        var target = postgres ? "postgres" : "sqlite";
+        var service = postgres ? await PostgresServiceAsync().ConfigureAwait(false) : await SqliteServiceAsync().ConfigureAwait(false);
+        var accounts = NewAccounts(options.Accounts);
+        await RegisterAsync(service, target, accounts).ConfigureAwait(false);
+        await LoginAsync(service, target, accounts).ConfigureAwait(false);
+        var baseReward = IntField(await AskAsync(service, "/menuclaim.php", ("islemkodu", "claimacis")).ConfigureAwait(false), "claimdeger");
+        var totalBefore = IntField(await AskAsync(service, "/menuilkgiris.php", ("islemkodu", "homegirisstat")).ConfigureAwait(false), "totalclaim");
+
+        var random = new Random(12345);
+        var claims = accounts.Select(a =>
+        {
+            var draw = random.Next(1, 10001);
+            var (m, total) = ClaimFigures(baseReward, draw, level: 0);
+            return Requests.Form(service.HostPort, "/menuclaimislem.php",
+                ("username", a.Name), ("cikansayi", draw.ToString(Inv)), ("kazanc", total.ToString(Inv)), ("EXP", m.ToString(Inv)), ("sifre", a.Password), ("islemkodu", "claimbas"));
+        }).ToArray();
+
+        var warm = claims.Length / 10;
+        var next = -1;
+        byte[]? Take(int limit)
+        {
+            var i = Interlocked.Increment(ref next);
+            return i < limit ? claims[i] : null;
+        }
+
+        var warmup = await MeasureAsync(service, () => Load.ClosedLoopAsync("setup: claimbas warm-up", target, service.EndPoint, options.ClaimConnections, TimeSpan.Zero, TimeSpan.FromMinutes(2),
+            _ => Take(warm), Expect("Dogru\n"))).ConfigureAwait(false);
+        next = warm - 1;
+        var r = await MeasureAsync(service, () => Load.ClosedLoopAsync("claimbas", target, service.EndPoint, options.ClaimConnections, TimeSpan.Zero, TimeSpan.FromMinutes(2),
+            _ => Take(claims.Length), Expect("Dogru\n"))).ConfigureAwait(false);
+
+        await Task.Delay(TimeSpan.FromSeconds(2)).ConfigureAwait(false);
+        var totalAfter = IntField(await AskAsync(service, "/menuilkgiris.php", ("islemkodu", "homegirisstat")).ConfigureAwait(false), "totalclaim");
+        var accepted = warmup.Latency.Count - warmup.BadReplies - warmup.HttpErrors + r.Latency.Count - r.BadReplies - r.HttpErrors;
+
+        var p50 = r.Latency.Percentile(0.5);
+        var p99 = r.Latency.Percentile(0.99);
+        var ok = p99 <= 8 * p50 && r.SocketErrors == 0 && r.BadReplies + r.HttpErrors == 0 && totalAfter - totalBefore == accepted;
+        Verdicts.Add(string.Create(Inv,
+            $"{(ok ? "PASS" : "FAIL")}  claimbas on {target}: {r.Rate:0} claims/s, p99 {Report.Ms(p99)} ms = {p99 / (double)Math.Max(1, p50):0.0}x p50 {Report.Ms(p50)} ms (goal <= 8x), socket errors {r.SocketErrors}, refused {r.BadReplies + r.HttpErrors}; service total claims +{totalAfter - totalBefore} for {accepted} accepted"));
+    }
+
+    private async ValueTask DisposeServiceAsync()
+    {
+        foreach (var server in new[] { _sqlite, _postgresService })
+        {
+            if (server is not null)
+            {
+                await server.DisposeAsync().ConfigureAwait(false);
+            }
+        }
+
+        if (_postgres is not null)
+        {
+            await _postgres.DisposeAsync().ConfigureAwait(false);
+        }
+
+        if (_tempDir is not null)
+        {
+            Directory.Delete(_tempDir, recursive: true);
+        }
+    }
 }

@@ -88,11 +88,11 @@ public sealed partial class Runner(Options options) : IAsyncDisposable
         BareAsync().ContinueWith(t => PollAsync(t.Result, "bare", names, Expect("ok"), Expect("ok")), TaskScheduler.Default).Unwrap();
 
     /// <summary>The driver's own ceiling: the .NET driver and wrk against the same bare endpoint.</summary>
-    private async Task CeilingAsync()
+    private async Task CeilingAsync(int[]? wrkThreads = null)
     {
         var dotnet = await BareRateAsync("ceiling .NET driver").ConfigureAwait(false);
         var bare = await BareAsync().ConfigureAwait(false);
-        foreach (var threads in new[] { 4, 8 })
+        foreach (var threads in wrkThreads ?? [4, 8])
         {
             var wrk = await WrkAsync(bare, threads, options.Connections).ConfigureAwait(false);
             if (wrk is not null)
