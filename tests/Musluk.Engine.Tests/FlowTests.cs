@@ -107,6 +107,40 @@ public sealed class FlowTests
     }
 
     [Fact]
+    public void One_step_can_be_yielded_again_and_by_several_flows()
+    {
+        var every = Wait.Seconds(0.3);
+        IEnumerable<FlowStep> Repeating()
+        {
+            for (var i = 0; i < 3; i++)
+            {
+                yield return every;
+                _trace.Add("tick " + Frame);
+            }
+        }
+        var post = _owner.Post("http://svc/shared", new FormData());
+        IEnumerable<FlowStep> Reader(string tag)
+        {
+            yield return post;
+            _trace.Add(tag + " " + Frame);
+        }
+        IEnumerable<FlowStep> Late()
+        {
+            yield return every;
+            _trace.Add("late " + Frame);
+        }
+        _owner.StartFlow(Repeating);
+        _owner.StartFlow(() => Reader("first"));
+        _w.Frames(1);
+        _owner.StartFlow(Late);
+        _w.Frames(1);
+        _owner.StartFlow(() => Reader("second"));
+        _w.Http.CompleteNext("x");
+        _w.Frames(7);
+        Assert.Equal(["tick 3", "first 3", "second 3", "late 4", "tick 6", "tick 9"], _trace);
+    }
+
+    [Fact]
     public void Run_as_step_waits_for_the_inner_flow_to_end_also_when_it_fails()
     {
         IEnumerable<FlowStep> Inner(bool fail)

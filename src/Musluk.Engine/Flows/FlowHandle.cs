@@ -23,7 +23,11 @@ public sealed class FlowHandle : FlowStep
     internal IEnumerator<FlowStep>? Body { get; set; }
     internal FlowStep? Waiting { get; set; }
 
-    internal override bool IsDue(Timing.FrameClock clock) => IsFinished;
+    /// <summary>Frame and clock ticks at which this flow began its current wait (it never ends in that frame).</summary>
+    internal long WaitFrame { get; set; }
+    internal long WaitTicks { get; set; }
+
+    internal override bool IsDue(Timing.FrameClock clock, long startTicks) => IsFinished;
 
     public override string ToString() => $"flow {Name}";
 }

@@ -74,13 +74,13 @@ public sealed class FlowRunner
         foreach (var f in _suspended)
         {
             var w = f.Waiting!;
-            if (w.StartFrame < _clock.Frame && w.IsDue(_clock)) _due.Add((f, w));
+            if (f.WaitFrame < _clock.Frame && w.IsDue(_clock, f.WaitTicks)) _due.Add((f, w));
         }
         foreach (var (f, w) in _due)
         {
             // An earlier flow in this frame may have stopped this one's owner, or already
             // resumed it into a new wait that must not end in the frame it began.
-            if (f.IsFinished || !ReferenceEquals(f.Waiting, w) || !_suspended.Remove(f)) continue;
+            if (f.IsFinished || !ReferenceEquals(f.Waiting, w) || f.WaitFrame >= _clock.Frame || !_suspended.Remove(f)) continue;
             Step(f);
         }
         _due.Clear();
@@ -109,8 +109,8 @@ public sealed class FlowRunner
 
             next ??= Wait.Frame;
             if (next is FlowHandle inner && inner.IsFinished) continue;
-            next.StartFrame = _clock.Frame;
-            next.StartTicks = _clock.Ticks;
+            f.WaitFrame = _clock.Frame;
+            f.WaitTicks = _clock.Ticks;
             f.Waiting = next;
             _suspended.Add(f);
             return;

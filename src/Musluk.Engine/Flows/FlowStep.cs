@@ -2,14 +2,16 @@ using Musluk.Engine.Net;
 
 namespace Musluk.Engine.Flows;
 
-/// <summary>Something a flow yields to wait on. A flow is an iterator of steps.</summary>
+/// <summary>
+/// Something a flow yields to wait on. A flow is an iterator of steps. A step keeps no state of
+/// its own waiting: the runner records when each flow began to wait, so one step may be yielded
+/// again or by several flows.
+/// </summary>
 public abstract class FlowStep
 {
-    /// <summary>Set by the runner: the frame in which the wait began (it never completes in that frame).</summary>
-    internal long StartFrame { get; set; }
-    internal long StartTicks { get; set; }
-
-    internal abstract bool IsDue(Timing.FrameClock clock);
+    /// <param name="clock">The app clock now.</param>
+    /// <param name="startTicks">The clock's ticks when the waiting flow yielded this step.</param>
+    internal abstract bool IsDue(Timing.FrameClock clock, long startTicks);
 }
 
 /// <summary>The waits of a flow: <c>yield return Wait.Seconds(0.5);</c>, <c>yield return Wait.Frame;</c></summary>
@@ -23,12 +25,12 @@ public static class Wait
 
     private sealed class SecondsStep(long ticks) : FlowStep
     {
-        internal override bool IsDue(Timing.FrameClock clock) => clock.Ticks - StartTicks >= ticks;
+        internal override bool IsDue(Timing.FrameClock clock, long startTicks) => clock.Ticks - startTicks >= ticks;
     }
 
     private sealed class FrameStep : FlowStep
     {
-        internal override bool IsDue(Timing.FrameClock clock) => true;
+        internal override bool IsDue(Timing.FrameClock clock, long startTicks) => true;
     }
 }
 
@@ -53,5 +55,5 @@ public sealed class PostStep : FlowStep
         ? _task.Result
         : _task.IsCompleted ? HttpReply.Failed : throw new InvalidOperationException("the request has not completed yet");
 
-    internal override bool IsDue(Timing.FrameClock clock) => _task.IsCompleted;
+    internal override bool IsDue(Timing.FrameClock clock, long startTicks) => _task.IsCompleted;
 }
