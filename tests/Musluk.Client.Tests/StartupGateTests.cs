@@ -88,7 +88,7 @@ public class StartupGateTests
     public void No_saved_user_stores_the_switches_at_once_then_shows_login_register_after_two_seconds()
     {
         var world = World("1.0", new { bakimda = 0, version = 10, reklam1tesal = 1, reklam2kivra = 2 }).Start();
-        world.Find<Image>("usericon").Picture = "icon.user";
+        world.Find<Image>("usericon").Picture = "icon.player";   // differs from the title icon's design picture
         world.Find<Musluk.Engine.Nodes.Node>("baslikiconloading").Active = true;
         world.Find<Musluk.Engine.Nodes.Node>("baslikicon").Active = false;
 
@@ -105,7 +105,7 @@ public class StartupGateTests
         Assert.InRange(world.Time - replyAt, 2.0 - 1e-9, 2.0 + TestWorld.Frame);
         Assert.False(world.Shown("loadingpaket"));
         Assert.Equal("Login / Register", world.Text("ustbasliktext"));
-        Assert.Equal("icon.user", world.Find<Image>("ustbaslikicon").Picture);
+        Assert.Equal("icon.player", world.Find<Image>("ustbaslikicon").Picture);
         Assert.False(world.Shown("baslikiconloading"));
         Assert.True(world.Shown("baslikicon"));
     }
