@@ -1,0 +1,45 @@
+using System.Text;
+
+namespace Musluk.Service.Tests.Infrastructure;
+
+/// <summary>Posts forms to the service's scripts the way the client does, and also in ways it never would.</summary>
+public sealed class GameClient : IDisposable
+{
+    private readonly HttpClient _http;
+    private readonly string _baseUrl;
+
+    public GameClient(string baseUrl)
+    {
+        _baseUrl = baseUrl;
+        _http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = 512, PooledConnectionLifetime = TimeSpan.FromMinutes(5) })
+        {
+            Timeout = TimeSpan.FromSeconds(100),
+        };
+    }
+
+    public Task<Reply> PostAsync(string script, params (string Name, string Value)[] fields) =>
+        PostRawAsync(script, Encode(fields), "application/x-www-form-urlencoded");
+
+    public async Task<Reply> PostRawAsync(string script, string body, string? contentType, params (string Name, string Value)[] headers)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Post, _baseUrl + script);
+        var content = new ByteArrayContent(Encoding.UTF8.GetBytes(body));
+        if (contentType is not null)
+        {
+            content.Headers.TryAddWithoutValidation("Content-Type", contentType);
+        }
+        request.Content = content;
+        foreach (var (name, value) in headers)
+        {
+            request.Headers.TryAddWithoutValidation(name, value);
+        }
+        using var response = await _http.SendAsync(request);
+        return new Reply((int)response.StatusCode, await response.Content.ReadAsStringAsync());
+    }
+
+    /// <summary>Form encoding with fields kept in order, duplicates and all.</summary>
+    public static string Encode(IEnumerable<(string Name, string Value)> fields) =>
+        string.Join('&', fields.Select(f => Uri.EscapeDataString(f.Name) + "=" + Uri.EscapeDataString(f.Value)));
+
+    public void Dispose() => _http.Dispose();
+}

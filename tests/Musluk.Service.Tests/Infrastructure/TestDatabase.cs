@@ -1,0 +1,60 @@
+using System.Data.Common;
+using Dapper;
+
+namespace Musluk.Service.Tests.Infrastructure;
+
+/// <summary>A database owned by one fixture or test; read directly to check what the service stored.</summary>
+public abstract class TestDatabase : IAsyncDisposable
+{
+    public abstract string ConnectionString { get; }
+
+    protected abstract DbConnection Open();
+
+    /// <summary>Every column of every table of the service, as (table, column) pairs.</summary>
+    public abstract Task<IReadOnlyList<(string Table, string Column)>> ColumnsAsync();
+
+    public abstract ValueTask DisposeAsync();
+
+    /// <summary>Quotes a table or column name for this dialect (both accept double quotes).</summary>
+    protected static string Quote(string name) => "\"" + name.Replace("\"", "\"\"", StringComparison.Ordinal) + "\"";
+
+    /// <summary>Every stored value in the database rendered as text, with its place.</summary>
+    public async Task<IReadOnlyList<(string Table, string Column, string Value)>> AllValuesAsTextAsync()
+    {
+        var result = new List<(string, string, string)>();
+        await using var connection = Open();
+        await connection.OpenAsync();
+        foreach (var (table, column) in await ColumnsAsync())
+        {
+            var rows = await connection.QueryAsync<object?>($"SELECT {Quote(column)} FROM {Quote(table)}");
+            foreach (var value in rows)
+            {
+                switch (value)
+                {
+                    case null:
+                        break;
+                    case byte[] bytes:
+                        // Blobs are searched both as UTF-8 text and as raw bytes rendered in hex.
+                        result.Add((table, column, System.Text.Encoding.UTF8.GetString(bytes)));
+                        result.Add((table, column, Convert.ToHexString(bytes)));
+                        break;
+                    case IFormattable formattable:
+                        result.Add((table, column, formattable.ToString(null, System.Globalization.CultureInfo.InvariantCulture)));
+                        break;
+                    default:
+                        result.Add((table, column, value.ToString() ?? ""));
+                        break;
+                }
+            }
+        }
+        return result;
+    }
+
+    public async Task<IReadOnlyList<IDictionary<string, object?>>> QueryAsync(string sql, object? parameters = null)
+    {
+        await using var connection = Open();
+        await connection.OpenAsync();
+        var rows = await connection.QueryAsync(sql, parameters);
+        return rows.Select(r => (IDictionary<string, object?>)r).ToList();
+    }
+}

@@ -1,0 +1,18 @@
+namespace Musluk.Service.Tests.Infrastructure;
+
+/// <summary>Configuration every test host starts with: cheap hashing, limits that a suite's worth of accounts does not reach.</summary>
+public static class TestSettings
+{
+    public const string Iterations = "Security:Pbkdf2Iterations";
+
+    public static void Apply(ServiceHostOptions options, string folder)
+    {
+        options.Settings[Iterations] = "1000";
+        options.Settings["Limits:RegisterPerWindow"] = "100000";
+        options.Settings["Limits:LoginFailures"] = "100000";
+        options.Settings["Limits:RecoveryPerWindow"] = "100000";
+        // Nothing served from a short-lived cache: each read sees the write before it.
+        options.Settings["Cache:Milliseconds"] = "0";
+        options.Settings["Mail:OutboxFolder"] = Path.Combine(folder, "outbox");
+    }
+}

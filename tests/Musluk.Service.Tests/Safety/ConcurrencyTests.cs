@@ -1,0 +1,89 @@
+using Musluk.Service.Tests.Infrastructure;
+
+namespace Musluk.Service.Tests.Safety;
+
+/// <summary>Simultaneous requests against one account: the conditional updates let exactly the allowed ones through.</summary>
+public abstract class ConcurrencyTests<TStorage>(ServiceFixture<TStorage> fixture) : ServiceTests<TStorage>(fixture)
+    where TStorage : IStorageKind, new()
+{
+    private static async Task<Reply[]> AllAtOnce(int count, Func<int, Task<Reply>> request)
+    {
+        var start = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var tasks = Enumerable.Range(0, count).Select(i => Task.Run(async () =>
+        {
+            await start.Task;
+            return await request(i);
+        })).ToArray();
+        start.SetResult();
+        return await Task.WhenAll(tasks);
+    }
+
+    [Fact]
+    public async Task Fifty_simultaneous_claims_inside_one_cooldown_credit_exactly_one()
+    {
+        var svc = await ServiceAsync();
+        var referrer = await svc.Game.NewMemberAsync();
+        var player = await svc.Game.NewMemberAsync(referrer);
+        var total = await svc.Game.ExpectedTotalAsync(player, 9600);
+        var stats = await svc.Game.StatsAsync();
+
+        var replies = await AllAtOnce(50, i => svc.Game.ClaimRawAsync(player, "9600", Game.Text(total), "10", player.Password,
+            i % 2 == 0 ? Guid.NewGuid().ToString() : null));
+
+        Assert.Equal(1, replies.Count(r => r.Body == "Dogru\n"));
+        Assert.All(replies, r => Assert.True(r.Status == 200 && r.Body is "Dogru\n" or "Bekle\n", r.ToString()));
+        Assert.Equal(total, await svc.Game.BalanceAsync(player));
+        Assert.Equal(ClaimMath.ReferralShare(total), await svc.Game.BalanceAsync(referrer));
+        var after = await svc.Game.StatsAsync();
+        Assert.Equal(stats.Int("totalclaim") + 1, after.Int("totalclaim"));
+        Assert.Equal(stats.Int("totalbtc") + total, after.Int("totalbtc"));
+        Assert.Equal(stats.Int("totalrefbtc") + ClaimMath.ReferralShare(total), after.Int("totalrefbtc"));
+        var page = await svc.Game.ClaimPageAsync(player);
+        Assert.Equal((9600, 0, 10), (page.Int("pastclaim1"), page.Int("pastclaim2"), page.Int("EXP")));
+    }
+
+    [Fact]
+    public async Task Twenty_simultaneous_withdrawals_never_overdraw()
+    {
+        var svc = await ServiceAsync();
+        var player = await svc.Game.NewGuestAsync();
+        await svc.Game.FundAsync(svc.Operator, player, 35000);
+
+        var replies = await AllAtOnce(20, i => svc.Game.WithdrawAsync(player, 10000, Addresses.SegwitV0(), Guid.NewGuid().ToString(), date: $"{i:00}/12/2026"));
+
+        Assert.All(replies, r => Assert.True(r.Status == 200 && r.Body is "Dogru\n" or "Yetersiz\n", r.ToString()));
+        Assert.Equal(3, replies.Count(r => r.Body == "Dogru\n"));
+        Assert.Equal(5000, await svc.Game.BalanceAsync(player));
+        var past = (await svc.Client.PostAsync(Scripts.Withdraw, ("username", player.Name), ("islemkodu", "withdrawpast"), ("sifre", player.Password))).Record();
+        Assert.Equal([10000, 10000, 10000], new[] { "withdraw1btc", "withdraw2btc", "withdraw3btc" }.Select(past.Int));
+        var listed = (await svc.Operator.ListWithdrawalsCsvAsync()).Split('\n').Count(l => l.Contains(player.Name, StringComparison.Ordinal));
+        Assert.Equal(3, listed);
+    }
+
+    [Fact]
+    public async Task Simultaneous_claims_of_many_accounts_all_count()
+    {
+        var svc = await ServiceAsync();
+        var players = new List<Player>();
+        for (var i = 0; i < 40; i++)
+        {
+            players.Add(await svc.Game.NewGuestAsync());
+        }
+        var stats = await svc.Game.StatsAsync();
+
+        var replies = await AllAtOnce(players.Count, i => svc.Game.ClaimRawAsync(players[i], "9501", "100", "10", players[i].Password));
+
+        Assert.All(replies, r => r.Is("Dogru\n"));
+        var after = await svc.Game.StatsAsync();
+        Assert.Equal(stats.Int("totalclaim") + players.Count, after.Int("totalclaim"));
+        Assert.Equal(stats.Int("totalbtc") + 100 * players.Count, after.Int("totalbtc"));
+        foreach (var p in players)
+        {
+            Assert.Equal(100, await svc.Game.BalanceAsync(p));
+        }
+    }
+}
+
+public sealed class ConcurrencySqliteTests(ServiceFixture<Sqlite> f) : ConcurrencyTests<Sqlite>(f);
+
+public sealed class ConcurrencyPostgresTests(ServiceFixture<Postgres> f) : ConcurrencyTests<Postgres>(f);

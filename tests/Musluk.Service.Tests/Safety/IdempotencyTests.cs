@@ -1,0 +1,83 @@
+using Musluk.Service.Tests.Infrastructure;
+
+namespace Musluk.Service.Tests.Safety;
+
+/// <summary>A press retried with its operation id after a lost reply credits or debits once and gets the first reply.</summary>
+public abstract class IdempotencyTests<TStorage>(ServiceFixture<TStorage> fixture) : ServiceTests<TStorage>(fixture)
+    where TStorage : IStorageKind, new()
+{
+    [Fact]
+    public async Task Repeated_claim_id_credits_once_even_after_the_cooldown()
+    {
+        var svc = await ServiceAsync();
+        var player = await svc.Game.NewGuestAsync();
+        var id = Guid.NewGuid().ToString();
+        var total = await svc.Game.ExpectedTotalAsync(player, 9951);
+        (await svc.Game.ClaimAsync(player, 9951, id)).Is("Dogru\n");
+        var stats = await svc.Game.StatsAsync();
+
+        (await svc.Game.ClaimAsync(player, 9951, id)).Is("Dogru\n");
+        svc.Game.PassCooldown();
+        // The retry carries the same figures; the level on record has moved, so they are not what a new claim would need.
+        (await svc.Game.ClaimRawAsync(player, "9951", Game.Text(total), "100", player.Password, id)).Is("Dogru\n");
+
+        Assert.Equal(total, await svc.Game.BalanceAsync(player));
+        Assert.Equal(100, await svc.Game.ExperienceAsync(player));
+        Assert.Equal(stats.ToString(), (await svc.Game.StatsAsync()).ToString());
+
+        // A new press is a new claim.
+        (await svc.Game.ClaimAsync(player, 1, Guid.NewGuid().ToString())).Is("Dogru\n");
+        Assert.Equal(total + 10, await svc.Game.BalanceAsync(player));
+    }
+
+    [Fact]
+    public async Task Same_claim_id_on_another_account_is_its_own_press()
+    {
+        var svc = await ServiceAsync();
+        var first = await svc.Game.NewGuestAsync();
+        var second = await svc.Game.NewGuestAsync();
+        var id = Guid.NewGuid().ToString("N");
+        (await svc.Game.ClaimAsync(first, 9600, id)).Is("Dogru\n");
+        (await svc.Game.ClaimAsync(second, 9600, id)).Is("Dogru\n");
+        Assert.Equal((100, 100), (await svc.Game.BalanceAsync(first), await svc.Game.BalanceAsync(second)));
+    }
+
+    [Fact]
+    public async Task Repeated_withdrawal_id_debits_once()
+    {
+        var svc = await ServiceAsync();
+        var player = await svc.Game.NewGuestAsync();
+        await svc.Game.FundAsync(svc.Operator, player, 50000);
+        var id = new string('w', 64);
+        var address = Addresses.SegwitV0();
+
+        (await svc.Game.WithdrawAsync(player, 20000, address, id)).Is("Dogru\n");
+        (await svc.Game.WithdrawAsync(player, 20000, address, id)).Is("Dogru\n");
+        (await svc.Game.WithdrawAsync(player, 20000, address, id, date: "24/12/2026")).Is("Dogru\n");
+
+        Assert.Equal(30000, await svc.Game.BalanceAsync(player));
+        var past = (await svc.Client.PostAsync(Scripts.Withdraw, ("username", player.Name), ("islemkodu", "withdrawpast"), ("sifre", player.Password))).Record();
+        Assert.Equal((20000, 0), (past.Int("withdraw1btc"), past.Int("withdraw2btc")));
+        Assert.Single((await svc.Operator.ListWithdrawalsCsvAsync()).Split('\n'), l => l.Contains(address, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task Retries_racing_each_other_still_debit_once()
+    {
+        var svc = await ServiceAsync();
+        var player = await svc.Game.NewGuestAsync();
+        await svc.Game.FundAsync(svc.Operator, player, 50000);
+        var id = Guid.NewGuid().ToString();
+        var address = Addresses.Legacy();
+
+        var replies = await Task.WhenAll(Enumerable.Range(0, 10).Select(_ => Task.Run(() => svc.Game.WithdrawAsync(player, 20000, address, id))));
+
+        Assert.All(replies, r => r.Is("Dogru\n"));
+        Assert.Equal(30000, await svc.Game.BalanceAsync(player));
+        Assert.Single((await svc.Operator.ListWithdrawalsCsvAsync()).Split('\n'), l => l.Contains(address, StringComparison.Ordinal));
+    }
+}
+
+public sealed class IdempotencySqliteTests(ServiceFixture<Sqlite> f) : IdempotencyTests<Sqlite>(f);
+
+public sealed class IdempotencyPostgresTests(ServiceFixture<Postgres> f) : IdempotencyTests<Postgres>(f);
