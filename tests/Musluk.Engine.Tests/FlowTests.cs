@@ -291,4 +291,22 @@ public sealed class FlowTests
         Assert.True(h.IsFinished);
         Assert.False(ran);
     }
+
+    [Fact]
+    public void A_flow_whose_owner_is_destroyed_during_its_own_step_ends_at_its_next_wait()
+    {
+        IEnumerable<FlowStep> Flow()
+        {
+            yield return Wait.Frame;
+            _w.Host.Start("main"); // an immediate switch, not the deferred load
+            _trace.Add("same step goes on");
+            yield return Wait.Frame;
+            _trace.Add("never");
+        }
+        var h = _owner.StartFlow(Flow);
+        _w.Frames(3);
+        Assert.Equal(["same step goes on"], _trace);
+        Assert.True(h.IsFinished);
+        Assert.Equal(0, _w.Host.Flows.Count);
+    }
 }

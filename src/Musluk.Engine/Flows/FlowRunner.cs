@@ -107,6 +107,12 @@ public sealed class FlowRunner
                 return;
             }
 
+            if (f.Owner is Nodes.Component { Destroyed: true })
+            {
+                // The owner went while this step ran: the flow ends at this wait.
+                Finish(f, dispose: true);
+                return;
+            }
             next ??= Wait.Frame;
             if (next is FlowHandle inner && inner.IsFinished) continue;
             f.WaitFrame = _clock.Frame;
