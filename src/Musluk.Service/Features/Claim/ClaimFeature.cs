@@ -1,0 +1,201 @@
+using System.Data.Common;
+using Dapper;
+using Musluk.Service.Accounts;
+using Musluk.Service.Features.Rank;
+using Musluk.Service.Hosting;
+using Musluk.Service.Operator;
+using Musluk.Service.Security;
+using Musluk.Service.Storage;
+using Musluk.Service.Totals;
+using Musluk.Service.Transport;
+
+namespace Musluk.Service.Features.Claim;
+
+/// <summary>
+/// The claim page and the claim. The service decides: its own clock for the cooldown, its own records
+/// for the level and the referrer, and the figures the client sends must match its own.
+/// </summary>
+internal sealed class ClaimFeature(
+    Database db,
+    Authenticator auth,
+    SettingsStore settings,
+    GameTotals totals,
+    LastClaimCache lastClaims,
+    RankCache ranks,
+    ServiceClock clock) : IFeature
+{
+    private static readonly Reply Ban = Reply.Verdict("Ban");
+    private static readonly Reply Bekle = Reply.Verdict("Bekle");
+    private static readonly Reply Hatali = Reply.Verdict("Hatali");
+
+    public void Map(OperationTable table)
+    {
+        table.Add(Scripts.Claim, "claimacis", BaseRewardAsync);
+        table.Add(Scripts.Claim, "claimacisuser", PlayerAsync);
+        table.Add(Scripts.Claim, "claimsaatkontrolx", LastClaimAsync);
+        table.Add(Scripts.ClaimAction, "claimbas", ClaimAsync);
+        // Totals and shares are kept by the claim itself; what a client sends here is never credited.
+        table.Add(Scripts.ClaimAction, "claimstatyenile", _ => Task.FromResult(Reply.Ok));
+        table.Add(Scripts.ClaimAction, "claimrefsahibi", _ => Task.FromResult(Reply.Ok));
+    }
+
+    private async Task<Reply> BaseRewardAsync(OperationRequest request)
+    {
+        var s = await settings.GetAsync().ConfigureAwait(false);
+        return Reply.Records(new Record { claimdeger = s.BaseReward });
+    }
+
+    private async Task<Reply> PlayerAsync(OperationRequest request)
+    {
+        var result = await auth.AuthenticateAsync(request.Form.Required("username"), request.Form.Optional("sifre"), request.Client).ConfigureAwait(false);
+        if (!result.IsOk)
+        {
+            return AuthReplies.ForRecords(result);
+        }
+
+        var a = result.Account!;
+        var referrerCode = a.ReferrerId is { } rid
+            ? await db.ReadAsync(c => c.ExecuteScalarAsync<string?>("SELECT referrer_code FROM accounts WHERE id = @rid", new { rid })).ConfigureAwait(false)
+            : null;
+        return Reply.Records(new Record
+        {
+            pastclaim1 = (int)a.Past1,
+            pastclaim2 = (int)a.Past2,
+            pastclaim3 = (int)a.Past3,
+            pastclaim4 = (int)a.Past4,
+            pastclaim5 = (int)a.Past5,
+            exp = Record.Clamp(a.Exp),
+            referrersahip = referrerCode ?? "",
+        });
+    }
+
+    private async Task<Reply> LastClaimAsync(OperationRequest request)
+    {
+        var last = await lastClaims.GetAsync(request.Form.Required("username")).ConfigureAwait(false);
+        return last is { } value ? Reply.Records(new Record { sonclaimsaniye = Record.Clamp(value) }) : Reply.NoRecords;
+    }
+
+    private async Task<Reply> ClaimAsync(OperationRequest request)
+    {
+        var form = request.Form;
+        var username = form.Required("username");
+        var draw = form.RequiredInt("cikansayi");
+        var amount = form.RequiredInt("kazanc");
+        var exp = form.RequiredInt("EXP");
+        var opId = Idempotency.IdOf(form);
+
+        var result = await auth.AuthenticateAsync(username, form.Optional("sifre"), request.Client).ConfigureAwait(false);
+        if (!result.IsOk)
+        {
+            return AuthReplies.ForVerdict(result);
+        }
+
+        var baseReward = (await settings.GetAsync().ConfigureAwait(false)).BaseReward;
+        var claim = new ClaimInput(result.Account!.Id, draw, amount, exp, baseReward, clock.Now, opId);
+        var outcome = await db.WriteAsync((c, tx) => ClaimInTransactionAsync(c, tx, claim)).ConfigureAwait(false);
+        if (outcome.Credited)
+        {
+            lastClaims.Set(username, claim.Now);
+            totals.Changed();
+            ranks.Changed();
+        }
+
+        return new Reply(outcome.Reply, false);
+    }
+
+    private async Task<ClaimOutcome> ClaimInTransactionAsync(DbConnection c, DbTransaction tx, ClaimInput claim)
+    {
+        if (claim.OpId is not null
+            && await Idempotency.ReserveAsync(c, tx, claim.AccountId, "claimbas", claim.OpId, claim.Now).ConfigureAwait(false) is { } earlier)
+        {
+            return new ClaimOutcome(earlier, false);
+        }
+
+        var (reply, credited) = await DecideAsync(c, tx, claim).ConfigureAwait(false);
+        if (claim.OpId is not null)
+        {
+            await Idempotency.StoreAsync(c, tx, claim.AccountId, "claimbas", claim.OpId, reply.Body).ConfigureAwait(false);
+        }
+
+        return new ClaimOutcome(reply.Body, credited);
+    }
+
+    private async Task<(Reply Reply, bool Credited)> DecideAsync(DbConnection c, DbTransaction tx, ClaimInput claim)
+    {
+        var a = await AccountStore.FindByIdAsync(c, tx, claim.AccountId).ConfigureAwait(false);
+        if (a is null)
+        {
+            return (Reply.Yanlis, false);
+        }
+
+        if (a.Banned != 0)
+        {
+            return (Ban, false);
+        }
+
+        if (a.ClaimCount > 0 && claim.Now < a.LastClaim + ClaimRules.Cooldown)
+        {
+            return (Bekle, false);
+        }
+
+        if (claim.Draw is < 1 or > 10000
+            || claim.Exp != ClaimRules.Multiplier(claim.Draw)
+            || claim.Amount != ClaimRules.Total(claim.BaseReward, a.Exp / 100, claim.Draw))
+        {
+            return (Hatali, false);
+        }
+
+        var total = (long)claim.Amount;
+        var band = ClaimRules.Band(claim.Draw);
+        var high = band >= 3 ? 1 : 0;
+        var flag = a.Flagged != 0 || DrawAudit.IsSuspicious(a.ClaimCount + 1, a.HighDraws + high) ? 1 : 0;
+
+        // Guarded by what was read: a concurrent claim that got in first makes this match nothing.
+        var updated = await c.ExecuteAsync(
+            """
+            UPDATE accounts SET balance = balance + @total, total_won = total_won + @total, exp = exp + @gain,
+                claim_count = claim_count + 1, last_claim = @now, high_draws = high_draws + @high, flagged = @flag,
+                past5 = past4, past4 = past3, past3 = past2, past2 = past1, past1 = @draw
+            WHERE id = @id AND claim_count = @count AND last_claim = @last AND banned = 0
+            """,
+            new { total, gain = (long)claim.Exp, now = claim.Now, high, flag, draw = claim.Draw, id = a.Id, count = a.ClaimCount, last = a.LastClaim },
+            tx).ConfigureAwait(false);
+        if (updated != 1)
+        {
+            return (Bekle, false);
+        }
+
+        long share = 0;
+        if (a.ReferrerId is { } referrer)
+        {
+            share = ClaimRules.ReferralShare(claim.Amount);
+            await c.ExecuteAsync(
+                "UPDATE accounts SET balance = balance + @share, referrer_btc = referrer_btc + @share WHERE id = @referrer",
+                new { share, referrer }, tx).ConfigureAwait(false);
+        }
+
+        await totals.AddClaimAsync(c, tx, total, share).ConfigureAwait(false);
+        await c.ExecuteAsync(
+            """
+            INSERT INTO claims (account_id, at, draw, band, reward, total, exp_gain, referrer_id, referral_share)
+            VALUES (@id, @now, @draw, @band, @reward, @total, @gain, @referrer, @share)
+            """,
+            new
+            {
+                id = a.Id,
+                now = claim.Now,
+                draw = claim.Draw,
+                band,
+                reward = (long)claim.BaseReward * claim.Exp,
+                total,
+                gain = claim.Exp,
+                referrer = a.ReferrerId,
+                share,
+            }, tx).ConfigureAwait(false);
+        return (Reply.Dogru, true);
+    }
+
+    private sealed record ClaimInput(long AccountId, int Draw, int Amount, int Exp, int BaseReward, long Now, string? OpId);
+
+    private sealed record ClaimOutcome(string Reply, bool Credited);
+}

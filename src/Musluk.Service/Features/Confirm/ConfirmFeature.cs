@@ -1,0 +1,147 @@
+using System.Data.Common;
+using Dapper;
+using Musluk.Service.Accounts;
+using Musluk.Service.Features.Claim;
+using Musluk.Service.Features.Rank;
+using Musluk.Service.Hosting;
+using Musluk.Service.Security;
+using Musluk.Service.Storage;
+using Musluk.Service.Transport;
+
+namespace Musluk.Service.Features.Confirm;
+
+/// <summary>Turns a guest account into a registered one: new name, password, e-mail and perhaps a referrer.</summary>
+internal sealed class ConfirmFeature(Database db, Authenticator auth, PasswordHasher hasher, LastClaimCache lastClaims, RankCache ranks) : IFeature
+{
+    private static readonly Reply Reff = Reply.Verdict("reff");
+    private static readonly Reply None = Reply.Verdict("none");
+
+    public void Map(OperationTable table)
+    {
+        table.Add(Scripts.Confirm, "hesaponaykontrol", CheckAsync);
+        table.Add(Scripts.Confirm, "hesaponayislem", ConfirmAsync);
+        // The referrer's count is raised by the confirmation itself.
+        table.Add(Scripts.Confirm, "refsahibisayiartir", _ => Task.FromResult(Reply.Ok));
+    }
+
+    private async Task<Reply> CheckAsync(OperationRequest request)
+    {
+        var username = request.Form.Required("username");
+        var mail = request.Form.Required("mail");
+        var code = request.Form.Required("refsahibi");
+        return await db.ReadAsync(async c =>
+        {
+            if (await AccountStore.NameTakenAsync(c, null, username).ConfigureAwait(false))
+            {
+                return Reply.UserExists;
+            }
+
+            if (await AccountStore.MailTakenAsync(c, null, mail).ConfigureAwait(false))
+            {
+                return Reply.MailExists;
+            }
+
+            return code.Length > 0 && await AccountStore.FindCodeOwnerAsync(c, null, code).ConfigureAwait(false) is not null ? Reff : None;
+        }).ConfigureAwait(false);
+    }
+
+    private async Task<Reply> ConfirmAsync(OperationRequest request)
+    {
+        var form = request.Form;
+        var oldName = form.Required("usernameeski");
+        var username = form.Required("username");
+        var password = form.Required("password");
+        var mail = form.Required("mail");
+        var code = form.Optional("refsahibi") ?? "";
+
+        var result = await auth.AuthenticateAsync(oldName, form.Optional("sifre"), request.Client).ConfigureAwait(false);
+        if (!result.IsOk)
+        {
+            return AuthReplies.ForVerdict(result);
+        }
+
+        var account = result.Account!;
+        if (account.IsGuest == 0 || !Names.IsUserName(username) || username.Length < 4 || Names.IsReservedPrefix(username)
+            || !Names.IsPassword(password) || password.Length < 4 || !Names.IsMail(mail))
+        {
+            return Reply.Hata;
+        }
+
+        var hash = await hasher.HashAsync(password).ConfigureAwait(false);
+        Reply reply;
+        try
+        {
+            reply = await db.WriteAsync((c, tx) => RenameAsync(c, tx, account, username, mail, code, hash)).ConfigureAwait(false);
+        }
+        catch (DbException ex) when (DbErrors.IsUniqueViolation(ex))
+        {
+            // A concurrent request took the name or the address between the check and the update.
+            return Reply.UserExists;
+        }
+
+        if (reply == Reply.Dogru)
+        {
+            auth.Forget(account.Id);
+            lastClaims.Forget(oldName);
+            ranks.Changed();
+        }
+
+        return reply;
+    }
+
+    private static async Task<Reply> RenameAsync(DbConnection c, DbTransaction tx, AccountRow account, string username, string mail, string code, StoredHash hash)
+    {
+        var clash = await c.ExecuteScalarAsync<long>(
+            "SELECT COUNT(*) FROM accounts WHERE username_key = @key AND id <> @id", new { key = Names.Key(username), id = account.Id }, tx).ConfigureAwait(false);
+        if (clash > 0)
+        {
+            return Reply.UserExists;
+        }
+
+        var mailClash = await c.ExecuteScalarAsync<long>(
+            "SELECT COUNT(*) FROM accounts WHERE mail_key = @key AND id <> @id", new { key = Names.Key(mail), id = account.Id }, tx).ConfigureAwait(false);
+        if (mailClash > 0)
+        {
+            return Reply.MailExists;
+        }
+
+        var updated = await c.ExecuteAsync(
+            """
+            UPDATE accounts SET username = @username, username_key = @key, mail = @mail, mail_key = @mailKey, is_guest = 0,
+                pw_hash = @Hash, pw_salt = @Salt, pw_iter = @Iterations, pw_algo = @Algorithm,
+                temp_hash = NULL, temp_salt = NULL, temp_iter = NULL, temp_algo = NULL, temp_expires = NULL,
+                cred_stamp = cred_stamp + 1
+            WHERE id = @id AND is_guest = 1 AND cred_stamp = @stamp
+            """,
+            new
+            {
+                username,
+                key = Names.Key(username),
+                mail,
+                mailKey = Names.Key(mail),
+                hash.Hash,
+                hash.Salt,
+                hash.Iterations,
+                hash.Algorithm,
+                id = account.Id,
+                stamp = account.CredStamp,
+            }, tx).ConfigureAwait(false);
+        if (updated != 1)
+        {
+            return Reply.Hata;
+        }
+
+        if (code.Length > 0 && await AccountStore.FindCodeOwnerAsync(c, tx, code).ConfigureAwait(false) is { } referrer && referrer != account.Id)
+        {
+            var linked = await c.ExecuteAsync(
+                "UPDATE accounts SET referrer_id = @referrer WHERE id = @id AND referrer_id IS NULL",
+                new { referrer, id = account.Id }, tx).ConfigureAwait(false);
+            if (linked == 1)
+            {
+                await c.ExecuteAsync("UPDATE accounts SET referrer_count = referrer_count + 1 WHERE id = @referrer", new { referrer }, tx).ConfigureAwait(false);
+            }
+        }
+
+        return Reply.Dogru;
+    }
+}

@@ -1,0 +1,51 @@
+using System.Data.Common;
+using Dapper;
+using Musluk.Service.Transport;
+
+namespace Musluk.Service.Features;
+
+/// <summary>
+/// An optional `islemid` names one press of a button across its retries: the first reply is kept and a
+/// repeat gets it again without changing anything.
+/// </summary>
+internal static class Idempotency
+{
+    public static string? IdOf(FormFields form)
+    {
+        var id = form.Optional("islemid");
+        if (id is null || id.Length == 0)
+        {
+            return null;
+        }
+
+        if (id.Length > 64 || id.Any(c => c < '!' || c > '~'))
+        {
+            throw new BadRequestException("islemid must be 1 to 64 printable ASCII characters");
+        }
+
+        return id;
+    }
+
+    /// <summary>
+    /// Reserves the id inside the caller's transaction; gives the reply stored by an earlier request with
+    /// the same id, or null when this request is the first (a concurrent twin waits on the row lock).
+    /// </summary>
+    public static async Task<string?> ReserveAsync(DbConnection c, DbTransaction tx, long accountId, string kind, string opId, long now)
+    {
+        var inserted = await c.ExecuteAsync(
+            "INSERT INTO operations (account_id, kind, op_id, reply, at) VALUES (@accountId, @kind, @opId, '', @now) ON CONFLICT DO NOTHING",
+            new { accountId, kind, opId, now }, tx).ConfigureAwait(false);
+        if (inserted == 1)
+        {
+            return null;
+        }
+
+        return await c.ExecuteScalarAsync<string>(
+            "SELECT reply FROM operations WHERE account_id = @accountId AND kind = @kind AND op_id = @opId",
+            new { accountId, kind, opId }, tx).ConfigureAwait(false);
+    }
+
+    public static Task StoreAsync(DbConnection c, DbTransaction tx, long accountId, string kind, string opId, string reply) => c.ExecuteAsync(
+        "UPDATE operations SET reply = @reply WHERE account_id = @accountId AND kind = @kind AND op_id = @opId",
+        new { accountId, kind, opId, reply }, tx);
+}

@@ -1,0 +1,93 @@
+using System.Globalization;
+using System.Security.Cryptography;
+using Dapper;
+using Microsoft.Extensions.Logging;
+using Musluk.Service.Accounts;
+using Musluk.Service.Hosting;
+using Musluk.Service.Security;
+using Musluk.Service.Storage;
+using Musluk.Service.Transport;
+
+namespace Musluk.Service.Features.Recovery;
+
+/// <summary>
+/// Password recovery by e-mail: a temporary password, valid for an hour beside the old one, that becomes
+/// the password when first used. At most one mail per account per interval.
+/// </summary>
+internal sealed class RecoveryFeature(
+    Database db,
+    AccountStore accounts,
+    PasswordHasher hasher,
+    Mailer mailer,
+    ServiceClock clock,
+    ServiceConfig config,
+    ILogger<RecoveryFeature> logger) : IFeature
+{
+    private const int TemporaryLifetimeSeconds = 3600;
+    private const string Alphabet = "abcdefghjkmnpqrstuvwxyzABCDEFGHJKLMNPQRSTUVWXYZ23456789";
+    private static readonly Reply Found = Reply.Verdict("mail found");
+    // The client takes a reply under four characters as "no such e-mail".
+    private static readonly Reply NotFound = new("yok", false);
+    private readonly WindowLimiter _limiter = new(clock, config.RecoveryPerWindow, config.RecoveryWindowSeconds);
+
+    public void Map(OperationTable table)
+    {
+        table.Add(Scripts.RecoveryCheck, "mailkontrol", CheckAsync);
+        table.Add(Scripts.RecoverySend, "mailgonder", SendAsync);
+    }
+
+    private async Task<Reply> CheckAsync(OperationRequest request)
+    {
+        var mail = request.Form.Required("email");
+        Limit(request);
+        return await accounts.FindByMailAsync(mail).ConfigureAwait(false) is not null ? Found : NotFound;
+    }
+
+    private async Task<Reply> SendAsync(OperationRequest request)
+    {
+        var mail = request.Form.Required("email");
+        Limit(request);
+        var account = await accounts.FindByMailAsync(mail).ConfigureAwait(false);
+        var now = clock.Now;
+        if (account is null || now - account.LastMailAt < config.MailIntervalSeconds && account.LastMailAt != 0)
+        {
+            return Reply.Ok;
+        }
+
+        var temporary = RandomNumberGenerator.GetString(Alphabet, 10);
+        var hash = await hasher.HashAsync(temporary).ConfigureAwait(false);
+        var reserved = await db.WriteAsync((c, tx) => c.ExecuteAsync(
+            """
+            UPDATE accounts SET temp_hash = @Hash, temp_salt = @Salt, temp_iter = @Iterations, temp_algo = @Algorithm,
+                temp_expires = @expires, last_mail_at = @now
+            WHERE id = @id AND last_mail_at = @last
+            """,
+            new { hash.Hash, hash.Salt, hash.Iterations, hash.Algorithm, expires = now + TemporaryLifetimeSeconds, now, id = account.Id, last = account.LastMailAt },
+            tx)).ConfigureAwait(false);
+        if (reserved != 1)
+        {
+            return Reply.Ok;
+        }
+
+        var body = string.Create(CultureInfo.InvariantCulture,
+            $"Hello {account.Username},\n\nYour temporary password is: {temporary}\n\nIt is valid for one hour. Your old password keeps working until you log in with this one; from then on this one is your password. You can change it on the account page.\n");
+        try
+        {
+            await mailer.SendAsync(account.Mail, "Your temporary password", body).ConfigureAwait(false);
+        }
+        catch (Exception ex) when (ex is IOException or MailKit.ProtocolException or MailKit.Security.AuthenticationException or System.Net.Sockets.SocketException or MailKit.CommandException)
+        {
+            logger.LogError(ex, "Recovery mail for account {Id} could not be sent", account.Id);
+        }
+
+        return Reply.Ok;
+    }
+
+    private void Limit(OperationRequest request)
+    {
+        if (!_limiter.TryAcquire(request.Client.ToString()))
+        {
+            throw new TooManyRequestsException();
+        }
+    }
+}

@@ -1,0 +1,94 @@
+using Dapper;
+using Musluk.Service.Accounts;
+using Musluk.Service.Hosting;
+using Musluk.Service.Security;
+using Musluk.Service.Storage;
+using Musluk.Service.Totals;
+using Musluk.Service.Transport;
+
+namespace Musluk.Service.Features.Register;
+
+/// <summary>One-press guest accounts: the account count, the name test and the creation.</summary>
+internal sealed class RegisterFeature(Database db, PasswordHasher hasher, GameTotals totals, ServiceClock clock, ServiceConfig config) : IFeature
+{
+    private readonly WindowLimiter _limiter = new(clock, config.RegisterPerWindow, config.RegisterWindowSeconds);
+
+    public void Map(OperationTable table)
+    {
+        table.Add(Scripts.Register, "kullaniciregister", CountAsync);
+        table.Add(Scripts.Register, "kullaniciregisterx", NameTestAsync);
+        table.Add(Scripts.Register, "kullaniciregisterxx", CreateAsync);
+    }
+
+    private async Task<Reply> CountAsync(OperationRequest request)
+    {
+        // Exact, not cached: the client builds the new name from this number.
+        var snapshot = await totals.ReadAsync().ConfigureAwait(false);
+        return Reply.Records(new Record { kayitli = Record.Clamp(snapshot.Accounts) });
+    }
+
+    private async Task<Reply> NameTestAsync(OperationRequest request)
+    {
+        var username = request.Form.Required("username");
+        var taken = await db.ReadAsync(c => AccountStore.NameTakenAsync(c, null, username)).ConfigureAwait(false);
+        return taken ? Reply.UserExists : Reply.Free;
+    }
+
+    private async Task<Reply> CreateAsync(OperationRequest request)
+    {
+        var username = request.Form.Required("username");
+        var password = request.Form.Required("password");
+        var code = request.Form.Required("referrercode");
+        if (!Names.IsUserName(username) || !Names.IsPassword(password) || !Names.IsReferrerCode(code))
+        {
+            return Reply.Hata;
+        }
+
+        if (!_limiter.TryAcquire(request.Client.ToString()))
+        {
+            return Reply.Hata;
+        }
+
+        var hash = await hasher.HashAsync(password).ConfigureAwait(false);
+        var now = clock.Now;
+        var created = await db.WriteAsync(async (c, tx) =>
+        {
+            var id = await c.ExecuteScalarAsync<long?>(
+                """
+                INSERT INTO accounts (username, username_key, mail, mail_key, is_guest, pw_hash, pw_salt, pw_iter, pw_algo,
+                                      referrer_code, referrer_code_key, created_at)
+                VALUES (@username, @usernameKey, @mail, NULL, 1, @Hash, @Salt, @Iterations, @Algorithm, @code, @codeKey, @now)
+                ON CONFLICT DO NOTHING
+                RETURNING id
+                """,
+                new
+                {
+                    username,
+                    usernameKey = Names.Key(username),
+                    mail = Names.NoMail,
+                    hash.Hash,
+                    hash.Salt,
+                    hash.Iterations,
+                    hash.Algorithm,
+                    code,
+                    codeKey = Names.Key(code),
+                    now,
+                }, tx).ConfigureAwait(false);
+            if (id is null)
+            {
+                return false;
+            }
+
+            await totals.AddAccountAsync(c, tx).ConfigureAwait(false);
+            return true;
+        }).ConfigureAwait(false);
+
+        if (!created)
+        {
+            return Reply.UserExists;
+        }
+
+        totals.Changed();
+        return Reply.Dogru;
+    }
+}
