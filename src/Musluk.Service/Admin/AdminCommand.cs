@@ -1,11 +1,178 @@
+using System.Globalization;
+using Microsoft.Extensions.Configuration;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+using Musluk.Service.Hosting;
+using Musluk.Service.Operator;
+using Musluk.Service.Storage;
+using Musluk.Service.Totals;
+
 namespace Musluk.Service.Admin;
 
-/// <summary>The operator's command line.</summary>
+/// <summary>
+/// The operator's command line: the same executable and configuration as the service, acting on its
+/// database directly. A running service sees the changes within its cache period.
+/// </summary>
 internal static class AdminCommand
 {
-    public static Task<int> RunAsync(string[] args, TextWriter output, TextWriter error)
+    public const string Usage = """
+        usage: Musluk.Service admin <command> [arguments] [--Storage:Provider=Sqlite|Postgres] [--Storage:ConnectionString=...]
+
+        commands:
+          settings                      list every operator setting
+          get <key>                     show one setting
+          set <key> <value>             change a setting; keys: minversion, maintenance, ad1, ad2,
+                                        basereward, withdrawmin, withdrawfee, withdrawschedule
+          news <text> <date>            add a news item (the newest five are shown)
+          ban <username>                ban an account
+          unban <username>              lift a ban
+          withdrawals                   pending and review withdrawals as CSV, with the draw audit figures
+          paid <id> <txid>              mark a withdrawal paid with its transaction id
+        """;
+
+    public static async Task<int> RunAsync(string[] args, TextWriter output, TextWriter error)
     {
-        error.WriteLine("admin: not available yet");
-        return Task.FromResult(2);
+        var positional = new List<string>();
+        var options = new List<string>();
+        for (var i = 0; i < args.Length; i++)
+        {
+            if (args[i].StartsWith("--", StringComparison.Ordinal))
+            {
+                options.Add(args[i]);
+                if (!args[i].Contains('=', StringComparison.Ordinal) && i + 1 < args.Length)
+                {
+                    options.Add(args[++i]);
+                }
+            }
+            else
+            {
+                positional.Add(args[i]);
+            }
+        }
+
+        if (positional.Count == 0 || positional[0] is "help" or "-h")
+        {
+            (positional.Count == 0 ? error : output).WriteLine(Usage);
+            return positional.Count == 0 ? 2 : 0;
+        }
+
+        var verb = positional[0];
+        var rest = positional.Skip(1).ToArray();
+        if (!Arity.TryGetValue(verb, out var arity))
+        {
+            error.WriteLine($"admin: unknown command '{verb}'.");
+            error.WriteLine(Usage);
+            return 2;
+        }
+
+        if (rest.Length != arity)
+        {
+            error.WriteLine($"admin: '{verb}' takes {arity.ToString(CultureInfo.InvariantCulture)} argument(s), got {rest.Length.ToString(CultureInfo.InvariantCulture)}.");
+            error.WriteLine(Usage);
+            return 2;
+        }
+
+        try
+        {
+            await using var services = await OpenAsync(options.ToArray()).ConfigureAwait(false);
+            var core = services.GetRequiredService<OperatorCore>();
+            await RunVerbAsync(core, verb, rest, output).ConfigureAwait(false);
+            return 0;
+        }
+        catch (ArgumentException ex)
+        {
+            error.WriteLine("admin: " + ex.Message.Split(" (Parameter", 2)[0]);
+            return 1;
+        }
+        catch (InvalidOperationException ex)
+        {
+            error.WriteLine("admin: " + ex.Message);
+            return 1;
+        }
+        catch (System.Data.Common.DbException ex)
+        {
+            error.WriteLine("admin: database error: " + ex.Message);
+            return 1;
+        }
+    }
+
+    private static readonly Dictionary<string, int> Arity = new(StringComparer.Ordinal)
+    {
+        ["settings"] = 0,
+        ["get"] = 1,
+        ["set"] = 2,
+        ["news"] = 2,
+        ["ban"] = 1,
+        ["unban"] = 1,
+        ["withdrawals"] = 0,
+        ["paid"] = 2,
+    };
+
+    private static async Task RunVerbAsync(OperatorCore core, string verb, string[] a, TextWriter output)
+    {
+        switch (verb)
+        {
+            case "settings":
+                foreach (var key in OperatorSettings.Keys)
+                {
+                    output.WriteLine($"{key}={await core.GetSettingAsync(key).ConfigureAwait(false)}");
+                }
+
+                break;
+            case "get":
+                output.WriteLine(await core.GetSettingAsync(a[0]).ConfigureAwait(false));
+                break;
+            case "set":
+                await core.SetSettingAsync(a[0], a[1]).ConfigureAwait(false);
+                output.WriteLine($"{a[0]}={await core.GetSettingAsync(a[0]).ConfigureAwait(false)}");
+                break;
+            case "news":
+                await core.AddNewsAsync(a[0], a[1]).ConfigureAwait(false);
+                output.WriteLine("news added");
+                break;
+            case "ban":
+            case "unban":
+                await core.SetBannedAsync(a[0], verb == "ban").ConfigureAwait(false);
+                output.WriteLine(verb == "ban" ? $"{a[0]} banned" : $"{a[0]} unbanned");
+                break;
+            case "withdrawals":
+                output.Write(await core.ListWithdrawalsCsvAsync().ConfigureAwait(false));
+                break;
+            case "paid":
+                if (!long.TryParse(a[0], NumberStyles.None, CultureInfo.InvariantCulture, out var id))
+                {
+                    throw new ArgumentException($"'{a[0]}' is not a withdrawal id.");
+                }
+
+                await core.MarkPaidAsync(id, a[1]).ConfigureAwait(false);
+                output.WriteLine($"withdrawal {a[0]} paid");
+                break;
+        }
+    }
+
+    private static async Task<ServiceProvider> OpenAsync(string[] options)
+    {
+        var configuration = new ConfigurationBuilder()
+            .AddJsonFile(Path.Combine(AppContext.BaseDirectory, "appsettings.json"), optional: true)
+            .AddJsonFile(Path.Combine(Directory.GetCurrentDirectory(), "appsettings.json"), optional: true)
+            .AddEnvironmentVariables()
+            .AddCommandLine(options)
+            .Build();
+        var services = new ServiceCollection();
+        services.AddLogging(b => b.SetMinimumLevel(LogLevel.Warning));
+        ServiceApp.AddServices(services, ServiceConfig.From(configuration), TimeProvider.System);
+        var provider = services.BuildServiceProvider();
+        try
+        {
+            await provider.GetRequiredService<Database>().MigrateAsync(CancellationToken.None).ConfigureAwait(false);
+            await provider.GetRequiredService<GameTotals>().EnsureShardsAsync().ConfigureAwait(false);
+        }
+        catch
+        {
+            await provider.DisposeAsync().ConfigureAwait(false);
+            throw;
+        }
+
+        return provider;
     }
 }
