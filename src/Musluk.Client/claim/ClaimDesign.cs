@@ -70,7 +70,7 @@ internal static class ClaimDesign
         c.claimsonucyazi2 = DesignKit.Text(result, "claimsonucyazi2", "", 40, 210, 920, 70, 36, DesignKit.Ink, TextAlign.Center);
         c.claimsonucyazi3 = DesignKit.Text(result, "claimsonucyazi3", "", 40, 290, 920, 70, 32, DesignKit.Good, TextAlign.Center);
         var ok = DesignKit.MainButton(result, "claimsonucsayfa.tamam", "OK", 340, 420, 320, 90);
-        ok.Bind(DesignKit.Back(ok, c.claimsonucsayfa).eksayfabacktikla);
+        DesignKit.BindBack(ok, c.claimsonucsayfa);
         c.claimsonucsayfa.DefaultButton = ok;
     }
 }

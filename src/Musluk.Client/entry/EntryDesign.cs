@@ -43,7 +43,7 @@ internal static class EntryDesign
         c.eksayfagirissinirlitext = DesignKit.Text(wait, "eksayfagirissinirlitext", "180", 40, 206, 820, 90, 72, DesignKit.Yellow, TextAlign.Center);
         DesignKit.Text(wait, "eksayfagirissinirli.alt", "seconds.", 40, 296, 820, 50, 30, DesignKit.Ink, TextAlign.Center);
         var ok = DesignKit.MainButton(wait, "eksayfagirissinirli.tamam", "OK", 290, 380, 320, 84);
-        ok.Bind(DesignKit.Back(ok, c.eksayfagirissinirli).eksayfabacktikla);
+        DesignKit.BindBack(ok, c.eksayfagirissinirli);
         c.eksayfagirissinirli.DefaultButton = ok;
     }
 

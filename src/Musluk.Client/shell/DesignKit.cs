@@ -133,7 +133,7 @@ internal static class DesignKit
         var popup = Popup(parent, name, heading, w, h, out var card);
         Text(card, name + ".mesaj", message, 40, 110, w - 80, h - 250, 32, Ink, TextAlign.Center, wrap: true);
         var ok = MainButton(card, name + ".tamam", okCaption, (w - 320) / 2, h - 120, 320, 84);
-        ok.Bind(Back(ok, popup).eksayfabacktikla);
+        BindBack(ok, popup);
         popup.DefaultButton = ok;
         return popup;
     }
@@ -144,8 +144,15 @@ internal static class DesignKit
         var button = Button(parent, name, "", x, y, size, size, Neutral);
         button.CornerRadius = size / 2;
         Picture(button, name + ".ikon", "icon.close", size * 0.25f, size * 0.25f, size * 0.5f, size * 0.5f, Ink);
-        button.Bind(Back(button, target).eksayfabacktikla);
+        BindBack(button, target);
         return button;
+    }
+
+    /// <summary>Makes <paramref name="button"/> hide <paramref name="target"/> when pressed.</summary>
+    public static void BindBack(Button button, Node target)
+    {
+        var back = Back(button, target);
+        button.Bind(back.eksayfabacktikla);
     }
 
     /// <summary>Attaches (or reuses) the close-button behaviour on <paramref name="button"/>, aimed at <paramref name="target"/>.</summary>

@@ -13,7 +13,7 @@ internal static class NavigationPopupsDesign
         // The accept button belongs to the account page; the other one only closes the popup.
         var logoutYes = DesignKit.MainButton(logout, "eksayfalogout.evet", "Logout", 110, 310, 320, 84);
         var logoutNo = DesignKit.Button(logout, "eksayfalogout.hayir", "Cancel", 470, 310, 320, 84);
-        logoutNo.Bind(DesignKit.Back(logoutNo, c.eksayfalogout).eksayfabacktikla);
+        DesignKit.BindBack(logoutNo, c.eksayfalogout);
         c.eksayfalogout.DefaultButton = logoutYes;
 
         c.eksayfaexit = DesignKit.Popup(popups, "eksayfaexit", "Exit", 900, 400, out var exit);
@@ -21,7 +21,7 @@ internal static class NavigationPopupsDesign
         var exitYes = DesignKit.MainButton(exit, "eksayfaexit.evet", "Exit", 110, 270, 320, 84);
         exitYes.Bind(c.yanpanelexityes);
         var exitNo = DesignKit.Button(exit, "eksayfaexit.hayir", "Cancel", 470, 270, 320, 84);
-        exitNo.Bind(DesignKit.Back(exitNo, c.eksayfaexit).eksayfabacktikla);
+        DesignKit.BindBack(exitNo, c.eksayfaexit);
         c.eksayfaexit.DefaultButton = exitYes;
 
         c.eksayfaoyver = DesignKit.Popup(popups, "eksayfaoyver", "Rate Us", 900, 440, out var oyver);
@@ -30,7 +30,7 @@ internal static class NavigationPopupsDesign
         var rate = DesignKit.MainButton(oyver, "eksayfaoyver.evet", "Rate Now", 110, 310, 320, 84);
         rate.Bind(c.oyversayfaurlgir);
         var later = DesignKit.Button(oyver, "eksayfaoyver.hayir", "Later", 470, 310, 320, 84);
-        later.Bind(DesignKit.Back(later, c.eksayfaoyver).eksayfabacktikla);
+        DesignKit.BindBack(later, c.eksayfaoyver);
         c.eksayfaoyver.DefaultButton = rate;
     }
 }

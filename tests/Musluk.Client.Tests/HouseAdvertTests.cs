@@ -1,0 +1,90 @@
+using Musluk.Client.Ads;
+using Musluk.Client.Tests.Support;
+using Musluk.Engine;
+using Musluk.Engine.Nodes;
+using Musluk.Engine.Widgets;
+
+namespace Musluk.Client.Tests;
+
+public class HouseAdvertTests
+{
+    // The app's real wiring: the built-in networks behind both pacers.
+    private static TestWorld Started()
+    {
+        var world = new TestWorld().WithOpenService();
+        ClientApp.Register(world.Host, world.Options);
+        world.Host.Start(ClientApp.MenuScene);
+        world.Preferences.SetInt("reklam1", 1);
+        world.Preferences.SetInt("reklam2", 1);
+        world.Tick();
+        return world;
+    }
+
+    [Fact]
+    public void The_interstitial_covers_everything_until_closed_and_then_the_next_one_loads()
+    {
+        var world = Started();
+        var first = world.InterstitialPacer().reklamObjesi!;
+        world.Preferences.SetInt("reklam1kontrol", 1);
+        world.Tick();
+        // Still loading: nothing on screen yet.
+        Assert.Null(world.Host.KeptRoot.Find("reklam.interstitial"));
+        world.RunFor(HouseInterstitialSdk.LoadSeconds + 0.1);
+
+        var layer = world.Host.Find<Panel>("reklam.interstitial");
+        Assert.NotNull(layer);
+        Assert.True(layer.Modal);
+        Assert.Same(world.Host.KeptRoot, layer.Parent);
+        // It takes every click, the top bar's included.
+        var menu = world.Controller.ustmenubuton;
+        var hit = world.Host.Input.HitTest(menu.WorldTopLeft + menu.Size / 2);
+        Assert.True(hit is not null && IsUnder(hit, layer));
+
+        var close = layer.Descendants().OfType<Button>().Single();
+        Assert.True(world.Host.Input.Click(close));
+        Assert.Null(world.Host.KeptRoot.Find("reklam.interstitial"));
+        var next = world.InterstitialPacer().reklamObjesi!;
+        Assert.NotSame(first, next);
+        Assert.False(first.IsLoaded);
+        world.RunFor(HouseInterstitialSdk.LoadSeconds + 0.1);
+        Assert.True(next.IsLoaded);
+    }
+
+    [Fact]
+    public void The_video_plays_with_a_test_badge_and_a_filling_bar_then_closes_itself()
+    {
+        var world = Started();
+        world.Preferences.SetInt("reklam2kontrol", 1);
+        world.Tick();
+
+        var layer = world.Host.Find<Panel>("reklam.video");
+        Assert.NotNull(layer);
+        Assert.True(layer.Modal);
+        Assert.Equal("TEST", world.Host.Find<Label>("reklam.video.test")!.Text);
+        var bar = world.Host.Find<Image>("reklam.video.cubuk")!;
+        var early = bar.Fill;
+        world.RunFor(HouseVideoSdk.PlaySeconds / 2);
+        Assert.InRange(bar.Fill, early + 0.3f, 0.7f);
+
+        world.RunFor(HouseVideoSdk.PlaySeconds / 2 + 0.1);
+        Assert.Null(world.Host.Find("reklam.video"));
+    }
+
+    [Fact]
+    public void An_advert_on_screen_stays_through_a_reload_of_the_main_scene()
+    {
+        var world = Started();
+        world.Preferences.SetInt("reklam2kontrol", 1);
+        world.Tick();
+        world.Host.Scenes.Load(ClientApp.MenuScene);
+        world.Tick();
+        Assert.NotNull(world.Host.Find("reklam.video"));
+    }
+
+    private static bool IsUnder(Node n, Node ancestor)
+    {
+        for (var p = n; p is not null; p = p.Parent)
+            if (ReferenceEquals(p, ancestor)) return true;
+        return false;
+    }
+}
