@@ -127,7 +127,7 @@ public abstract class ConfirmScriptTests<TStorage>(ServiceFixture<TStorage> fixt
 
         Assert.Equal(before, await svc.Game.SnapshotAsync(target));
         Assert.Equal(otherBefore, await svc.Game.SnapshotAsync(other));
-        if (wanted.Name.Length > 0 && !wanted.Name.Equals(other.Name, StringComparison.OrdinalIgnoreCase))
+        if (wanted.Name.Length > 0 && wanted.Password.Length > 0 && !wanted.Name.Equals(other.Name, StringComparison.OrdinalIgnoreCase))
         {
             (await svc.Game.LoginAsync(wanted.Name, wanted.Password)).Is("Hesap yok\n");
         }

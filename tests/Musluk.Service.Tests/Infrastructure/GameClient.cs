@@ -29,6 +29,8 @@ public sealed class GameClient : IDisposable
             content.Headers.TryAddWithoutValidation("Content-Type", contentType);
         }
         request.Content = content;
+        // A body the service refuses by its length is refused before it is sent, so the 400 is always read.
+        request.Headers.ExpectContinue = body.Length > 16 * 1024;
         foreach (var (name, value) in headers)
         {
             request.Headers.TryAddWithoutValidation(name, value);

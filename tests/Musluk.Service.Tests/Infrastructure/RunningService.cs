@@ -64,6 +64,7 @@ public sealed class RunningService : IAsyncDisposable
             Provider = _kind.Provider,
             ConnectionString = Database.ConnectionString,
             Time = Clock,
+            LoggerProvider = FileLoggerProvider.FromEnvironment(),
         };
         TestSettings.Apply(options, Folder);
         configure?.Invoke(options);

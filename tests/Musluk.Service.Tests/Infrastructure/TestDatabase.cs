@@ -26,9 +26,12 @@ public abstract class TestDatabase : IAsyncDisposable
         await connection.OpenAsync();
         foreach (var (table, column) in await ColumnsAsync())
         {
-            var rows = await connection.QueryAsync<object?>($"SELECT {Quote(column)} FROM {Quote(table)}");
-            foreach (var value in rows)
+            await using var command = connection.CreateCommand();
+            command.CommandText = $"SELECT {Quote(column)} FROM {Quote(table)}";
+            await using var reader = await command.ExecuteReaderAsync();
+            while (await reader.ReadAsync())
             {
+                var value = reader.IsDBNull(0) ? null : reader.GetValue(0);
                 switch (value)
                 {
                     case null:

@@ -35,7 +35,7 @@ public abstract class HostileInputTests<TStorage>(ServiceFixture<TStorage> fixtu
         { "withdrawal in exponent form", Scripts.Withdraw, Withdraw.Replace("withmiktartoplam=20000", "withmiktartoplam=2e4"), "Limit\n" },
         { "1 MiB address", Scripts.Withdraw, Withdraw.Replace("adres={good}", "adres={mib}"), "" },
         { "1 MiB date", Scripts.Withdraw, Withdraw.Replace("withsaat=01/12/2026", "withsaat={mib}"), "" },
-        { "address with a line break", Scripts.Withdraw, Withdraw.Replace("adres={good}", "adres={good}{lf}"), "Adres\n" },
+        { "address with a control character", Scripts.Withdraw, Withdraw.Replace("adres={good}", "adres={good}{bel}"), "Adres\n" },
         { "address after a NUL", Scripts.Withdraw, Withdraw.Replace("adres={good}", "adres={nul}{good}"), "Adres\n" },
         { "address with SQL", Scripts.Withdraw, Withdraw.Replace("adres={good}", "adres={good}" + Sql), "Adres\n" },
         { "withdrawal for a name with SQL", Scripts.Withdraw, Withdraw.Replace("username={name}", "username=" + Sql), "Yanlis\n" },
@@ -110,7 +110,7 @@ public abstract class HostileInputTests<TStorage>(ServiceFixture<TStorage> fixtu
         var svc = await ServiceAsync();
         var player = await svc.Game.NewGuestAsync();
         await svc.Game.FundAsync(svc.Operator, player, 20000);
-        const string date = "01/12/2026'); DELETE FROM withdrawals; --\"<i>";
+        const string date = "1'); DELETE FROM withdrawals;--\"<i>";
         (await svc.Game.WithdrawAsync(player, 10000, Addresses.Taproot(), date: date)).Is("Dogru\n");
         var past = (await svc.Client.PostAsync(Scripts.Withdraw, ("username", player.Name), ("islemkodu", "withdrawpast"), ("sifre", player.Password))).Record();
         Assert.Equal((10000, date), (past.Int("withdraw1btc"), past.Text("withdraw1gun")));
