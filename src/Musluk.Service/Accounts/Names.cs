@@ -8,17 +8,19 @@ internal static class Names
     /// <summary>User names, e-mail addresses and referrer codes are unique ignoring case.</summary>
     public static string Key(string text) => text.Trim().ToLowerInvariant();
 
-    public static bool IsPlainText(string text, int min, int max) =>
-        text.Length >= min && text.Length <= max && !text.Any(c => char.IsControl(c) || char.IsSurrogate(c) || c == '\uFFFD')
-        && text.Trim().Length == text.Length;
+    /// <summary>Letters, digits and "_", "-", "."; names show up on every ranking board.</summary>
+    public static bool IsUserName(string text) => text.Length is >= 1 and <= 32 && text.All(c => char.IsAsciiLetterOrDigit(c) || c is '_' or '-' or '.');
 
-    public static bool IsUserName(string text) => IsPlainText(text, 1, 32) && !text.Any(char.IsWhiteSpace);
+    public static bool IsReferrerCode(string text) => IsUserName(text);
 
-    public static bool IsReferrerCode(string text) => IsPlainText(text, 1, 32) && !text.Any(char.IsWhiteSpace);
-
+    /// <summary>Anything printable: passwords are only ever hashed.</summary>
     public static bool IsPassword(string text) => text.Length is >= 1 and <= 256 && !text.Any(char.IsControl);
 
-    public static bool IsMail(string text) => IsPlainText(text, 9, 254) && !text.Any(char.IsWhiteSpace);
+    /// <summary>A plain address: one "@", the usual characters, 9 to 254 of them.</summary>
+    public static bool IsMail(string text) =>
+        text.Length is >= 9 and <= 254
+        && text.Count(c => c == '@') == 1 && text[0] != '@' && text[^1] != '@'
+        && text.All(c => char.IsAsciiLetterOrDigit(c) || c is '@' or '.' or '_' or '-' or '+');
 
     /// <summary>Names starting with any casing of "use" are kept for generated guest accounts.</summary>
     public static bool IsReservedPrefix(string name) => name.StartsWith("use", StringComparison.OrdinalIgnoreCase);

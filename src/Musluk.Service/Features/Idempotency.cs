@@ -18,9 +18,9 @@ internal static class Idempotency
             return null;
         }
 
-        if (id.Length > 64 || id.Any(c => c < '!' || c > '~'))
+        if (id.Length > 64 || !id.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_' or '.' or ':'))
         {
-            throw new BadRequestException("islemid must be 1 to 64 printable ASCII characters");
+            throw new BadRequestException("islemid must be 1 to 64 letters, digits or - _ . :");
         }
 
         return id;

@@ -51,7 +51,11 @@ internal sealed class GameTotals
 
     private static async Task<TotalsSnapshot> SumAsync(DbConnection c, DbTransaction? tx) =>
         await c.QuerySingleAsync<TotalsSnapshot>(
-            "SELECT COALESCE(SUM(claims), 0) AS Claims, COALESCE(SUM(paid), 0) AS Paid, COALESCE(SUM(refpaid), 0) AS ReferralPaid, COALESCE(SUM(accounts), 0) AS Accounts FROM totals",
+            """
+            SELECT CAST(COALESCE(SUM(claims), 0) AS BIGINT) AS Claims, CAST(COALESCE(SUM(paid), 0) AS BIGINT) AS Paid,
+                   CAST(COALESCE(SUM(refpaid), 0) AS BIGINT) AS ReferralPaid, CAST(COALESCE(SUM(accounts), 0) AS BIGINT) AS Accounts
+            FROM totals
+            """,
             transaction: tx).ConfigureAwait(false);
 
     private int PickShard() => _shards == 1 ? 0 : Random.Shared.Next(_shards);

@@ -93,6 +93,11 @@ internal sealed class FormEndpoint(OperationTable table, ClientAddress clientAdd
 
             return FormParser.Parse(buffer.AsSpan(0, length));
         }
+        catch (BadHttpRequestException)
+        {
+            // The server's own body checks (size, broken chunking) answer the same short 400.
+            throw new BadRequestException("unreadable body");
+        }
         finally
         {
             ArrayPool<byte>.Shared.Return(buffer);

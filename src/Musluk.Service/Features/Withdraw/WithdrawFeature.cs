@@ -79,9 +79,10 @@ internal sealed class WithdrawFeature(Database db, Authenticator auth, SettingsS
         var date = form.Required("withsaat");
         var address = form.Required("adres").Trim();
         var opId = Idempotency.IdOf(form);
-        if (date.Length > 40 || date.Any(char.IsControl))
+        // The device's date, day month year with its regional separator.
+        if (date.Length is 0 or > 20 || !date.All(c => char.IsAsciiDigit(c) || c is '/' or '.' or '-' or ' '))
         {
-            throw new BadRequestException("withsaat must be a short date text");
+            throw new BadRequestException("withsaat must be a date text");
         }
 
         var result = await auth.AuthenticateAsync(username, form.Optional("sifre"), request.Client).ConfigureAwait(false);
