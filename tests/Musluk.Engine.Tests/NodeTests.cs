@@ -102,9 +102,15 @@ public sealed class NodeTests
             while (true) { yield return Wait.Frame; n++; }
         }
         owner.StartFlow(Loop);
+        // Marked before it is attached, then added at run time.
+        var late = new Node("late");
+        late.KeepAcrossLoads();
+        _w.Host.SceneRoot.Add(new Node("holder")).Add(late);
         _w.Host.Scenes.Load("menu");
         _w.Frames(4);
         Assert.Equal(4, n);
+        Assert.Same(late, _w.Host.Find("late"));
+        Assert.False(late.IsDestroyed);
     }
 
     private sealed class Faulty(string hook) : Component
