@@ -45,14 +45,27 @@ public sealed partial class Runner
                 await ClaimAsync(postgres: true).ConfigureAwait(false);
                 break;
             case "all":
-                await CeilingAsync(wrkThreads: [8]).ConfigureAwait(false);
-                await ClockAsync(lastClaim: null).ConfigureAwait(false);
-                await PollBothAsync().ConfigureAwait(false);
-                await ClaimAsync(postgres: false).ConfigureAwait(false);
-                await ClaimAsync(postgres: true).ConfigureAwait(false);
+                await StepAsync("driver ceiling", () => CeilingAsync(wrkThreads: [8])).ConfigureAwait(false);
+                await StepAsync("polls at full speed", () => ClockAsync(lastClaim: null)).ConfigureAwait(false);
+                await StepAsync("poll", PollBothAsync).ConfigureAwait(false);
+                await StepAsync("claimbas on sqlite", () => ClaimAsync(postgres: false)).ConfigureAwait(false);
+                await StepAsync("claimbas on postgres", () => ClaimAsync(postgres: true)).ConfigureAwait(false);
                 break;
             default:
                 throw new ArgumentException("unknown scenario " + scenario);
+        }
+    }
+
+    /// <summary>One part of a full run; a part that cannot run is a failed goal, and the rest still runs.</summary>
+    private async Task StepAsync(string name, Func<Task> step)
+    {
+        try
+        {
+            await step().ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is InvalidOperationException or IOException or System.Net.Sockets.SocketException or TimeoutException or Npgsql.NpgsqlException)
+        {
+            Verdicts.Add("FAIL  " + name + " could not run: " + e.Message.ReplaceLineEndings(" "));
         }
     }
 
@@ -257,7 +270,7 @@ public sealed partial class Runner
         await RegisterAsync(service, target, accounts).ConfigureAwait(false);
         await LoginAsync(service, target, accounts).ConfigureAwait(false);
         var baseReward = IntField(await AskAsync(service, "/menuclaim.php", ("islemkodu", "claimacis")).ConfigureAwait(false), "claimdeger");
-        var totalBefore = IntField(await AskAsync(service, "/menuilkgiris.php", ("islemkodu", "homegirisstat")).ConfigureAwait(false), "totalclaim");
+        var totalBefore = IntField(await AskAsync(service, "/menuhome.php", ("islemkodu", "homegirisstat")).ConfigureAwait(false), "totalclaim");
 
         var random = new Random(12345);
         var claims = accounts.Select(a =>
@@ -283,7 +296,7 @@ public sealed partial class Runner
             _ => Take(claims.Length), Expect("Dogru\n"))).ConfigureAwait(false);
 
         await Task.Delay(TimeSpan.FromSeconds(2)).ConfigureAwait(false);
-        var totalAfter = IntField(await AskAsync(service, "/menuilkgiris.php", ("islemkodu", "homegirisstat")).ConfigureAwait(false), "totalclaim");
+        var totalAfter = IntField(await AskAsync(service, "/menuhome.php", ("islemkodu", "homegirisstat")).ConfigureAwait(false), "totalclaim");
         var accepted = warmup.Latency.Count - warmup.BadReplies - warmup.HttpErrors + r.Latency.Count - r.BadReplies - r.HttpErrors;
 
         var p50 = r.Latency.Percentile(0.5);
