@@ -109,6 +109,24 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
+    public void A_failing_write_warns_once_keeps_the_values_and_succeeds_when_the_folder_is_back()
+    {
+        var blocker = _dir.File("config");
+        File.WriteAllText(blocker, "a file where the folder should be");
+        var a = Open();
+        a.SetString("playerusername", "ali");
+        for (var i = 0; i < 10; i++) a.Flush();
+        Assert.Single(_logs.AtLeast(LogLevel.Warning));
+        Assert.Equal("ali", a.GetString("playerusername"));
+        Assert.Equal(0, a.WriteCount);
+
+        File.Delete(blocker);
+        a.Flush();
+        Assert.Equal(1, a.WriteCount);
+        Assert.Equal("ali", Open().GetString("playerusername"));
+    }
+
+    [Fact]
     public void The_host_flushes_once_at_the_end_of_each_frame_so_many_changes_in_a_frame_make_one_write()
     {
         var store = Open();

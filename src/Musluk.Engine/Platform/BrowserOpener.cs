@@ -49,12 +49,8 @@ public sealed class BrowserOpener : IBrowser
     public static ProcessStartInfo StartInfoFor(string url)
     {
         if (OperatingSystem.IsWindows()) return new ProcessStartInfo(url) { UseShellExecute = true };
-        var start = new ProcessStartInfo(OperatingSystem.IsMacOS() ? "open" : "xdg-open")
-        {
-            UseShellExecute = false,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-        };
+        // Output is inherited, not redirected: an unread pipe could stall the opener.
+        var start = new ProcessStartInfo(OperatingSystem.IsMacOS() ? "open" : "xdg-open") { UseShellExecute = false };
         start.ArgumentList.Add(url);
         return start;
     }
