@@ -34,7 +34,7 @@ public sealed class HouseVideoSdk(GameHost host) : IVideoSdk
 
     private Panel Build(string placement)
     {
-        var layer = new Panel(LayerName) { Pivot = System.Numerics.Vector2.Zero, Modal = true, Background = Rgba.Hex("#000000F5") };
+        var layer = new Panel(LayerName) { Pivot = System.Numerics.Vector2.Zero, Modal = true, Background = Rgba.Hex("#000000") };
         layer.Size = new(DesignKit.CanvasWidth, DesignKit.CanvasHeight);
         var logo = DesignKit.Picture(layer, LayerName + ".logo", "logo", 835, 250, 250, 250, DesignKit.Cyan);
         logo.AddComponent(new logocevir());

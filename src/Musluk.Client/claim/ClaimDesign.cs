@@ -27,13 +27,15 @@ internal static class ClaimDesign
 
         var past = DesignKit.CardBox(c.sayfaclaim, "sayfaclaim.gecmis", 60, 500, 640, 430);
         DesignKit.Text(past, "sayfaclaim.gecmis.baslik", "Your Last Claims", 30, 16, 580, 56, 36, DesignKit.Cyan);
+        DesignKit.Text(past, "sayfaclaim.gecmis.sayi", "Number", 30, 78, 200, 40, 26, DesignKit.Muted);
+        DesignKit.Text(past, "sayfaclaim.gecmis.kazanc", "Reward", 230, 78, 380, 40, 26, DesignKit.Muted, TextAlign.Right);
         var numbers = new Label[5];
         var wins = new Label[5];
         for (var i = 0; i < 5; i++)
         {
             var n = (i + 1).ToString(CultureInfo.InvariantCulture);
-            numbers[i] = DesignKit.Text(past, "pastclaimnumara" + n, "-", 30, 84 + i * 66, 200, 58, 30, DesignKit.Ink);
-            wins[i] = DesignKit.Text(past, "pastclaimkazanc" + n, "-", 230, 84 + i * 66, 380, 58, 30, DesignKit.Yellow, TextAlign.Right);
+            numbers[i] = DesignKit.Text(past, "pastclaimnumara" + n, "-", 30, 124 + i * 58, 200, 54, 30, DesignKit.Ink);
+            wins[i] = DesignKit.Text(past, "pastclaimkazanc" + n, "-", 230, 124 + i * 58, 380, 54, 30, DesignKit.Yellow, TextAlign.Right);
         }
         (c.pastclaimnumara1, c.pastclaimnumara2, c.pastclaimnumara3, c.pastclaimnumara4, c.pastclaimnumara5) = (numbers[0], numbers[1], numbers[2], numbers[3], numbers[4]);
         (c.pastclaimkazanc1, c.pastclaimkazanc2, c.pastclaimkazanc3, c.pastclaimkazanc4, c.pastclaimkazanc5) = (wins[0], wins[1], wins[2], wins[3], wins[4]);

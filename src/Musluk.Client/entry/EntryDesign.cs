@@ -21,14 +21,14 @@ internal static class EntryDesign
         var login = DesignKit.MainButton(card, "girislogin.buton", "Login", 40, 440, 720, 88);
         card.DefaultButton = login;
         // sifrekurtar is bound by the password recovery.
-        DesignKit.Button(card, "sifrekurtar.buton", "Forgot your password?", 400, 540, 360, 56, Rgba.Transparent, 26);
+        DesignKit.Link(card, "sifrekurtar.buton", "Forgot your password?", 400, 540, 360, 56);
 
         DesignKit.Picture(card, "sayfakayitekrani.ayrac", "rect", 40, 622, 720, 2, DesignKit.Line);
         DesignKit.Text(card, "sayfakayitekrani.yeni", "New here?", 40, 634, 300, 50, 28, DesignKit.Muted);
         // girisregister is bound by the registration.
         DesignKit.Button(card, "girisregister.buton", "Play as Guest", 40, 690, 720, 84, DesignKit.Accent, 34);
         c.registertoggle = DesignKit.Check(card, "registertoggle", "I accept the policy", 40, 790, 400, 56);
-        DesignKit.Button(card, "menupolitika.kayit", "Read the policy", 460, 790, 300, 56, Rgba.Transparent, 26).Bind(c.menupolitika);
+        DesignKit.Link(card, "menupolitika.kayit", "Read the policy", 460, 790, 300, 56).Bind(c.menupolitika);
         c.registerpolitikahata = DesignKit.Text(card, "registerpolitikahata", "Please accept the policy first!",
             40, 840, 720, 36, 26, DesignKit.Danger).Hidden();
 

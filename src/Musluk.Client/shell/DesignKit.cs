@@ -79,6 +79,10 @@ internal static class DesignKit
         Rgba? background = null, float size = 32) =>
         new Button(name, caption) { Background = background ?? Neutral, FontSize = size }.Place(parent, x, y, w, h);
 
+    /// <summary>A text link: no box, the accent colour, a light outline while hovered.</summary>
+    public static Button Link(Node parent, string name, string caption, float x, float y, float w, float h, float size = 26) =>
+        new Button(name, caption) { Background = Rgba.Transparent, CaptionColor = Cyan, FontSize = size }.Place(parent, x, y, w, h);
+
     /// <summary>A main action button: the accent colour with dark text reads as the thing to press.</summary>
     public static Button MainButton(Node parent, string name, string caption, float x, float y, float w, float h, float size = 34) =>
         new Button(name, caption) { Background = Cyan, CaptionColor = Backdrop, FontSize = size }.Place(parent, x, y, w, h);
@@ -120,7 +124,7 @@ internal static class DesignKit
         var x = (CanvasWidth - w) / 2;
         var y = (CanvasHeight - h) / 2;
         card = CardBox(layer, name + ".kart", x, y, w, h);
-        Picture(card, name + ".serit", "rect", 0, 0, w, 8, Cyan, 4);
+        Picture(card, name + ".serit", "rect", 24, 2, w - 48, 6, Cyan, 3);
         Text(card, name + ".baslik", heading, 40, 24, w - 140, 64, 40, Cyan);
         CloseButton(card, name + ".kapat", layer, w - 88, 20);
         return layer;

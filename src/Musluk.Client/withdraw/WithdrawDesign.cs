@@ -40,7 +40,7 @@ internal static class WithdrawDesign
         c.withdrawadresgir = DesignKit.Input(form, "withdrawadresgir", "bc1...", 40, 380, 860, 84, maxLength: 100);
         c.withdrawadresgir.FontSize = 26;
         c.withdrawpolitikatoggle = DesignKit.Check(form, "withdrawpolitikatoggle", "I accept the withdrawal policy", 40, 500, 520, 60);
-        DesignKit.Button(form, "menupolitika.withdraw", "Read the policy", 580, 500, 320, 60, Musluk.Engine.Nodes.Rgba.Transparent, 26).Bind(c.menupolitika);
+        DesignKit.Link(form, "menupolitika.withdraw", "Read the policy", 580, 500, 320, 60).Bind(c.menupolitika);
         c.withdrawpolitikahata = DesignKit.Text(form, "withdrawpolitikahata", "Please accept the withdrawal policy!", 40, 566, 860, 44, 26, DesignKit.Danger).Hidden();
         // withdrawbas is bound by the withdrawal.
         var send = DesignKit.MainButton(form, "withdrawbas.buton", "Withdraw", 40, 640, 860, 100, 40);
