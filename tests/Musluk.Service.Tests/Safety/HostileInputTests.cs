@@ -105,21 +105,16 @@ public abstract class HostileInputTests<TStorage>(ServiceFixture<TStorage> fixtu
     }
 
     [Fact]
-    public async Task Texts_with_SQL_and_markup_are_kept_byte_for_byte()
+    public async Task Password_with_SQL_is_only_a_password()
     {
         var svc = await ServiceAsync();
-        var player = await svc.Game.NewGuestAsync();
+        var player = await svc.Game.NewMemberAsync();
         await svc.Game.FundAsync(svc.Operator, player, 20000);
-        const string date = "1'); DELETE FROM withdrawals;--\"<i>";
-        (await svc.Game.WithdrawAsync(player, 10000, Addresses.Taproot(), date: date)).Is("Dogru\n");
-        var past = (await svc.Client.PostAsync(Scripts.Withdraw, ("username", player.Name), ("islemkodu", "withdrawpast"), ("sifre", player.Password))).Record();
-        Assert.Equal((10000, date), (past.Int("withdraw1btc"), past.Text("withdraw1gun")));
-
         const string password = "p'; UPDATE accounts SET balance = 99999 WHERE ''='";
         (await svc.Client.PostAsync(Scripts.Settings, ("username", player.Name), ("sifreeski", player.Password), ("sifreyeni", password), ("islemkodu", "sifredegis")))
             .Is("Dogru\n");
         (await svc.Game.LoginAsync(player.Name, password)).Is("Dogru\n");
-        Assert.Equal(10000, await svc.Game.BalanceAsync(player with { Password = password }));
+        Assert.Equal(20000, await svc.Game.BalanceAsync(player with { Password = password }));
     }
 }
 

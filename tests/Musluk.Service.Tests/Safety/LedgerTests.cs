@@ -132,8 +132,10 @@ public abstract class LedgerTests<TStorage>(ServiceFixture<TStorage> fixture) : 
         var stats = await game.StatsAsync();
         Assert.True((claimCount, claimed, shares) == (stats.Int("totalclaim"), stats.Int("totalbtc"), stats.Int("totalrefbtc")), $"{context}: {stats}");
         Assert.Equal(claimed + shares, balances + withdrawn);
-        var csvLines = (await svc.Operator.ListWithdrawalsCsvAsync()).Split('\n').Count(l => accounts.Any(a => l.Contains(a.Player.Name, StringComparison.Ordinal)));
-        Assert.True(csvLines > 0, context);
+        // The operator's list holds every withdrawal of the run (none is paid yet), amounts in the fifth column.
+        var listed = (await svc.Operator.ListWithdrawalsCsvAsync()).Split('\n', StringSplitOptions.RemoveEmptyEntries).Skip(1)
+            .Sum(line => long.Parse(line.Split(',')[4], System.Globalization.CultureInfo.InvariantCulture));
+        Assert.Equal(withdrawn, listed);
     }
 
     /// <summary>Mostly ordinary draws, with the rarer bands often enough that a run meets them.</summary>

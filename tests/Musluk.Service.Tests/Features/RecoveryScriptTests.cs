@@ -1,0 +1,95 @@
+using System.Text.RegularExpressions;
+using MimeKit;
+using Musluk.Service.Tests.Infrastructure;
+
+namespace Musluk.Service.Tests.Features;
+
+/// <summary>"/mailgonderkontrol.php" and "/mailgonder.php": the recovery check and the temporary password by mail.</summary>
+public abstract partial class RecoveryScriptTests<TStorage>(ServiceFixture<TStorage> fixture) : ServiceTests<TStorage>(fixture)
+    where TStorage : IStorageKind, new()
+{
+    private static Task<Reply> Check(RunningService svc, string mail) =>
+        svc.Client.PostAsync(Scripts.MailCheck, ("email", mail), ("islemkodu", "mailkontrol"));
+
+    private static Task<Reply> Send(RunningService svc, string mail) =>
+        svc.Client.PostAsync(Scripts.MailSend, ("email", mail), ("islemkodu", "mailgonder"));
+
+    /// <summary>The messages written to the outbox for this address, oldest first.</summary>
+    private static List<MimeMessage> Mails(RunningService svc, string to)
+    {
+        var folder = Path.Combine(svc.Folder, "outbox");
+        if (!Directory.Exists(folder))
+        {
+            return [];
+        }
+        return Directory.GetFiles(folder).Order(StringComparer.Ordinal).Select(f => MimeMessage.Load(f))
+            .Where(m => m.To.Mailboxes.Any(b => string.Equals(b.Address, to, StringComparison.OrdinalIgnoreCase))).ToList();
+    }
+
+    private static string TemporaryPassword(MimeMessage mail)
+    {
+        var match = TemporaryPasswordPattern().Match(mail.TextBody ?? "");
+        Assert.True(match.Success, "no temporary password in: " + mail.TextBody);
+        return match.Groups[1].Value;
+    }
+
+    [GeneratedRegex(@"password is: (\S+)")]
+    private static partial Regex TemporaryPasswordPattern();
+
+    [Fact]
+    public async Task Recovery_check_finds_only_real_addresses()
+    {
+        var svc = await ServiceAsync();
+        var member = await svc.Game.NewMemberAsync();
+        await svc.Game.NewGuestAsync();
+        (await Check(svc, member.Mail!)).Is("mail found\n");
+        (await Check(svc, member.Mail!.ToUpperInvariant())).Is("mail found\n");
+        (await Check(svc, Player.FreshMail())).Is("yok");
+        (await Check(svc, "No E-Mail")).Is("yok");
+    }
+
+    [Fact]
+    public async Task Temporary_password_works_beside_the_old_one_until_used()
+    {
+        var svc = await ServiceAsync();
+        var member = await svc.Game.NewMemberAsync();
+        (await Send(svc, Player.FreshMail())).Is("ok\n");
+        (await Send(svc, member.Mail!.ToUpperInvariant())).Is("ok\n");
+
+        var mail = Assert.Single(Mails(svc, member.Mail!));
+        var temporary = TemporaryPassword(mail);
+        Assert.NotEqual(member.Password, temporary);
+        (await svc.Game.LoginAsync(member.Name, member.Password)).Is("Dogru\n");
+
+        (await svc.Game.LoginAsync(member.Name, temporary)).Is("Dogru\n");
+        (await svc.Game.LoginAsync(member.Name, member.Password)).Is("Yanlis\n");
+        (await svc.Game.LoginAsync(member.Name, temporary)).Is("Dogru\n");
+        Assert.Equal(0, await svc.Game.BalanceAsync(member with { Password = temporary }));
+    }
+
+    [Fact]
+    public async Task One_mail_per_account_per_fifteen_minutes_and_an_hour_of_validity()
+    {
+        var svc = await ServiceAsync();
+        var member = await svc.Game.NewMemberAsync();
+        (await Send(svc, member.Mail!)).Is("ok\n");
+        (await Send(svc, member.Mail!)).Is("ok\n");
+        svc.Clock.Advance(15 * 60 - 1);
+        (await Send(svc, member.Mail!)).Is("ok\n");
+        var first = TemporaryPassword(Assert.Single(Mails(svc, member.Mail!)));
+
+        svc.Clock.Advance(1);
+        (await Send(svc, member.Mail!)).Is("ok\n");
+        var mails = Mails(svc, member.Mail!);
+        Assert.Equal(2, mails.Count);
+        var second = mails.Select(TemporaryPassword).Single(p => p != first);
+
+        svc.Clock.Advance(3600);
+        (await svc.Game.LoginAsync(member.Name, second)).Is("Yanlis\n");
+        (await svc.Game.LoginAsync(member.Name, member.Password)).Is("Dogru\n");
+    }
+}
+
+public sealed class RecoveryScriptSqliteTests(ServiceFixture<Sqlite> f) : RecoveryScriptTests<Sqlite>(f);
+
+public sealed class RecoveryScriptPostgresTests(ServiceFixture<Postgres> f) : RecoveryScriptTests<Postgres>(f);
