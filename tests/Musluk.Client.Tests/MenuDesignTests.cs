@@ -99,7 +99,7 @@ public class MenuDesignTests
     {
         var world = Designed();
         var nodes = world.Host.SceneRoot.Descendants().ToList();
-        var popups = nodes.OfType<Panel>().Where(p => p.IsPopup).ToList();
+        var popups = nodes.OfType<Panel>().Where(p => p.IsPopup && p.Name != "sayfayanpanel").ToList();
         Assert.Contains(popups, p => p.Name == "eksayfalogout");
         Assert.Contains(popups, p => p.Name == "claimsonucsayfa");
 

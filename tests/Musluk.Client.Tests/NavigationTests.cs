@@ -181,6 +181,13 @@ public class NavigationTests
         Press(world, "yanpanelkapat");
         Assert.False(c.sayfayanpanel.Active);
         Assert.True(c.sayfakayitekrani.Active);
+
+        // Esc closes it too, and it slides in again from the edge next time.
+        OpenMenu(world);
+        Assert.Equal(menupanelkaydir.OpenX, c.sayfayanpanel.WorldPosition.X);
+        world.Host.Input.Key(Engine.Input.EditKey.Escape);
+        Assert.False(c.sayfayanpanel.Active);
+        Assert.Equal(menupanelkaydir.StartX, c.sayfayanpanel.WorldPosition.X);
     }
 
     [Theory]

@@ -19,6 +19,9 @@ internal static class SidePanelDesign
         {
             Pivot = new Vector2(0.5f, 0f),
             Background = DesignKit.Surface,
+            // Esc closes the menu like a popup; its own cross goes through yanpanelkapat.
+            IsPopup = true,
+            Modal = true,
             Size = new Vector2(Width, Height),
             Position = new Vector2(menupanelkaydir.StartX, DesignKit.TopBarHeight),
         };
