@@ -185,8 +185,14 @@ public abstract class ClaimScriptTests<TStorage>(ServiceFixture<TStorage> fixtur
         (await game.PostAsync(Scripts.ClaimAction, ("refkazanc", "5000"), ("refsahibi", bystander.Code), ("islemkodu", "claimrefsahibi"))).Is("ok\n");
         (await game.PostAsync(Scripts.ClaimAction, ("refkazanc", "5000"), ("refsahibi", referrer.Code), ("islemkodu", "claimrefsahibi"))).Is("ok\n");
 
-        var share = ClaimMath.ReferralShare(total);
-        Assert.Equal(250, share);
+        // A total that is no multiple of four: the share is cut, not rounded.
+        game.PassCooldown();
+        var small = await game.ExpectedTotalAsync(player, 1);
+        Assert.Equal(10, small);
+        (await game.ClaimAsync(player, 1)).Is("Dogru\n");
+        total += small;
+        var share = ClaimMath.ReferralShare(1000) + ClaimMath.ReferralShare(small);
+        Assert.Equal(252, share);
         Assert.Equal(share, (await game.HomeAsync(referrer)).Int("referrerbtc"));
         Assert.Equal(share, await game.BalanceAsync(referrer));
         Assert.Equal(0, await game.BalanceAsync(bystander));
@@ -194,7 +200,7 @@ public abstract class ClaimScriptTests<TStorage>(ServiceFixture<TStorage> fixtur
         var after = await game.StatsAsync();
         Assert.Equal(stats.Int("totalbtc") + total, after.Int("totalbtc"));
         Assert.Equal(stats.Int("totalrefbtc") + share, after.Int("totalrefbtc"));
-        Assert.Equal(stats.Int("totalclaim") + 1, after.Int("totalclaim"));
+        Assert.Equal(stats.Int("totalclaim") + 2, after.Int("totalclaim"));
     }
 }
 

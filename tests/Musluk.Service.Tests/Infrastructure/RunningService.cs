@@ -46,6 +46,15 @@ public sealed class RunningService : IAsyncDisposable
         return service;
     }
 
+    /// <summary>A second instance over the same database and clock, as behind a load balancer.</summary>
+    public async Task<RunningService> StartAnotherInstanceAsync()
+    {
+        var folder = Directory.CreateTempSubdirectory("musluk-svc-files-").FullName;
+        var other = new RunningService(_kind, Database, ownsDatabase: false, Clock, folder, _configure);
+        await other.StartHostAsync(_configure);
+        return other;
+    }
+
     /// <summary>Stops the host and starts a new one over the same database and clock, with changed options.</summary>
     public async Task RestartAsync(Action<ServiceHostOptions>? configure)
     {
