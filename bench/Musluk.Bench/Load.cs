@@ -18,6 +18,7 @@ public sealed class LoadResult
     public string? FirstBadReply { get; set; }
     public double ServerCores { get; set; }
     public double DriverCores { get; set; }
+    public double HostCores { get; set; }
     public GcStats ServerGc { get; set; }
     public GcStats DriverGc { get; set; }
     public double Rate => Seconds > 0 ? Latency.Count / Seconds : 0;

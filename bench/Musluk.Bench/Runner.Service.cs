@@ -231,6 +231,20 @@ public sealed partial class Runner
         return status == 200 ? c.BodyText : throw new InvalidOperationException(string.Create(Inv, $"{path} answered {status}: {c.BodyText}"));
     }
 
+    /// <summary>The home page's claim count, to check that every accepted claim was counted once.</summary>
+    private static async Task<int?> TotalClaimsAsync(ServerProcess service)
+    {
+        try
+        {
+            return IntField(await AskAsync(service, "/menuhome.php", ("islemkodu", "homegirisstat")).ConfigureAwait(false), "totalclaim");
+        }
+        catch (InvalidOperationException e)
+        {
+            Console.WriteLine("  homegirisstat: " + e.Message);
+            return null;
+        }
+    }
+
     private static int IntField(string json, string field)
     {
         var at = json.IndexOf("\"" + field + "\":", StringComparison.Ordinal);
@@ -270,7 +284,7 @@ public sealed partial class Runner
         await RegisterAsync(service, target, accounts).ConfigureAwait(false);
         await LoginAsync(service, target, accounts).ConfigureAwait(false);
         var baseReward = IntField(await AskAsync(service, "/menuclaim.php", ("islemkodu", "claimacis")).ConfigureAwait(false), "claimdeger");
-        var totalBefore = IntField(await AskAsync(service, "/menuhome.php", ("islemkodu", "homegirisstat")).ConfigureAwait(false), "totalclaim");
+        var totalBefore = await TotalClaimsAsync(service).ConfigureAwait(false);
 
         var random = new Random(12345);
         var claims = accounts.Select(a =>
@@ -296,14 +310,18 @@ public sealed partial class Runner
             _ => Take(claims.Length), Expect("Dogru\n"))).ConfigureAwait(false);
 
         await Task.Delay(TimeSpan.FromSeconds(2)).ConfigureAwait(false);
-        var totalAfter = IntField(await AskAsync(service, "/menuhome.php", ("islemkodu", "homegirisstat")).ConfigureAwait(false), "totalclaim");
+        var totalAfter = await TotalClaimsAsync(service).ConfigureAwait(false);
         var accepted = warmup.Latency.Count - warmup.BadReplies - warmup.HttpErrors + r.Latency.Count - r.BadReplies - r.HttpErrors;
+        var totalsText = totalBefore is { } before && totalAfter is { } after
+            ? string.Create(Inv, $"service total claims +{after - before} for {accepted} accepted")
+            : "service totals unreadable (homegirisstat failed)";
+        var totalsOk = totalBefore is { } b && totalAfter is { } a2 && a2 - b == accepted;
 
         var p50 = r.Latency.Percentile(0.5);
         var p99 = r.Latency.Percentile(0.99);
-        var ok = p99 <= 8 * p50 && r.SocketErrors == 0 && r.BadReplies + r.HttpErrors == 0 && totalAfter - totalBefore == accepted;
+        var ok = p99 <= 8 * p50 && r.SocketErrors == 0 && r.BadReplies + r.HttpErrors == 0 && totalsOk;
         Verdicts.Add(string.Create(Inv,
-            $"{(ok ? "PASS" : "FAIL")}  claimbas on {target}: {r.Rate:0} claims/s, p99 {Report.Ms(p99)} ms = {p99 / (double)Math.Max(1, p50):0.0}x p50 {Report.Ms(p50)} ms (goal <= 8x), socket errors {r.SocketErrors}, refused {r.BadReplies + r.HttpErrors}; service total claims +{totalAfter - totalBefore} for {accepted} accepted"));
+            $"{(ok ? "PASS" : "FAIL")}  claimbas on {target}: {r.Rate:0} claims/s, p99 {Report.Ms(p99)} ms = {p99 / (double)Math.Max(1, p50):0.0}x p50 {Report.Ms(p50)} ms (goal <= 8x), socket errors {r.SocketErrors}, refused {r.BadReplies + r.HttpErrors}; {totalsText}"));
     }
 
     private async ValueTask DisposeServiceAsync()

@@ -45,10 +45,12 @@ public sealed partial class Runner(Options options) : IAsyncDisposable
         var driver0 = self.TotalProcessorTime;
         var serverGc0 = await server.GcAsync().ConfigureAwait(false);
         var driverGc0 = GcStats.Current();
+        var host0 = HostCpu.Read();
         var wall = Stopwatch.StartNew();
         var r = await run().ConfigureAwait(false);
         r.ServerGc = await server.GcAsync().ConfigureAwait(false) - serverGc0;
         r.DriverGc = GcStats.Current() - driverGc0;
+        r.HostCores = HostCpu.BusyCores(host0, HostCpu.Read());
         self.Refresh();
         var seconds = wall.Elapsed.TotalSeconds;
         r.ServerCores = (server.CpuTime - server0).TotalSeconds / seconds;
