@@ -88,6 +88,23 @@ public abstract partial class RecoveryScriptTests<TStorage>(ServiceFixture<TStor
         (await svc.Game.LoginAsync(member.Name, second)).Is("Yanlis\n");
         (await svc.Game.LoginAsync(member.Name, member.Password)).Is("Dogru\n");
     }
+
+    [Fact]
+    public async Task Recovery_is_limited_per_client_address_with_429()
+    {
+        await using var svc = await OwnServiceAsync(o => o.Settings["Limits:RecoveryPerWindow"] = "3");
+        var member = await svc.Game.NewMemberAsync();
+        (await Check(svc, member.Mail!)).Is("mail found\n");
+        (await Check(svc, Player.FreshMail())).Is("yok");
+        (await Send(svc, member.Mail!)).Is("ok\n");
+
+        foreach (var reply in new[] { await Check(svc, member.Mail!), await Send(svc, member.Mail!) })
+        {
+            Assert.Equal(429, reply.Status);
+        }
+        svc.Clock.Advance(600);
+        (await Check(svc, member.Mail!)).Is("mail found\n");
+    }
 }
 
 public sealed class RecoveryScriptSqliteTests(ServiceFixture<Sqlite> f) : RecoveryScriptTests<Sqlite>(f);

@@ -161,6 +161,19 @@ public abstract class WithdrawScriptTests<TStorage>(ServiceFixture<TStorage> fix
     }
 
     [Fact]
+    public async Task Addresses_follow_the_configured_network()
+    {
+        await using var svc = await OwnServiceAsync(o => o.Settings["Bitcoin:Network"] = "test");
+        var player = await svc.Game.NewGuestAsync();
+        await svc.Game.FundAsync(svc.Operator, player, 30000);
+        (await svc.Game.WithdrawAsync(player, 10000, Addresses.SegwitV0())).Is("Adres\n");
+        (await svc.Game.WithdrawAsync(player, 10000, Addresses.Legacy())).Is("Adres\n");
+        (await svc.Game.WithdrawAsync(player, 10000, Addresses.Testnet())).Is("Dogru\n");
+        (await svc.Game.WithdrawAsync(player, 10000, Addresses.TestnetLegacy())).Is("Dogru\n");
+        Assert.Equal(10000, await svc.Game.BalanceAsync(player));
+    }
+
+    [Fact]
     public async Task Paid_withdrawal_leaves_the_operator_list()
     {
         var svc = await ServiceAsync();
@@ -180,24 +193,34 @@ public abstract class WithdrawScriptTests<TStorage>(ServiceFixture<TStorage> fix
     public async Task Draw_audit_sends_improbable_luck_to_review()
     {
         var svc = await ServiceAsync();
-        var lucky = await svc.Game.NewGuestAsync();
-        for (var i = 0; i < 4; i++)
+        // Bands 3 and 4 together come up with p = 0.005: three high draws in three claims have a tail of
+        // 1.25e-7 (flagged), two in two 2.5e-5 and one in two about 0.01 (both within chance).
+        async Task<Player> WithDraws(params int[] draws)
         {
-            svc.Game.PassCooldown();
-            (await svc.Game.ClaimAsync(lucky, 10000)).Is("Dogru\n");
+            var player = await svc.Game.NewGuestAsync();
+            foreach (var draw in draws)
+            {
+                svc.Game.PassCooldown();
+                (await svc.Game.ClaimAsync(player, draw)).Is("Dogru\n");
+            }
+            return player;
         }
-        var honest = await FundedAsync(svc, 20000);
-        var luckyAddress = Addresses.SegwitV0();
-        var honestAddress = Addresses.SegwitV0();
+        var lucky = await WithDraws(10000, 9951, 10000);
+        var fortunate = await WithDraws(10000, 10000);
+        var honest = await WithDraws(9999, 1);
+        await svc.Game.FundAsync(svc.Operator, honest, 20000);
 
-        (await svc.Game.WithdrawAsync(lucky, 20000, luckyAddress)).Is("Dogru\n");
-        (await svc.Game.WithdrawAsync(honest, 20000, honestAddress)).Is("Dogru\n");
+        var status = new Dictionary<Player, string>();
+        foreach (var player in new[] { lucky, fortunate, honest })
+        {
+            var address = Addresses.SegwitV0();
+            (await svc.Game.WithdrawAsync(player, 20000, address)).Is("Dogru\n");
+            status[player] = Assert.Single((await svc.Operator.ListWithdrawalsCsvAsync()).Split('\n'), l => l.Contains(address, StringComparison.Ordinal));
+        }
 
-        var lines = (await svc.Operator.ListWithdrawalsCsvAsync()).Split('\n');
-        Assert.Contains("review", Assert.Single(lines, l => l.Contains(luckyAddress, StringComparison.Ordinal)), StringComparison.Ordinal);
-        var honestLine = Assert.Single(lines, l => l.Contains(honestAddress, StringComparison.Ordinal));
-        Assert.Contains("pending", honestLine, StringComparison.Ordinal);
-        Assert.DoesNotContain("review", honestLine, StringComparison.Ordinal);
+        Assert.Contains(",review,", status[lucky], StringComparison.Ordinal);
+        Assert.Contains(",pending,", status[fortunate], StringComparison.Ordinal);
+        Assert.Contains(",pending,", status[honest], StringComparison.Ordinal);
         Assert.True(await svc.Game.BalanceAsync(lucky) > 0, "nothing is taken from a flagged account");
     }
 }
