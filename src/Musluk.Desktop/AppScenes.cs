@@ -1,4 +1,5 @@
 using Microsoft.Extensions.Configuration;
+using Musluk.Client;
 using Musluk.Engine;
 
 namespace Musluk.Desktop;
@@ -6,10 +7,14 @@ namespace Musluk.Desktop;
 /// <summary>Registers the app's scenes with the host; answers the name of the first scene.</summary>
 public static class AppScenes
 {
-    public static string Register(GameHost host, IConfiguration config, string serverUrl)
+    /// <summary>The client's settings from the section "Client", with the service address in use.</summary>
+    public static ClientOptions Options(IConfiguration config, string serverUrl)
     {
-        _ = config;
-        _ = serverUrl;
-        return Demo.DemoScenes.Register(host);
+        var options = new ClientOptions();
+        config.GetSection(ClientOptions.SectionName).Bind(options);
+        options.serverURL = serverUrl.TrimEnd('/');
+        return options;
     }
+
+    public static string Register(GameHost host, ClientOptions options) => ClientApp.Register(host, options);
 }

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.Logging;
 using Musluk.Desktop;
@@ -7,8 +8,9 @@ using Musluk.Desktop.Platform;
 using Musluk.Desktop.Settings;
 using Musluk.Desktop.Window;
 using Musluk.Engine;
+using Musluk.Service;
 
-// The window runs on this thread from start to end (GL contexts belong to one thread), so
+// The window lives on this thread from start to end (a GL context belongs to one thread), so
 // nothing here awaits; background work is started and joined.
 IConfigurationRoot config;
 DesktopSettings settings;
@@ -37,24 +39,44 @@ using var logging = LoggerFactory.Create(b => b
 var log = logging.CreateLogger("Musluk.Desktop");
 log.LogInformation("Musluk {Version} starting; data folder {DataDir}", new Musluk.Engine.Platform.AppVersion().Version, dataDir);
 
-string? serverUrl = settings.ServerUrl;
+var serverUrl = settings.ServerUrl;
 if (serverUrl is not null && ServerAddress.Check(serverUrl, settings.AllowInsecureHttp) is { } refused)
 {
     log.LogError("{Reason}", refused);
     Console.Error.WriteLine($"Musluk cannot start: {refused}");
     return 2;
 }
+// The service starts while the window opens and is joined before the first scene needs it.
+var embedded = serverUrl is null ? EmbeddedService.StartAsync(dataDir, logging) : null;
+
 AutomationServer? automation = null;
 try
 {
     using var window = new AppWindow(settings, log);
     window.Open();
 
-    if (serverUrl is not null) log.LogInformation("using the game service at {Url}", ServerAddress.ForLog(serverUrl));
+    if (embedded is not null)
+    {
+        serverUrl = embedded.GetAwaiter().GetResult().BaseUrl;
+        log.LogInformation("game service started in-process at {Url}", serverUrl);
+    }
+    else log.LogInformation("using the game service at {Url}", ServerAddress.ForLog(serverUrl!));
 
     var services = DesktopPlatform.Create(dataDir, logging);
+    // A terminal's Ctrl+C or the session ending closes the app as the window's close button does.
+    using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c =>
+    {
+        c.Cancel = true;
+        services.Lifetime.Quit();
+    });
+    using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, c =>
+    {
+        c.Cancel = true;
+        services.Lifetime.Quit();
+    });
+
     var host = new GameHost(services);
-    host.Start(AppScenes.Register(host, config, serverUrl ?? ""));
+    host.Start(AppScenes.Register(host, AppScenes.Options(config, serverUrl!)));
 
     AutomationQueue? queue = null;
     if (settings.AutomationPort > 0)
@@ -79,5 +101,17 @@ catch (Exception ex)
 finally
 {
     automation?.Dispose();
+    if (embedded is not null)
+    {
+        try
+        {
+            var service = embedded.GetAwaiter().GetResult();
+            service.StopAsync().GetAwaiter().GetResult();
+        }
+        catch (Exception ex)
+        {
+            log.LogError(ex, "the in-process game service failed");
+        }
+    }
     fileLog.Dispose();
 }

@@ -24,11 +24,13 @@ public sealed class AutomationQueue
         return reply.Task;
     }
 
-    /// <summary>Frame thread, before the tick.</summary>
-    public void RunPending(GameHost host)
+    /// <summary>Frame thread, before the tick; answers whether any command ran.</summary>
+    public bool RunPending(GameHost host)
     {
+        var ran = false;
         while (_incoming.TryDequeue(out var item))
         {
+            ran = true;
             switch (AutomationCommands.Handle(host, item.Line))
             {
                 case Outcome.Reply r: item.Reply.TrySetResult(r.Json); break;
@@ -36,6 +38,7 @@ public sealed class AutomationQueue
                 case Outcome.Screenshot s: _shots.Add((s.Path, item.Reply)); break;
             }
         }
+        return ran;
     }
 
     /// <summary>Frame thread, after each tick.</summary>

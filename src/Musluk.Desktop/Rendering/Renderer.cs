@@ -30,22 +30,83 @@ public sealed class Renderer(TextPainter text, ScissorStack scissor)
 
     public static bool CaretVisible(double seconds) => (long)(seconds / CaretBlinkSeconds) % 2 == 0;
 
+    /// <summary>Draws a whole frame between BeginDrawing and EndDrawing.</summary>
     public void Draw(GameHost host, Letterbox box, float dpiScale, double seconds)
     {
         text.PixelScale = box.Scale * dpiScale;
         _focused = host.Input.Focused;
         _caretOn = CaretVisible(seconds);
+
+        // Software GL pays for every pixel of every quad, and a full-canvas background costs
+        // more than the rest of a typical screen, while a clear of the whole window is nearly
+        // free. So the last opaque node covering the whole canvas becomes the clear colour,
+        // nothing drawn before it is drawn, and the letterbox bars are painted afterwards.
+        _order = 0;
+        _occluder = -1;
+        var background = Canvas;
+        FindOccluder(host.SceneRoot, ref background);
+        FindOccluder(host.KeptRoot, ref background);
+        Raylib.ClearBackground(background);
+
+        Raylib.BeginMode2D(new Camera2D(box.Offset, Vector2.Zero, 0, box.Scale));
         scissor.Begin(box);
-        Raylib.DrawRectangle(0, 0, (int)Letterbox.DesignWidth, (int)Letterbox.DesignHeight, Canvas);
+        _order = 0;
         DrawTree(host.SceneRoot);
         DrawTree(host.KeptRoot);
         scissor.End();
+        Raylib.EndMode2D();
+        DrawBars(box);
+    }
+
+    private static void DrawBars(Letterbox box)
+    {
+        var (x, y, w, h) = box.CanvasPixels;
+        var ww = (int)box.Window.X;
+        var wh = (int)box.Window.Y;
+        if (x > 0) Raylib.DrawRectangle(0, 0, x, wh, Bars);
+        if (x + w < ww) Raylib.DrawRectangle(x + w, 0, ww - x - w, wh, Bars);
+        if (y > 0) Raylib.DrawRectangle(0, 0, ww, y, Bars);
+        if (y + h < wh) Raylib.DrawRectangle(0, y + h, ww, wh - y - h, Bars);
+    }
+
+    private int _order;
+    private int _occluder;
+
+    private void FindOccluder(Node node, ref Color background)
+    {
+        if (!node.Active || node.IsDestroyed) return;
+        var order = _order++;
+        if (CoversCanvas(node) is { } c)
+        {
+            _occluder = order;
+            background = c;
+        }
+        var children = node.Children;
+        for (var i = 0; i < children.Count; i++) FindOccluder(children[i], ref background);
+    }
+
+    /// <summary>The colour of an opaque, square-cornered, unturned node that hides the whole canvas, else null.</summary>
+    public static Color? CoversCanvas(Node n)
+    {
+        if (n.Rotation != 0) return null;
+        Rgba colour;
+        switch (n)
+        {
+            case Panel { CornerRadius: <= 0.5f } p when p.Border.A == 0: colour = p.Background; break;
+            case Image { Picture: "rect", CornerRadius: <= 0.5f, Fill: >= 1 } i: colour = i.Tint; break;
+            default: return null;
+        }
+        if (colour.A != 255) return null;
+        var tl = n.WorldTopLeft;
+        return tl.X <= 0 && tl.Y <= 0 && tl.X + n.Size.X >= Letterbox.DesignWidth && tl.Y + n.Size.Y >= Letterbox.DesignHeight
+            ? colour.ToColor() : null;
     }
 
     private void DrawTree(Node node)
     {
         if (!node.Active || node.IsDestroyed) return;
-        var rotated = node.Rotation != 0;
+        var hidden = _order++ <= _occluder;
+        var rotated = node.Rotation != 0 && !hidden;
         if (rotated)
         {
             var pivot = node.WorldPosition;
@@ -54,7 +115,7 @@ public sealed class Renderer(TextPainter text, ScissorStack scissor)
             Rlgl.Rotatef(-node.Rotation, 0, 0, 1);
             Rlgl.Translatef(-pivot.X, -pivot.Y, 0);
         }
-        DrawSelf(node, Rect(node));
+        if (!hidden) DrawSelf(node, Rect(node));
         if (rotated) Rlgl.PopMatrix();
 
         var children = node.Children;

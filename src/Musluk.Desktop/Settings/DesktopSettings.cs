@@ -22,6 +22,9 @@ public sealed class DesktopSettings
     /// <summary>Ticks per second; the screen is redrawn at most this often and only when it changed.</summary>
     public int FrameRate { get; set; } = 60;
 
+    /// <summary>Most redraws per second for what moves by itself; input always shows at once.</summary>
+    public int AnimationFrameRate { get; set; } = 30;
+
     /// <summary>The game service's address; empty starts the service in-process.</summary>
     public string? ServerUrl { get; set; }
 

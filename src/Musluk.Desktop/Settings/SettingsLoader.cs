@@ -59,8 +59,9 @@ public static class SettingsLoader
             WindowWidth = Int(config, "Window:Width", 1280, 320, 16384),
             WindowHeight = Int(config, "Window:Height", 720, 180, 16384),
             FrameRate = Int(config, "Window:FrameRate", 60, 1, 240),
+            AnimationFrameRate = Int(config, "Window:AnimationFrameRate", 30, 1, 240),
             ServerUrl = Text(config["Client:serverURL"]),
-            AllowInsecureHttp = Bool(config, "AllowInsecureHttp"),
+            AllowInsecureHttp = Bool(config, "AllowInsecureHttp") || Bool(config, "Client:AllowInsecureHttp"),
         };
         return s;
     }

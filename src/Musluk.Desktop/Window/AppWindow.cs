@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Numerics;
 using Microsoft.Extensions.Logging;
 using Musluk.Desktop.Automation;
 using Musluk.Desktop.Rendering;
@@ -37,7 +36,7 @@ public sealed class AppWindow : IDisposable
     {
         // Before InitWindow, or raylib prints its start-up INFO lines.
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.Msaa4xHint);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow);
         Raylib.InitWindow(_settings.WindowWidth, _settings.WindowHeight, "Musluk");
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (is a display available?)");
         _open = true;
@@ -69,10 +68,11 @@ public sealed class AppWindow : IDisposable
         var renderer = _renderer ?? throw new InvalidOperationException("Open the window first");
         var clock = Stopwatch.StartNew();
         var period = TimeSpan.FromSeconds(1.0 / _settings.FrameRate);
+        var animationPeriod = TimeSpan.FromSeconds(1.0 / Math.Min(_settings.FrameRate, _settings.AnimationFrameRate)) - TimeSpan.FromMilliseconds(1);
         var shotFrames = _settings.ScreenshotPath is null ? 0 : _settings.ScreenshotFrames;
         var lastTick = clock.Elapsed;
         var deadline = clock.Elapsed;
-        var lastDraw = TimeSpan.MinValue;
+        var lastDraw = TimeSpan.Zero - RefreshEvery;
         int? lastSignature = null;
         bool focused = Raylib.IsWindowFocused();
         long ticks = 0;
@@ -80,8 +80,8 @@ public sealed class AppWindow : IDisposable
         while (!Raylib.WindowShouldClose() && !host.Services.Lifetime.QuitRequested)
         {
             var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-            _input.Apply(host.Input, box);
-            automation?.RunPending(host);
+            var acted = _input.Apply(host.Input, box);
+            acted |= automation?.RunPending(host) ?? false;
 
             var now = clock.Elapsed;
             var dt = Math.Clamp((now - lastTick).TotalSeconds, 0, 0.25);
@@ -93,8 +93,13 @@ public sealed class AppWindow : IDisposable
             var seconds = clock.Elapsed.TotalSeconds;
             var signature = VisualSignature.Compute(host, Renderer.CaretVisible(seconds));
             bool focusNow = Raylib.IsWindowFocused();
-            var draw = signature != lastSignature || Raylib.IsWindowResized() || focusNow != focused
-                || (automation?.WantsDraw ?? false) || shotFrames > 0 || clock.Elapsed - lastDraw >= RefreshEvery;
+            var sinceDraw = clock.Elapsed - lastDraw;
+            // What the player did shows on this very frame; what moves by itself (spinners,
+            // slides, countdowns) redraws at the animation rate, which halves the cost of a
+            // spinner under software GL and still looks smooth.
+            var changed = signature != lastSignature && (acted || sinceDraw >= animationPeriod);
+            var draw = changed || Raylib.IsWindowResized() || focusNow != focused
+                || (automation?.WantsDraw ?? false) || shotFrames > 0 || sinceDraw >= RefreshEvery;
             focused = focusNow;
 
             if (draw)
@@ -102,10 +107,7 @@ public sealed class AppWindow : IDisposable
                 lastSignature = signature;
                 lastDraw = clock.Elapsed;
                 Raylib.BeginDrawing();
-                Raylib.ClearBackground(Renderer.Bars);
-                Raylib.BeginMode2D(new Camera2D(box.Offset, Vector2.Zero, 0, box.Scale));
                 renderer.Draw(host, box, Raylib.GetWindowScaleDPI().X, seconds);
-                Raylib.EndMode2D();
                 automation?.AfterDraw(SaveScreenshot);
                 var done = shotFrames > 0 && ticks >= shotFrames;
                 string? shotError = null;

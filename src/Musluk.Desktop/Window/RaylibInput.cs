@@ -28,26 +28,42 @@ public sealed class RaylibInput
         (KeyboardKey.Enter, EditKey.Enter), (KeyboardKey.KpEnter, EditKey.Enter), (KeyboardKey.Escape, EditKey.Escape),
     ];
 
-    public void Apply(UiInput ui, Letterbox box)
+    /// <summary>Applies this frame's input; answers whether the player did anything.</summary>
+    public bool Apply(UiInput ui, Letterbox box)
     {
+        var acted = false;
         var mouse = box.ToDesign(Raylib.GetMousePosition());
         if (mouse != _lastMouse)
         {
             _lastMouse = mouse;
             ui.PointerMove(mouse);
+            acted = true;
         }
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left)) ui.PointerDown(mouse);
-        if (Raylib.IsMouseButtonReleased(MouseButton.Left)) ui.PointerUp(mouse);
+        if (Raylib.IsMouseButtonPressed(MouseButton.Left))
+        {
+            ui.PointerDown(mouse);
+            acted = true;
+        }
+        if (Raylib.IsMouseButtonReleased(MouseButton.Left))
+        {
+            ui.PointerUp(mouse);
+            acted = true;
+        }
 
         _typed.Clear();
         for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
             if (Rune.IsValid(c)) _typed.Append(new Rune(c).ToString());
-        if (_typed.Length > 0) ui.TypeText(_typed.ToString());
+        if (_typed.Length > 0)
+        {
+            ui.TypeText(_typed.ToString());
+            acted = true;
+        }
 
         var command = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl)
             || (OperatingSystem.IsMacOS() && (Raylib.IsKeyDown(KeyboardKey.LeftSuper) || Raylib.IsKeyDown(KeyboardKey.RightSuper)));
         if (command && Raylib.IsKeyPressed(KeyboardKey.V))
         {
+            acted = true;
             var clip = Raylib.GetClipboardText_();
             if (!string.IsNullOrEmpty(clip)) ui.TypeText(clip);
         }
@@ -55,11 +71,20 @@ public sealed class RaylibInput
             Raylib.SetClipboardText(copy);
 
         foreach (var (key, edit) in Repeating)
-            if (Raylib.IsKeyPressed(key) || Raylib.IsKeyPressedRepeat(key)) ui.Key(edit);
+        {
+            if (!Raylib.IsKeyPressed(key) && !Raylib.IsKeyPressedRepeat(key)) continue;
+            ui.Key(edit);
+            acted = true;
+        }
         foreach (var (key, edit) in Single)
-            if (Raylib.IsKeyPressed(key)) ui.Key(edit);
+        {
+            if (!Raylib.IsKeyPressed(key)) continue;
+            ui.Key(edit);
+            acted = true;
+        }
 
-        UpdateCursor(ui.HitTest(mouse));
+        if (acted) UpdateCursor(ui.HitTest(mouse));
+        return acted;
     }
 
     private void UpdateCursor(Engine.Nodes.Node? hit)
