@@ -115,7 +115,7 @@ internal static class ServiceApp
         var connectionString = string.IsNullOrWhiteSpace(config.ConnectionString)
             ? "Data Source=" + DefaultDatabasePath()
             : config.ConnectionString;
-        return new SqliteDatabase(connectionString, config.BatchSize, loggers.CreateLogger<SqliteDatabase>());
+        return new SqliteDatabase(connectionString, config.BatchSize, config.SqliteSynchronous, loggers.CreateLogger<SqliteDatabase>());
     }
 
     /// <summary>A SQLite file in the user's data folder (XDG data home on Linux).</summary>

@@ -26,6 +26,7 @@ internal sealed class ServiceConfig
     public required string BitcoinNetwork { get; init; }
     public required MailConfig Mail { get; init; }
     public required int BatchSize { get; init; }
+    public required string SqliteSynchronous { get; init; }
     public required int TotalsShards { get; init; }
     public required int CacheMilliseconds { get; init; }
 
@@ -90,6 +91,13 @@ internal sealed class ServiceConfig
                 OutboxFolder = c["Mail:OutboxFolder"] ?? "",
             },
             BatchSize = Int(c, "Storage:BatchSize", 256, 1),
+            SqliteSynchronous = (c["Storage:SqliteSynchronous"] ?? "FULL").ToUpperInvariant() switch
+            {
+                "FULL" => "FULL",
+                "NORMAL" => "NORMAL",
+                "EXTRA" => "EXTRA",
+                _ => throw new InvalidOperationException("Storage:SqliteSynchronous must be FULL, NORMAL or EXTRA."),
+            },
             TotalsShards = Int(c, "Storage:TotalsShards", 16, 1),
             CacheMilliseconds = Int(c, "Cache:Milliseconds", 1000, 0),
         };

@@ -14,12 +14,24 @@ internal sealed class SqliteDatabase : Database
 {
     private readonly string _connectionString;
     private readonly int _batchSize;
+    private readonly string _synchronous;
     private readonly ILogger _logger;
     private readonly Channel<IWriteJob> _queue = Channel.CreateUnbounded<IWriteJob>(new UnboundedChannelOptions { SingleReader = true });
     private SqliteConnection? _writer;
     private Task? _writerLoop;
 
-    public SqliteDatabase(string connectionString, int batchSize, ILogger logger)
+    private const int SqliteConfigMemStatus = 9;
+
+    static SqliteDatabase()
+    {
+        // SQLite's memory statistics take one process-wide mutex on every allocation, which made
+        // concurrent reads queue on each other (measured: a 33-column lookup 5x slower on 16 threads).
+        // Only possible before the library starts; later it refuses and nothing changes.
+        SQLitePCL.Batteries_V2.Init();
+        _ = SQLitePCL.raw.sqlite3_config(SqliteConfigMemStatus, 0);
+    }
+
+    public SqliteDatabase(string connectionString, int batchSize, string synchronous, ILogger logger)
     {
         var builder = new SqliteConnectionStringBuilder(connectionString)
         {
@@ -38,6 +50,7 @@ internal sealed class SqliteDatabase : Database
 
         _connectionString = builder.ToString();
         _batchSize = batchSize;
+        _synchronous = synchronous;
         _logger = logger;
     }
 
@@ -47,7 +60,7 @@ internal sealed class SqliteDatabase : Database
     {
         _writer = new SqliteConnection(_connectionString);
         await _writer.OpenAsync(cancellationToken).ConfigureAwait(false);
-        await _writer.ExecuteAsync("PRAGMA journal_mode=WAL; PRAGMA synchronous=FULL; PRAGMA busy_timeout=30000;").ConfigureAwait(false);
+        await _writer.ExecuteAsync($"PRAGMA journal_mode=WAL; PRAGMA synchronous={_synchronous}; PRAGMA busy_timeout=30000;").ConfigureAwait(false);
         await MigrationRunner.ApplyAsync(_writer, Dialect, cancellationToken).ConfigureAwait(false);
         _writerLoop = Task.Factory.StartNew(WriterLoopAsync, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default).Unwrap();
     }

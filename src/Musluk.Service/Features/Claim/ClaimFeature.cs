@@ -90,8 +90,21 @@ internal sealed class ClaimFeature(
             return AuthReplies.ForVerdict(result);
         }
 
+        // Refusals the row already read shows need not wait for the writer. With an islemid the
+        // decision is taken (and kept) inside the transaction only.
+        var account = result.Account!;
+        if (opId is null && account.Banned != 0)
+        {
+            return Ban;
+        }
+
+        if (opId is null && account.ClaimCount > 0 && clock.Now < account.LastClaim + ClaimRules.Cooldown)
+        {
+            return Bekle;
+        }
+
         var baseReward = (await settings.GetAsync().ConfigureAwait(false)).BaseReward;
-        var claim = new ClaimInput(result.Account!.Id, draw, amount, exp, baseReward, clock.Now, opId);
+        var claim = new ClaimInput(account.Id, draw, amount, exp, baseReward, clock.Now, opId);
         var outcome = await db.WriteAsync((c, tx) => ClaimInTransactionAsync(c, tx, claim)).ConfigureAwait(false);
         if (outcome.Credited)
         {
