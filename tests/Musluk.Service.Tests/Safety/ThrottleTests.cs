@@ -64,6 +64,21 @@ public abstract class ThrottleTests<TStorage>(ServiceFixture<TStorage> fixture) 
     }
 
     [Fact]
+    public async Task Addresses_a_client_writes_in_front_of_the_chain_do_not_count()
+    {
+        var svc = await ServiceAsync();
+        var member = await svc.Game.NewMemberAsync();
+        var client = NewAddress();
+        for (var i = 0; i < 10; i++)
+        {
+            var victim = await svc.Game.NewGuestAsync();
+            (await Login(svc, victim.Name, "x" + victim.Password, $"{NewAddress()}, {client}")).Is("Yanlis\n");
+        }
+        (await Login(svc, member.Name, member.Password, $"{NewAddress()}, {client}")).Is("Bekleyin\n");
+        (await Login(svc, member.Name, member.Password, client)).Is("Bekleyin\n");
+    }
+
+    [Fact]
     public async Task Failures_spread_beyond_the_window_do_not_lock()
     {
         var svc = await ServiceAsync();
