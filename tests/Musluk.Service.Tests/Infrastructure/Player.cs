@@ -16,5 +16,5 @@ public sealed record Player(string Name, string Password, string Code, string? M
 
     public static string FreshMail() => $"m{Interlocked.Increment(ref _counter)}.{RunSalt}@example.org".ToLowerInvariant();
 
-    public static string FreshName() => $"Ad{RunSalt}n{Interlocked.Increment(ref _counter)}";
+    public static string FreshName() => $"Isim{RunSalt}i{Interlocked.Increment(ref _counter)}";
 }
