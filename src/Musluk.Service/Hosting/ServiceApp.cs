@@ -45,6 +45,8 @@ internal static class ServiceApp
             builder.WebHost.UseUrls(DefaultUrls);
         }
 
+        // Certificates from Kestrel:Certificates:Default (or Kestrel:Endpoints) for https:// addresses.
+        builder.WebHost.UseKestrelHttpsConfiguration();
         return Build(builder, TimeProvider.System);
     }
 

@@ -137,7 +137,8 @@ internal sealed class SqliteDatabase : Database
             {
             }
 
-            foreach (var job in done)
+            // Nothing of this batch is durable: every caller hears so, including those not yet run.
+            foreach (var job in batch)
             {
                 job.Fail(ex);
             }
