@@ -76,6 +76,8 @@ public class ReplyReaderTests
     [InlineData("[{\"username\":5}]")]               // number for a text field
     [InlineData("[{\"username\":null}]")]
     [InlineData("[1]")]
+    [InlineData("[null]")]                           // no record where one is expected
+    [InlineData("[{\"bakimda\":0},null]")]
     [InlineData("null")]
     public void Replies_that_do_not_parse(string reply) =>
         Assert.Null(ReplyReaders.Records(Envelope, reply));

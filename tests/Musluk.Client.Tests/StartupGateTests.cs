@@ -134,6 +134,7 @@ public class StartupGateTests
 
     [Theory]
     [InlineData("[]")]
+    [InlineData("[null]")]
     [InlineData("<html>Service Unavailable</html>")]
     public void A_reply_without_a_record_leaves_the_first_screen(string reply)
     {
@@ -147,6 +148,8 @@ public class StartupGateTests
         Assert.Single(world.Service.Calls);
         Assert.Equal(firstScreen, world.ShownNames());
         Assert.False(world.Preferences.HasKey("reklam1"));
+        // The flow ends quietly: nothing is reported, nothing fails.
+        Assert.Empty(world.Logs.AtLeast(Microsoft.Extensions.Logging.LogLevel.Warning));
     }
 
     [Fact]

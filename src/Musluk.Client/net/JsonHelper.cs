@@ -11,6 +11,8 @@ public static class JsonHelper
     {
         if (ReplyJsonContext.Default.GetTypeInfo(typeof(Wrapper<T>)) is not JsonTypeInfo<Wrapper<T>> info)
             throw new NotSupportedException($"no reply reader for {typeof(T).Name}");
-        return JsonRecordReader.Read(json, info)?.Items;
+        var items = JsonRecordReader.Read(json, info)?.Items;
+        // A null where a record belongs is a type mismatch like any other: the reply does not parse.
+        return items is not null && !items.Any(i => i is null) ? items : null;
     }
 }
