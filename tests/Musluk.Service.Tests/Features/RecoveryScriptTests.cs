@@ -59,6 +59,7 @@ public abstract partial class RecoveryScriptTests<TStorage>(ServiceFixture<TStor
         var mail = Assert.Single(Mails(svc, member.Mail!));
         var temporary = TemporaryPassword(mail);
         Assert.NotEqual(member.Password, temporary);
+        Assert.DoesNotContain(await svc.Database.AllValuesAsTextAsync(), v => v.Value.Contains(temporary, StringComparison.Ordinal));
         (await svc.Game.LoginAsync(member.Name, member.Password)).Is("Dogru\n");
 
         (await svc.Game.LoginAsync(member.Name, temporary)).Is("Dogru\n");
