@@ -6,7 +6,7 @@ internal static class Names
     public const string NoMail = "No E-Mail";
 
     /// <summary>User names, e-mail addresses and referrer codes are unique ignoring case.</summary>
-    public static string Key(string text) => text.Trim().ToLowerInvariant();
+    public static string Key(string text) => text.ToLowerInvariant();
 
     /// <summary>Letters, digits and "_", "-", "."; names show up on every ranking board.</summary>
     public static bool IsUserName(string text) => text.Length is >= 1 and <= 32 && text.All(c => char.IsAsciiLetterOrDigit(c) || c is '_' or '-' or '.');

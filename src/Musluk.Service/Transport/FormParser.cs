@@ -43,6 +43,12 @@ internal static class FormParser
                 throw new BadRequestException("empty field name");
             }
 
+            // No text of this protocol holds a NUL, and PostgreSQL text cannot store one.
+            if (name.Contains('\0', StringComparison.Ordinal) || value.Contains('\0', StringComparison.Ordinal))
+            {
+                throw new BadRequestException($"field {name} holds a NUL character");
+            }
+
             if (!fields.TryAdd(name, value))
             {
                 throw new BadRequestException($"field {name} given twice");
