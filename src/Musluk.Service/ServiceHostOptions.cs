@@ -7,20 +7,21 @@ namespace Musluk.Service;
 /// </summary>
 /// <remarks>
 /// Keys accepted in <see cref="Settings"/> (the same keys work in appsettings.json, as environment
-/// variables with "__" for ":" and on the command line):
+/// variables with "__" for ":" and on the command line); defaults in brackets:
 /// <list type="bullet">
 /// <item><c>Storage:Provider</c>, <c>Storage:ConnectionString</c>: overridden by <see cref="Provider"/> and <see cref="ConnectionString"/>.</item>
-/// <item><c>Security:Pbkdf2Iterations</c> (default 600000), <c>Security:Pbkdf2Hash</c> ("SHA256" or "SHA512"; SHA512 defaults to 210000 iterations).</item>
-/// <item><c>Security:TrustedProxies</c>: comma-separated addresses whose X-Forwarded-For is believed.</item>
-/// <item><c>Limits:LoginFailures</c> (10), <c>Limits:LoginWindowSeconds</c> (600), <c>Limits:LoginLockSeconds</c> (900).</item>
-/// <item><c>Limits:RegisterPerWindow</c> (20), <c>Limits:RegisterWindowSeconds</c> (3600) per client address.</item>
-/// <item><c>Limits:RecoveryPerWindow</c> (10), <c>Limits:RecoveryWindowSeconds</c> (600) per client address, for "mailkontrol" and "mailgonder".</item>
-/// <item><c>Limits:MailIntervalSeconds</c> (900): at most one recovery mail per account per interval.</item>
-/// <item><c>Bitcoin:Network</c>: "main" (default), "test" or "regtest".</item>
-/// <item><c>Mail:Host</c>, <c>Mail:Port</c> (587), <c>Mail:User</c>, <c>Mail:Password</c>, <c>Mail:From</c>, <c>Mail:UseTls</c> (true),
-/// <c>Mail:OutboxFolder</c> (used when no host is set; default "outbox" beside the database).</item>
-/// <item><c>Storage:BatchSize</c> (256): most writes committed in one SQLite transaction.</item>
-/// <item><c>Storage:TotalsShards</c> (16): rows the service totals are spread over on PostgreSQL.</item>
+/// <item><c>Storage:SqliteSynchronous</c> ["FULL"; or "NORMAL"], <c>Storage:BatchSize</c> [256 writes per SQLite commit], <c>Storage:TotalsShards</c> [16 rows on PostgreSQL].</item>
+/// <item><c>Security:Pbkdf2Hash</c> ["SHA256"; or "SHA512"], <c>Security:Pbkdf2Iterations</c> [600000, or 210000 for SHA512; tests lower it],
+/// <c>Security:HashConcurrency</c> [processor count], <c>Security:TrustedProxies</c> [none; comma-separated addresses whose X-Forwarded-For is believed].</item>
+/// <item><c>Limits:LoginFailures</c> [10 per account], <c>Limits:LoginFailuresPerAddress</c> [10 per client address],
+/// <c>Limits:LoginWindowSeconds</c> [600], <c>Limits:LoginLockSeconds</c> [900]; 0 failures turns a lock off.</item>
+/// <item><c>Limits:RegisterPerWindow</c> [20], <c>Limits:RegisterWindowSeconds</c> [3600]: guest accounts per client address.</item>
+/// <item><c>Limits:RecoveryPerWindow</c> [10], <c>Limits:RecoveryWindowSeconds</c> [600]: "mailkontrol" and "mailgonder" per client address, then HTTP 429.</item>
+/// <item><c>Limits:MailIntervalSeconds</c> [900]: at most one recovery mail per account per interval.</item>
+/// <item><c>Bitcoin:Network</c> ["main"; or "test", "regtest"].</item>
+/// <item><c>Mail:Host</c>, <c>Mail:Port</c> [587], <c>Mail:User</c>, <c>Mail:Password</c>, <c>Mail:From</c>, <c>Mail:UseTls</c> [true];
+/// <c>Mail:OutboxFolder</c> [beside the SQLite file]: where mail goes as .eml files when no host is set.</item>
+/// <item><c>Cache:Milliseconds</c> [1000]: longest a change made by another instance or the admin command stays unseen.</item>
 /// </list>
 /// </remarks>
 public sealed class ServiceHostOptions
