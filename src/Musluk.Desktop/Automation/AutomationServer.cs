@@ -28,7 +28,15 @@ public sealed class AutomationServer : IDisposable
 
     public void Start()
     {
-        _listener.Start();
+        try
+        {
+            _listener.Start();
+        }
+        catch (SocketException ex)
+        {
+            throw new InvalidOperationException(
+                $"the automation channel cannot listen on 127.0.0.1:{((IPEndPoint)_listener.LocalEndpoint).Port}: {ex.Message}", ex);
+        }
         _log.LogInformation("automation channel listening on 127.0.0.1:{Port}", Port);
         _ = AcceptLoop();
     }

@@ -55,6 +55,7 @@ public sealed class TextLayout
         var start = 0;
         var lastSpace = -1;
         var width = 0f;
+        var wrapped = false;
         for (var i = 0; i < text.Length; i++)
         {
             var c = text[i];
@@ -64,11 +65,19 @@ public sealed class TextLayout
                 start = i + 1;
                 lastSpace = -1;
                 width = 0;
+                wrapped = false;
+                continue;
+            }
+            // A line made by wrapping starts at its first word, not with the spaces of the break.
+            if (c == ' ' && wrapped && i == start)
+            {
+                start = i + 1;
                 continue;
             }
             var a = m.Advance(c);
             if (width + a > unitWidth && i > start)
             {
+                wrapped = true;
                 if (c == ' ')
                 {
                     Emit(text, start, i, m);

@@ -1,0 +1,39 @@
+using Musluk.Desktop.Rendering;
+
+namespace Musluk.Desktop.Tests;
+
+public sealed class FontLocatorTests
+{
+    [Fact]
+    public void The_configured_font_comes_first_then_the_system_choice_then_known_files()
+    {
+        if (!OperatingSystem.IsLinux()) Assert.Skip("the fontconfig order is the Linux one");
+        var existing = new HashSet<string>(StringComparer.Ordinal) { "/mine.ttf", "/fc/Sans.ttf", FontLocator.LinuxFiles[1] };
+        var rejected = new List<string>();
+        FontLocator Locator(Func<string?> fc) => new(existing.Contains, fc);
+
+        Assert.Equal("/mine.ttf", Locator(() => "/fc/Sans.ttf").Locate("/mine.ttf"));
+        Assert.Equal("/fc/Sans.ttf", Locator(() => "/fc/Sans.ttf").Locate("/missing.ttf", rejected.Add));
+        Assert.Contains(rejected, r => r.Contains("/missing.ttf", StringComparison.Ordinal));
+        Assert.Equal(FontLocator.LinuxFiles[1], Locator(() => null).Locate(null));                 // no fontconfig
+        Assert.Equal(FontLocator.LinuxFiles[1], Locator(() => "/fc/Collection.ttc").Locate(null)); // not loadable
+        Assert.Null(new FontLocator(_ => false, () => null).Locate(null));                      // built-in font
+    }
+
+    [Fact]
+    public void The_machines_own_fontconfig_answer_is_used()
+    {
+        if (!OperatingSystem.IsLinux() || !File.Exists("/usr/bin/fc-match")) Assert.Skip("fontconfig is not installed");
+        var found = new FontLocator().Locate(null);
+        Assert.NotNull(found);
+        Assert.True(File.Exists(found));
+    }
+
+    [Fact]
+    public void The_charset_has_every_Turkish_letter_and_the_password_bullet()
+    {
+        var chars = FontSet.Charset();
+        foreach (var c in "ğĞşŞıİöÖüÜçÇ•€") Assert.Contains(c, chars);
+        Assert.Equal(chars.Length, chars.Distinct().Count());
+    }
+}
