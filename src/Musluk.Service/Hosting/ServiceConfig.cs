@@ -68,7 +68,8 @@ internal sealed class ServiceConfig
             ConnectionString = c["Storage:ConnectionString"] ?? "",
             Pbkdf2Iterations = Int(c, "Security:Pbkdf2Iterations", defaultIterations, 1),
             Pbkdf2Hash = hash,
-            HashConcurrency = Int(c, "Security:HashConcurrency", Environment.ProcessorCount, 1),
+            // A login flood keeps at most half the cores hashing; the rest serve everything else.
+            HashConcurrency = Math.Min(Int(c, "Security:HashConcurrency", Math.Max(1, Environment.ProcessorCount / 2), 1), Environment.ProcessorCount),
             TrustedProxies = proxies,
             LoginFailuresPerAccount = Int(c, "Limits:LoginFailures", 10, 0),
             LoginFailuresPerAddress = Int(c, "Limits:LoginFailuresPerAddress", Int(c, "Limits:LoginFailures", 10, 0), 0),
