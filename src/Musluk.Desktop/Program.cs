@@ -76,7 +76,10 @@ try
     });
 
     var host = new GameHost(services);
-    host.Start(AppScenes.Register(host, AppScenes.Options(config, serverUrl!)));
+    host.SceneLoaded += name => log.LogInformation("scene {Scene} loaded", name);
+    var firstScene = AppScenes.Register(host, AppScenes.Options(config, serverUrl!));
+    log.LogInformation("first scene {Scene}", firstScene);
+    host.Start(firstScene);
 
     AutomationQueue? queue = null;
     if (settings.AutomationPort > 0)

@@ -1,0 +1,190 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+using System.Text.Json;
+
+namespace Musluk.Desktop.Tests;
+
+/// <summary>
+/// The built app started as its own process, under Xvfb when there is no display, with its own
+/// data folder; talks to it through the automation channel.
+/// </summary>
+public sealed class AppProcess : IAsyncDisposable
+{
+    private readonly Process _process;
+    private readonly StringBuilder _output = new();
+    private TcpClient? _client;
+    private StreamReader? _reader;
+    private StreamWriter? _writer;
+
+    private AppProcess(Process process)
+    {
+        _process = process;
+        process.OutputDataReceived += (_, e) => { lock (_output) _output.AppendLine(e.Data); };
+        process.ErrorDataReceived += (_, e) => { lock (_output) _output.AppendLine(e.Data); };
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+    }
+
+    public string Output { get { lock (_output) return _output.ToString(); } }
+
+    public Process Process => _process;
+
+    /// <summary>Null when the app can be started here, else why not (no display and no xvfb-run).</summary>
+    public static string? WhyNot()
+    {
+        if (!OperatingSystem.IsLinux()) return "the window test runs on Linux under Xvfb";
+        if (!File.Exists(AppDll)) return $"the app is not built at {AppDll}";
+        if (Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 }) return null;
+        return OnPath("xvfb-run") is null ? "no DISPLAY and no xvfb-run (install xvfb and xauth)" : null;
+    }
+
+    /// <summary>Skips with the reason, or fails instead when every test must run.</summary>
+    public static void RequireWindow()
+    {
+        if (WhyNot() is not { } reason) return;
+        if (Environment.GetEnvironmentVariable("MUSLUK_REQUIRE_ALL") == "1") Assert.Fail($"MUSLUK_REQUIRE_ALL=1 but {reason}");
+        Assert.Skip(reason);
+    }
+
+    /// <summary>The app's own build output (same configuration as this test), else the copy beside the tests.</summary>
+    public static string AppDll
+    {
+        get
+        {
+            var here = AppContext.BaseDirectory;
+            var dir = new DirectoryInfo(here);
+            while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Musluk.slnx"))) dir = dir.Parent;
+            if (dir is not null)
+            {
+                var tail = Path.GetRelativePath(Path.Combine(dir.FullName, "tests", "Musluk.Desktop.Tests"), here); // bin/Debug/net10.0
+                var own = Path.Combine(dir.FullName, "src", "Musluk.Desktop", tail, "Musluk.dll");
+                if (File.Exists(own)) return own;
+            }
+            return Path.Combine(here, "Musluk.dll");
+        }
+    }
+
+    public static AppProcess Start(params string[] args)
+    {
+        var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (Environment.GetEnvironmentVariable("DISPLAY") is not { Length: > 0 })
+        {
+            psi.FileName = OnPath("xvfb-run")!;
+            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24" }) psi.ArgumentList.Add(a);
+            psi.ArgumentList.Add("dotnet");
+        }
+        else psi.FileName = "dotnet";
+        psi.ArgumentList.Add(AppDll);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["LP_NUM_THREADS"] = "2";
+        return new AppProcess(Process.Start(psi)!);
+    }
+
+    public static int FreePort()
+    {
+        var l = new TcpListener(IPAddress.Loopback, 0);
+        l.Start();
+        var port = ((IPEndPoint)l.LocalEndpoint).Port;
+        l.Stop();
+        return port;
+    }
+
+    public async Task ConnectAsync(int port, TimeSpan within)
+    {
+        var until = DateTime.UtcNow + within;
+        while (true)
+        {
+            if (_process.HasExited) throw new InvalidOperationException($"the app ended ({_process.ExitCode}) before its channel opened:\n{Output}");
+            try
+            {
+                var c = new TcpClient();
+                await c.ConnectAsync(IPAddress.Loopback, port);
+                _client = c;
+                _reader = new StreamReader(c.GetStream(), new UTF8Encoding(false));
+                _writer = new StreamWriter(c.GetStream(), new UTF8Encoding(false)) { NewLine = "\n", AutoFlush = true };
+                return;
+            }
+            catch (SocketException) when (DateTime.UtcNow < until)
+            {
+                await Task.Delay(100);
+            }
+        }
+    }
+
+    public async Task<JsonElement> SendAsync(string json)
+    {
+        await _writer!.WriteLineAsync(json);
+        var line = await _reader!.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(30))
+                   ?? throw new InvalidOperationException($"the channel closed:\n{Output}");
+        return JsonDocument.Parse(line).RootElement.Clone();
+    }
+
+    public async Task<JsonElement> OkAsync(string json)
+    {
+        var reply = await SendAsync(json);
+        Assert.True(reply.GetProperty("ok").GetBoolean(), $"{json} -> {reply}");
+        return reply;
+    }
+
+    public async Task<Dictionary<string, JsonElement>> TreeAsync()
+    {
+        var nodes = (await OkAsync("""{"cmd":"tree"}""")).GetProperty("nodes").EnumerateArray();
+        var byName = new Dictionary<string, JsonElement>(StringComparer.Ordinal);
+        foreach (var n in nodes) byName.TryAdd(n.GetProperty("name").GetString()!, n);
+        return byName;
+    }
+
+    /// <summary>Waits (in frames) until the tree satisfies the condition.</summary>
+    public async Task<Dictionary<string, JsonElement>> WaitForAsync(Func<Dictionary<string, JsonElement>, bool> condition, string what, int maxFrames = 1800)
+    {
+        for (var waited = 0; waited < maxFrames; waited += 10)
+        {
+            var tree = await TreeAsync();
+            if (condition(tree)) return tree;
+            await OkAsync("""{"cmd":"frames","n":10}""");
+        }
+        throw new TimeoutException($"{what} did not happen within {maxFrames} frames:\n{Output}");
+    }
+
+    public static bool Shown(Dictionary<string, JsonElement> tree, string name) =>
+        tree.TryGetValue(name, out var n) && n.GetProperty("shown").GetBoolean();
+
+    public static string? Text(Dictionary<string, JsonElement> tree, string name) =>
+        tree.TryGetValue(name, out var n) && n.GetProperty("text").ValueKind == JsonValueKind.String ? n.GetProperty("text").GetString() : null;
+
+    public async Task<int> WaitForExitAsync(TimeSpan within)
+    {
+        using var cts = new CancellationTokenSource(within);
+        await _process.WaitForExitAsync(cts.Token);
+        return _process.ExitCode;
+    }
+
+    private static string? OnPath(string tool) =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator)
+        .Select(d => Path.Combine(d, tool)).FirstOrDefault(File.Exists);
+
+    /// <summary>Standard deviation of the picture's pixels (0 for a blank one), through ImageMagick.</summary>
+    public static double? PixelSpread(string png)
+    {
+        if (OnPath("identify") is not { } identify) return null;
+        var psi = new ProcessStartInfo(identify, ["-format", "%[fx:standard_deviation]", png]) { RedirectStandardOutput = true, UseShellExecute = false };
+        using var p = Process.Start(psi)!;
+        var text = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        return double.Parse(text.Trim(), System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        _client?.Dispose();
+        if (!_process.HasExited)
+        {
+            try { _process.Kill(entireProcessTree: true); }
+            catch (InvalidOperationException) { }
+            await _process.WaitForExitAsync();
+        }
+        _process.Dispose();
+    }
+}

@@ -1,0 +1,100 @@
+namespace Musluk.Desktop.Tests;
+
+/// <summary>The real window under Xvfb, driven through the automation channel.</summary>
+public sealed class WindowTests
+{
+    private static string Artifacts(string name)
+    {
+        var dir = Path.Combine(AppContext.BaseDirectory, "artifacts");
+        Directory.CreateDirectory(dir);
+        return Path.Combine(dir, name);
+    }
+
+    private static void AssertNotBlank(string png)
+    {
+        Assert.True(File.Exists(png), $"no screenshot at {png}");
+        var spread = AppProcess.PixelSpread(png);
+        if (spread is null)
+        {
+            if (Environment.GetEnvironmentVariable("MUSLUK_REQUIRE_ALL") == "1") Assert.Fail("MUSLUK_REQUIRE_ALL=1 but ImageMagick's identify is missing");
+            Assert.True(new FileInfo(png).Length > 10_000, "the screenshot is suspiciously small");
+            return;
+        }
+        Assert.True(spread > 0.02, $"the screenshot {png} looks blank (pixel spread {spread})");
+    }
+
+    [Fact]
+    public async Task Splash_then_login_screen_takes_typing_and_clicks()
+    {
+        AppProcess.RequireWindow();
+        using var data = new TempFolder();
+        var port = AppProcess.FreePort();
+        await using var app = AppProcess.Start("--data-dir", data.Path, "--automation", port.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        await app.ConnectAsync(port, TimeSpan.FromSeconds(60));
+
+        var tree = await app.WaitForAsync(t => AppProcess.Text(t, "ustbasliktext") == "Login / Register" && AppProcess.Shown(t, "loginusername"),
+            "the login / register screen");
+
+        var typed = await app.OkAsync("""{"cmd":"type","name":"loginusername","text":"Çağrı"}""");
+        Assert.Equal("Çağrı", typed.GetProperty("text").GetString());
+        await app.OkAsync("""{"cmd":"type","name":"loginpassword","text":"gizli1"}""");
+        await app.OkAsync("""{"cmd":"click","name":"registertoggle"}""");
+        await app.OkAsync("""{"cmd":"click","handler":"menupolitika"}""");
+        await app.OkAsync("""{"cmd":"frames","n":3}""");
+
+        tree = await app.TreeAsync();
+        Assert.Equal("Çağrı", AppProcess.Text(tree, "loginusername"));
+        Assert.Equal("••••••", AppProcess.Text(tree, "loginpassword")); // the channel never shows a password
+        Assert.True(tree["registertoggle"].GetProperty("on").GetBoolean());
+        Assert.True(AppProcess.Shown(tree, "sayfapolitika"), "the policy page opened");
+
+        var shot = Artifacts("policy-page.png");
+        File.Delete(shot);
+        var saved = await app.OkAsync($$"""{"cmd":"screenshot","path":"{{shot.Replace("\\", "\\\\", StringComparison.Ordinal)}}"}""");
+        Assert.Equal(shot, saved.GetProperty("path").GetString());
+        AssertNotBlank(shot);
+
+        // A bad command is answered, and the app keeps going.
+        var bad = await app.SendAsync("""{"cmd":"click","name":"no such node"}""");
+        Assert.False(bad.GetProperty("ok").GetBoolean());
+        await app.OkAsync("""{"cmd":"key","key":"Escape"}""");
+        await app.OkAsync("""{"cmd":"frames","n":1}""");
+
+        var log = File.ReadAllText(Path.Combine(data.Path, "logs", "musluk.log"));
+        var splash = log.IndexOf("first scene splash", StringComparison.Ordinal);
+        Assert.True(splash >= 0 && log.IndexOf("scene menu loaded", StringComparison.Ordinal) > splash, "the splash scene hands over to \"menu\"");
+        Assert.Contains("first frame after", log, StringComparison.Ordinal);
+        Assert.Contains("game service started in-process", log, StringComparison.Ordinal);
+        Assert.True(File.Exists(Path.Combine(data.Path, "musluk.db")), "the embedded service keeps its database in the data folder");
+    }
+
+    [Fact]
+    public async Task Screenshot_mode_renders_saves_and_exits()
+    {
+        AppProcess.RequireWindow();
+        using var data = new TempFolder();
+        var shot = Artifacts("login-screen.png");
+        File.Delete(shot);
+        await using var app = AppProcess.Start("--data-dir", data.Path, "--screenshot", shot, "--frames", "150");
+        Assert.Equal(0, await app.WaitForExitAsync(TimeSpan.FromSeconds(90)));
+        AssertNotBlank(shot);
+        Assert.Contains("screenshot saved to", app.Output, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task Plain_http_to_another_machine_is_refused_at_start()
+    {
+        if (!File.Exists(AppProcess.AppDll)) Assert.Skip("the app is not built");
+        using var data = new TempFolder();
+        var psi = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+        foreach (var a in new[] { AppProcess.AppDll, "--data-dir", data.Path, "--server", "http://games.example.org" }) psi.ArgumentList.Add(a);
+        using var p = System.Diagnostics.Process.Start(psi)!;
+        var err = p.StandardError.ReadToEndAsync(TestContext.Current.CancellationToken);
+        _ = p.StandardOutput.ReadToEndAsync(TestContext.Current.CancellationToken);
+        using var cts = CancellationTokenSource.CreateLinkedTokenSource(TestContext.Current.CancellationToken);
+        cts.CancelAfter(TimeSpan.FromSeconds(60));
+        await p.WaitForExitAsync(cts.Token);
+        Assert.Equal(2, p.ExitCode);
+        Assert.Contains("plain http", await err, StringComparison.Ordinal);
+    }
+}
