@@ -136,7 +136,7 @@ public class AdvertPacerTests
         var next = Assert.Single(ads.Created.Skip(1));
         Assert.Equal(1, next.Loads);
         Assert.Same(next, world.InterstitialPacer().reklamObjesi);
-        // The closed handler now listens on the new advert only.
+        // Every advert made carries the closed handler, the new one included.
         first.Close();
         Assert.Equal(3, ads.Created.Count);
         next.Close();

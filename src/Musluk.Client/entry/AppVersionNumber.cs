@@ -5,7 +5,7 @@ public static class AppVersionNumber
 {
     /// <summary>
     /// The digits at positions 0 and 2 and 10 × first + second. A text not of the form
-    /// digit, point, digit gives 0, which no service minimum accepts: a misbuilt app asks to update.
+    /// digit, point, digit gives 0, below any real service minimum: a misbuilt app asks to update.
     /// </summary>
     public static (int First, int Second, int Number) Of(string versionText)
     {
