@@ -27,6 +27,8 @@ internal static class ServiceApp
         builder.Configuration.Sources.Clear();
         builder.Configuration.AddInMemoryCollection(settings);
         builder.Logging.ClearProviders();
+        // One line per request is noise in the host's log; a "Logging:LogLevel:Microsoft.AspNetCore" setting can bring it back.
+        builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
         if (loggerProvider is not null)
         {
             builder.Logging.AddProvider(loggerProvider);
