@@ -221,7 +221,7 @@ public class NavigationTests
         world.Controller.yanpanelexit();
         Press(world, "yanpanelexityes");
         Assert.Equal(1, world.Lifetime.QuitCalls);
-        Assert.Contains(world.Logs.Lines, l => l.Message == "Cikis yapti.");
+        Assert.Contains(world.Lifetime.LoggedBeforeQuit, l => l.Message == "Cikis yapti.");
     }
 
     [Fact]

@@ -18,6 +18,7 @@ public sealed class TestWorld
     {
         Service = new ScriptedService(() => Host!.Clock.Seconds);
         App = new FixedAppInfo(appVersion);
+        Lifetime = new QuitRecorder(Logs);
         Platform = TestPlatform.Create(
             preferences: Preferences, secrets: Secrets, http: Service.Transport, reachability: Reachability,
             app: App, browser: Browser, lifetime: Lifetime, logs: Logs);
@@ -34,7 +35,7 @@ public sealed class TestWorld
     public FakeReachability Reachability { get; } = new();
     public FixedAppInfo App { get; }
     public RecordingBrowser Browser { get; } = new();
-    public FakeLifetime Lifetime { get; } = new();
+    public QuitRecorder Lifetime { get; }
     public ListLoggerProvider Logs { get; } = new();
 
     public double Time => Host.Clock.Seconds;
@@ -106,4 +107,19 @@ public sealed class TestWorld
     public bool Shown(string name) => Find<Node>(name).ActiveInHierarchy;
 
     public string Text(string name) => Find<Label>(name).Text;
+}
+
+/// <summary>Counts quit requests and keeps what had been logged when the first one came.</summary>
+public sealed class QuitRecorder(ListLoggerProvider logs) : IAppLifetime
+{
+    public int QuitCalls { get; private set; }
+
+    public bool QuitRequested => QuitCalls > 0;
+
+    public IReadOnlyList<ListLoggerProvider.LogLine> LoggedBeforeQuit { get; private set; } = [];
+
+    public void Quit()
+    {
+        if (QuitCalls++ == 0) LoggedBeforeQuit = logs.Lines;
+    }
 }
