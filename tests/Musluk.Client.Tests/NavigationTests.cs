@@ -173,6 +173,26 @@ public class NavigationTests
     }
 
     [Fact]
+    public void Opening_the_menu_twice_within_its_waits_asks_twice_but_plays_one_video()
+    {
+        var video = new RecordingVideoSdk();
+        var world = Ready(video);
+        var c = world.Controller;
+        world.Preferences.SetInt("reklam2", 1);
+        world.VideoPacer().zamanlama = 451f;
+
+        c.yanpanelac();
+        world.RunFor(0.5);
+        c.yanpanelac();                            // the first opening is still waiting
+        world.RunFor(3);
+
+        Assert.Equal(["video"], video.Shown);
+        Assert.Equal(2, world.Preferences.GetInt("reklam2kontrol"));
+        Assert.InRange(world.VideoPacer().zamanlama, 2.4f, 2.6f); // reset by the first request only, at 1 s
+        Assert.False(c.loadinggolge.Active);
+    }
+
+    [Fact]
     public void Closing_the_menu_hides_only_the_panel()
     {
         var world = Ready();
