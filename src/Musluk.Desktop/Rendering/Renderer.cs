@@ -51,6 +51,7 @@ public sealed class Renderer(TextPainter text, ScissorStack scissor)
         Raylib.BeginMode2D(new Camera2D(box.Offset, Vector2.Zero, 0, box.Scale));
         scissor.Begin(box);
         _order = 0;
+        _fade = 1;
         DrawTree(host.SceneRoot);
         DrawTree(host.KeptRoot);
         scissor.End();
@@ -102,6 +103,11 @@ public sealed class Renderer(TextPainter text, ScissorStack scissor)
             ? colour.ToColor() : null;
     }
 
+    // What is inside a button that cannot be used (its icon, its labels) fades with it.
+    private float _fade = 1;
+
+    private Color Col(Rgba c) => new(c.R, c.G, c.B, (byte)(c.A * _fade));
+
     private void DrawTree(Node node)
     {
         if (!node.Active || node.IsDestroyed) return;
@@ -118,9 +124,14 @@ public sealed class Renderer(TextPainter text, ScissorStack scissor)
         if (!hidden) DrawSelf(node, Rect(node));
         if (rotated) Rlgl.PopMatrix();
 
+        var fade = _fade;
+        if (node is Button { Interactable: false }) _fade *= DisabledFade;
         var children = node.Children;
         for (var i = 0; i < children.Count; i++) DrawTree(children[i]);
+        _fade = fade;
     }
+
+    private const float DisabledFade = 0.45f;
 
     private static Rectangle Rect(Node n)
     {
@@ -133,7 +144,7 @@ public sealed class Renderer(TextPainter text, ScissorStack scissor)
         switch (node)
         {
             case Panel p: DrawPanel(p, r); break;
-            case Label l: text.DrawBox(l.Text, r, l.FontSize, l.Color.ToColor(), l.Align, l.VerticalCenter, l.Wrap); break;
+            case Label l: text.DrawBox(l.Text, r, l.FontSize, Col(l.Color), l.Align, l.VerticalCenter, l.Wrap); break;
             case Image i: DrawImage(i, r); break;
             case Button b: DrawButton(b, r); break;
             case InputField f: DrawInput(f, r); break;
@@ -141,19 +152,19 @@ public sealed class Renderer(TextPainter text, ScissorStack scissor)
         }
     }
 
-    private static void DrawPanel(Panel p, Rectangle r)
+    private void DrawPanel(Panel p, Rectangle r)
     {
         if (p.IsPopup && p.Background.A > 0)
             Shapes.RoundedRect(new Rectangle(r.X + 6, r.Y + 10, r.Width, r.Height), p.CornerRadius, Shadow);
-        Shapes.RoundedRect(r, p.CornerRadius, p.Background.ToColor());
-        Shapes.RoundedOutline(r, p.CornerRadius, 2, p.Border.ToColor());
+        Shapes.RoundedRect(r, p.CornerRadius, Col(p.Background));
+        Shapes.RoundedOutline(r, p.CornerRadius, 2, Col(p.Border));
     }
 
     private void DrawImage(Image img, Rectangle r)
     {
         var fill = img.Fill;
         if (fill <= 0) return;
-        var tint = img.Tint.ToColor();
+        var tint = Col(img.Tint);
         if (fill >= 1)
         {
             Pictures.Draw(img.Picture, r, tint, img.CornerRadius);
@@ -183,12 +194,12 @@ public sealed class Renderer(TextPainter text, ScissorStack scissor)
 
     private void DrawButton(Button b, Rectangle r)
     {
-        var bg = b.Background.ToColor();
-        var fg = b.CaptionColor.ToColor();
+        var bg = Col(b.Background);
+        var fg = Col(b.CaptionColor);
         if (!b.Interactable)
         {
             bg = Shapes.Fade(Shapes.Mix(bg, new Color(110, 110, 118, (int)bg.A), 0.6f), 0.6f);
-            fg = Shapes.Fade(fg, 0.45f);
+            fg = Shapes.Fade(fg, DisabledFade);
         }
         else if (b.Pressed) bg = Shapes.Mix(bg, new Color(0, 0, 0, (int)bg.A), 0.25f);
         else if (b.Hovered) bg = Shapes.Mix(bg, new Color(255, 255, 255, (int)bg.A), 0.14f);
@@ -208,7 +219,7 @@ public sealed class Renderer(TextPainter text, ScissorStack scissor)
     {
         var focused = ReferenceEquals(f, _focused);
         var alpha = f.Interactable ? 1f : 0.5f;
-        Shapes.RoundedRect(r, 10, Shapes.Fade(f.Background.ToColor(), alpha));
+        Shapes.RoundedRect(r, 10, Shapes.Fade(Col(f.Background), alpha));
         var border = focused ? FocusRing : f.Hovered && f.Interactable ? Shapes.Mix(FieldBorder, FocusRing, 0.4f) : FieldBorder;
         Shapes.RoundedOutline(r, 10, focused ? 3 : 2, Shapes.Fade(border, alpha));
 
@@ -221,7 +232,7 @@ public sealed class Renderer(TextPainter text, ScissorStack scissor)
         if (empty)
         {
             if (!focused && f.Placeholder.Length > 0)
-                text.DrawBox(f.Placeholder, inner, size, Shapes.Fade(f.PlaceholderColor.ToColor(), alpha), TextAlign.Left, true, false);
+                text.DrawBox(f.Placeholder, inner, size, Shapes.Fade(Col(f.PlaceholderColor), alpha), TextAlign.Left, true, false);
         }
         if (f.Password) _cps.SetMasked(f.Text);
         else _cps.Set(f.Text);
@@ -241,9 +252,9 @@ public sealed class Renderer(TextPainter text, ScissorStack scissor)
         if (!empty || focused)
         {
             scissor.Push(inner with { X = inner.X - 2, Width = inner.Width + 4 });
-            if (!empty) text.DrawRun(all, new Vector2(inner.X - s, textY), size, Shapes.Fade(f.TextColor.ToColor(), alpha));
+            if (!empty) text.DrawRun(all, new Vector2(inner.X - s, textY), size, Shapes.Fade(Col(f.TextColor), alpha));
             if (focused && _caretOn)
-                Raylib.DrawRectangleRec(new Rectangle(inner.X - s + caretX, r.Y + (r.Height - size * 1.1f) / 2, 3, size * 1.1f), f.TextColor.ToColor());
+                Raylib.DrawRectangleRec(new Rectangle(inner.X - s + caretX, r.Y + (r.Height - size * 1.1f) / 2, 3, size * 1.1f), Col(f.TextColor));
             scissor.Pop();
         }
     }
@@ -271,7 +282,7 @@ public sealed class Renderer(TextPainter text, ScissorStack scissor)
         {
             var x = box.X + b + 16;
             text.DrawBox(t.Caption, new Rectangle(x, r.Y, Math.Max(0, r.X + r.Width - x), r.Height), t.FontSize,
-                Shapes.Fade(t.CaptionColor.ToColor(), alpha), TextAlign.Left, true, false);
+                Shapes.Fade(Col(t.CaptionColor), alpha), TextAlign.Left, true, false);
         }
     }
 }
