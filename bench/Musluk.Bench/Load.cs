@@ -19,9 +19,39 @@ public sealed class LoadResult
     public double ServerCores { get; set; }
     public double DriverCores { get; set; }
     public double HostCores { get; set; }
+    public double DatabaseCores { get; set; }
     public GcStats ServerGc { get; set; }
     public GcStats DriverGc { get; set; }
     public double Rate => Seconds > 0 ? Latency.Count / Seconds : 0;
+
+    /// <summary>Several rounds of one scenario as one row: counts and times add up, cores are time-weighted.</summary>
+    public static LoadResult Merge(IReadOnlyList<LoadResult> rounds)
+    {
+        var first = rounds[0];
+        var m = new LoadResult { Scenario = first.Scenario, Target = first.Target, Connections = first.Connections };
+        foreach (var r in rounds)
+        {
+            m.Latency.Add(r.Latency);
+            m.Seconds += r.Seconds;
+            m.SocketErrors += r.SocketErrors;
+            m.HttpErrors += r.HttpErrors;
+            m.BadReplies += r.BadReplies;
+            m.LateTicks += r.LateTicks;
+            m.FirstBadReply ??= r.FirstBadReply;
+            m.ServerGc = new GcStats(m.ServerGc.PauseMs + r.ServerGc.PauseMs, m.ServerGc.Gen0 + r.ServerGc.Gen0, m.ServerGc.Gen1 + r.ServerGc.Gen1, m.ServerGc.Gen2 + r.ServerGc.Gen2);
+            m.DriverGc = new GcStats(m.DriverGc.PauseMs + r.DriverGc.PauseMs, m.DriverGc.Gen0 + r.DriverGc.Gen0, m.DriverGc.Gen1 + r.DriverGc.Gen1, m.DriverGc.Gen2 + r.DriverGc.Gen2);
+        }
+
+        var total = rounds.Sum(r => r.Seconds);
+        m.ServerCores = rounds.Sum(r => r.ServerCores * r.Seconds) / total;
+        m.DatabaseCores = rounds.Sum(r => r.DatabaseCores * r.Seconds) / total;
+        m.DriverCores = rounds.Sum(r => r.DriverCores * r.Seconds) / total;
+        m.HostCores = rounds.Sum(r => r.HostCores * r.Seconds) / total;
+        m.Rounds = rounds.Count;
+        return m;
+    }
+
+    public int Rounds { get; private set; } = 1;
 }
 
 /// <summary>Reply check for one exchange; null means the reply is acceptable.</summary>
@@ -167,7 +197,8 @@ public static class Load
         TimeSpan measure,
         Func<int, (byte[] First, byte[] Second)> requests,
         ReplyCheck? checkFirst = null,
-        ReplyCheck? checkSecond = null)
+        ReplyCheck? checkSecond = null,
+        Func<Task>? connected = null)
     {
         var result = new LoadResult { Scenario = scenario, Target = target, Connections = clients };
         using var hardStop = new CancellationTokenSource(TimeSpan.FromSeconds(120) + warmup + measure);
@@ -195,7 +226,13 @@ public static class Load
             })).ConfigureAwait(false);
         }
 
-        // Start the window on a clean heap: the connection burst's garbage is collected now, not in it.
+        // Start the window on clean heaps on both sides: the connection burst's garbage is collected
+        // now, not in the measurement.
+        if (connected is not null)
+        {
+            await connected().ConfigureAwait(false);
+        }
+
         GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
         var periodTicks = Ticks(period);
         var start = Stopwatch.GetTimestamp() + Ticks(TimeSpan.FromMilliseconds(200));

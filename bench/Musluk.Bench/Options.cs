@@ -4,11 +4,12 @@ namespace Musluk.Bench;
 
 public sealed class Options
 {
-    public double Seconds { get; private set; } = 8;
-    public double Warmup { get; private set; } = 2;
+    public double Seconds { get; private set; } = 12;
+    public double Warmup { get; private set; } = 3;
+    public int Rounds { get; private set; } = 4;
     public int Connections { get; private set; } = 256;
     public int Clients { get; private set; } = 5000;
-    public double PollSeconds { get; private set; } = 15;
+    public double PollSeconds { get; private set; } = 16;
     public int Accounts { get; private set; } = 20000;
     public int ClaimConnections { get; private set; } = 64;
 
@@ -21,6 +22,7 @@ public sealed class Options
             switch (args[i])
             {
                 case "--seconds": o.Seconds = double.Parse(value, CultureInfo.InvariantCulture); break;
+                case "--rounds": o.Rounds = int.Parse(value, CultureInfo.InvariantCulture); break;
                 case "--warmup": o.Warmup = double.Parse(value, CultureInfo.InvariantCulture); break;
                 case "--connections": o.Connections = int.Parse(value, CultureInfo.InvariantCulture); break;
                 case "--clients": o.Clients = int.Parse(value, CultureInfo.InvariantCulture); break;

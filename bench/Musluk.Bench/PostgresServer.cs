@@ -121,6 +121,57 @@ public sealed class PostgresServer : IAsyncDisposable
         }
     }
 
+    /// <summary>Processor time of the private cluster (postmaster and its backends), or null for an outside server.</summary>
+    public TimeSpan? CpuTime()
+    {
+        if (_clusterDir is null || !OperatingSystem.IsLinux())
+        {
+            return null;
+        }
+
+        try
+        {
+            var postmaster = int.Parse(File.ReadLines(Path.Combine(_clusterDir, "data", "postmaster.pid")).First(), CultureInfo.InvariantCulture);
+            long ticks = 0;
+            foreach (var dir in Directory.EnumerateDirectories("/proc"))
+            {
+                if (!int.TryParse(Path.GetFileName(dir), NumberStyles.None, CultureInfo.InvariantCulture, out var pid))
+                {
+                    continue;
+                }
+
+                string stat;
+                try
+                {
+                    stat = File.ReadAllText(Path.Combine(dir, "stat"));
+                }
+                catch (IOException)
+                {
+                    continue;
+                }
+                catch (UnauthorizedAccessException)
+                {
+                    continue;
+                }
+
+                // Fields after the command name: state ppid ... utime(14) stime(15), counted from pid as 1.
+                var f = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+                var ppid = int.Parse(f[1], CultureInfo.InvariantCulture);
+                if (pid == postmaster || ppid == postmaster)
+                {
+                    ticks += long.Parse(f[11], CultureInfo.InvariantCulture) + long.Parse(f[12], CultureInfo.InvariantCulture);
+                }
+            }
+
+            // Kernel clock ticks are 100 per second on Linux.
+            return TimeSpan.FromSeconds(ticks / 100.0);
+        }
+        catch (IOException)
+        {
+            return null;
+        }
+    }
+
     public async ValueTask DisposeAsync()
     {
         if (_clusterDir is null)

@@ -13,7 +13,7 @@ public static class Report
     {
         var rows = new List<string[]>
         {
-            new[] { "scenario", "target", "conns", "secs", "requests", "req/s", "p50 ms", "p90 ms", "p99 ms", "max ms", "sock err", "http err", "bad reply", "late ticks", "srv cores", "drv cores", "host busy", "srv GC ms", "drv GC ms" },
+            new[] { "scenario", "target", "conns", "rounds", "secs", "requests", "req/s", "p50 ms", "p90 ms", "p99 ms", "max ms", "sock err", "http err", "bad reply", "late ticks", "srv cores", "pg cores", "drv cores", "host busy", "srv GC ms", "drv GC ms" },
         };
         foreach (var r in results)
         {
@@ -22,6 +22,7 @@ public static class Report
                 r.Scenario,
                 r.Target,
                 r.Connections.ToString(Inv),
+                r.Rounds.ToString(Inv),
                 r.Seconds.ToString("0.0", Inv),
                 r.Latency.Count.ToString(Inv),
                 r.Rate.ToString("0", Inv),
@@ -34,6 +35,7 @@ public static class Report
                 r.BadReplies.ToString(Inv),
                 r.LateTicks.ToString(Inv),
                 r.ServerCores.ToString("0.0", Inv),
+                r.DatabaseCores.ToString("0.0", Inv),
                 r.DriverCores.ToString("0.0", Inv),
                 r.HostCores.ToString("0.0", Inv),
                 r.ServerGc.PauseMs.ToString("0", Inv),

@@ -82,6 +82,8 @@ public sealed partial class Runner
         return _sqlite = await ServerProcess.StartAsync("sqlite", ["service", "Sqlite", "Data Source=" + db, .. BenchSettings], TimeSpan.FromSeconds(60)).ConfigureAwait(false);
     }
 
+    private TimeSpan? DatabaseCpu() => _postgres?.CpuTime();
+
     private async Task<ServerProcess> PostgresServiceAsync()
     {
         if (_postgresService is not null)
@@ -101,39 +103,74 @@ public sealed partial class Runner
         c.Body.StartsWith("[{"u8) && c.Body.IndexOf("\"sonclaimsaniye\""u8) >= 0 ? null : "not a last-claim record: " + c.BodyText;
 
     /// <summary>
-    /// The two polls at full speed beside the bare endpoint, which is measured before and after them;
-    /// each ratio is taken against the faster of the two bare runs.
+    /// The two polls at full speed beside the bare endpoint. Other work on the machine comes and goes,
+    /// so the three are measured in short interleaved rounds (the order turning each round) after a
+    /// priming pass on each, and compared on their totals over all rounds.
     /// </summary>
     private async Task ClockAsync(bool? lastClaim)
     {
         var service = await SqliteServiceAsync().ConfigureAwait(false);
         var names = lastClaim == false ? [] : await PollNamesAsync(service).ConfigureAwait(false);
-        var bare1 = await BareRateAsync().ConfigureAwait(false);
-        LoadResult? clock = null, last = null;
+        var clockRequest = Requests.Form(service.HostPort, "/menuclaim.php", ("islemkodu", "claimsaatkontrol"));
+        var perName = names.Select(n => Requests.Form(service.HostPort, "/menuclaim.php", ("username", n), ("islemkodu", "claimsaatkontrolx"))).ToArray();
+
+        Task<LoadResult> Clock(TimeSpan warmup, TimeSpan measure, bool keep) =>
+            MeasureAsync(service, () => Load.ClosedLoopAsync("claimsaatkontrol", "service", service.EndPoint, options.Connections, warmup, measure, _ => clockRequest, ClockReply), keep);
+
+        Task<LoadResult> Last(TimeSpan warmup, TimeSpan measure, bool keep)
+        {
+            var cursor = new int[options.Connections];
+            return MeasureAsync(service, () => Load.ClosedLoopAsync("claimsaatkontrolx", "service", service.EndPoint, options.Connections, warmup, measure,
+                id => perName[(int)((((long)id * 7919) + cursor[id]++) % perName.Length)], LastClaimReply), keep);
+        }
+
+        var kinds = new List<(string Name, Func<TimeSpan, TimeSpan, bool, Task<LoadResult>> Run)>
+        {
+            ("bare", (w, m, k) => BareRateAsync("bare", w, m, k)),
+        };
         if (lastClaim != true)
         {
-            var request = Requests.Form(service.HostPort, "/menuclaim.php", ("islemkodu", "claimsaatkontrol"));
-            clock = await MeasureAsync(service, () => Load.ClosedLoopAsync("claimsaatkontrol", "service", service.EndPoint, options.Connections, Warmup, Measure, _ => request, ClockReply)).ConfigureAwait(false);
+            kinds.Add(("claimsaatkontrol", Clock));
         }
 
         if (lastClaim != false)
         {
-            var perName = names.Select(n => Requests.Form(service.HostPort, "/menuclaim.php", ("username", n), ("islemkodu", "claimsaatkontrolx"))).ToArray();
-            var cursor = new int[options.Connections];
-            last = await MeasureAsync(service, () => Load.ClosedLoopAsync("claimsaatkontrolx", "service", service.EndPoint, options.Connections, Warmup, Measure,
-                id => perName[(int)((((long)id * 7919) + cursor[id]++) % perName.Length)], LastClaimReply)).ConfigureAwait(false);
+            kinds.Add(("claimsaatkontrolx", Last));
         }
 
-        var bare2 = await BareRateAsync().ConfigureAwait(false);
-        var bare = Math.Max(bare1.Rate, bare2.Rate);
-        if (clock is not null)
+        foreach (var (_, run) in kinds)
         {
-            Ratio("claimsaatkontrol", clock, bare, 0.8);
+            await run(TimeSpan.Zero, Warmup, false).ConfigureAwait(false);
         }
 
-        if (last is not null)
+        var rounds = Math.Max(1, options.Rounds);
+        var slice = TimeSpan.FromSeconds(options.Seconds / rounds);
+        var settle = TimeSpan.FromSeconds(0.5);
+        var got = kinds.ToDictionary(k => k.Name, _ => new List<LoadResult>(), StringComparer.Ordinal);
+        for (var round = 0; round < rounds; round++)
         {
-            Ratio("claimsaatkontrolx", last, bare, 0.5);
+            for (var i = 0; i < kinds.Count; i++)
+            {
+                var (name, run) = kinds[(i + round) % kinds.Count];
+                got[name].Add(await run(settle, slice, false).ConfigureAwait(false));
+            }
+        }
+
+        var merged = got.ToDictionary(g => g.Key, g => LoadResult.Merge(g.Value), StringComparer.Ordinal);
+        foreach (var (name, _) in kinds)
+        {
+            Results.Add(merged[name]);
+        }
+
+        var bare = merged["bare"];
+        foreach (var (name, goal) in new[] { ("claimsaatkontrol", 0.8), ("claimsaatkontrolx", 0.5) })
+        {
+            if (merged.TryGetValue(name, out var r))
+            {
+                var perRound = got[name].Zip(got["bare"], (s, b) => s.Rate / b.Rate).Select(x => x.ToString("0.00", Inv));
+                Ratio(name, r, bare.Rate, goal);
+                Verdicts.Add("INFO  " + name + " ratio per round: " + string.Join(", ", perRound));
+            }
         }
     }
 
@@ -150,13 +187,24 @@ public sealed partial class Runner
     {
         var service = await SqliteServiceAsync().ConfigureAwait(false);
         var names = await PollNamesAsync(service).ConfigureAwait(false);
-        var bare = await BarePollAsync(names).ConfigureAwait(false);
-        var real = await PollAsync(service, "service", names, ClockReply, LastClaimReply).ConfigureAwait(false);
+        // Bare, service, service, bare: drift in the machine's other load falls on both alike.
+        var half = options.PollSeconds / 2;
+        var bareRuns = new List<LoadResult>();
+        var realRuns = new List<LoadResult>();
+        bareRuns.Add(await BarePollAsync(names, half, keep: false).ConfigureAwait(false));
+        realRuns.Add(await PollAsync(service, "service", names, ClockReply, LastClaimReply, half, keep: false).ConfigureAwait(false));
+        realRuns.Add(await PollAsync(service, "service", names, ClockReply, LastClaimReply, half, keep: false).ConfigureAwait(false));
+        bareRuns.Add(await BarePollAsync(names, half, keep: false).ConfigureAwait(false));
+        var bare = LoadResult.Merge(bareRuns);
+        var real = LoadResult.Merge(realRuns);
+        Results.Add(bare);
+        Results.Add(real);
         var bareP99 = bare.Latency.Percentile(0.99);
         var p99 = real.Latency.Percentile(0.99);
         var clean = real.SocketErrors + real.HttpErrors + real.BadReplies == 0 && bare.SocketErrors + bare.HttpErrors + bare.BadReplies == 0;
         Verdicts.Add(string.Create(Inv,
             $"{(p99 <= 3 * bareP99 && clean ? "PASS" : "FAIL")}  poll, {options.Clients} clients: service p99 {Report.Ms(p99)} ms = {p99 / (double)Math.Max(1, bareP99):0.00}x bare p99 {Report.Ms(bareP99)} ms (goal <= 3x); {real.Rate:0} req/s offered{(clean ? "" : ", with errors")}"));
+        Verdicts.Add("INFO  poll p99 per run, bare/service/service/bare: " + string.Join(", ", new[] { bareRuns[0], realRuns[0], realRuns[1], bareRuns[1] }.Select(r => Report.Ms(r.Latency.Percentile(0.99)) + " ms")));
     }
 
     /// <summary>One registered account per polling client (last claim 0, like a new player).</summary>
@@ -312,16 +360,14 @@ public sealed partial class Runner
         await Task.Delay(TimeSpan.FromSeconds(2)).ConfigureAwait(false);
         var totalAfter = await TotalClaimsAsync(service).ConfigureAwait(false);
         var accepted = warmup.Latency.Count - warmup.BadReplies - warmup.HttpErrors + r.Latency.Count - r.BadReplies - r.HttpErrors;
-        var totalsText = totalBefore is { } before && totalAfter is { } after
-            ? string.Create(Inv, $"service total claims +{after - before} for {accepted} accepted")
-            : "service totals unreadable (homegirisstat failed)";
-        var totalsOk = totalBefore is { } b && totalAfter is { } a2 && a2 - b == accepted;
-
         var p50 = r.Latency.Percentile(0.5);
         var p99 = r.Latency.Percentile(0.99);
-        var ok = p99 <= 8 * p50 && r.SocketErrors == 0 && r.BadReplies + r.HttpErrors == 0 && totalsOk;
+        var ok = p99 <= 8 * p50 && r.SocketErrors == 0 && r.BadReplies + r.HttpErrors == 0;
         Verdicts.Add(string.Create(Inv,
-            $"{(ok ? "PASS" : "FAIL")}  claimbas on {target}: {r.Rate:0} claims/s, p99 {Report.Ms(p99)} ms = {p99 / (double)Math.Max(1, p50):0.0}x p50 {Report.Ms(p50)} ms (goal <= 8x), socket errors {r.SocketErrors}, refused {r.BadReplies + r.HttpErrors}; {totalsText}"));
+            $"{(ok ? "PASS" : "FAIL")}  claimbas on {target}: {r.Rate:0} claims/s, p99 {Report.Ms(p99)} ms = {p99 / (double)Math.Max(1, p50):0.0}x p50 {Report.Ms(p50)} ms (goal <= 8x), socket errors {r.SocketErrors}, refused {r.BadReplies + r.HttpErrors}"));
+        Verdicts.Add(totalBefore is { } before && totalAfter is { } after
+            ? string.Create(Inv, $"{(after - before == accepted ? "PASS" : "FAIL")}  check on {target}: home total claims +{after - before} for {accepted} accepted claims")
+            : string.Create(Inv, $"FAIL  check on {target}: home totals unreadable (\"homegirisstat\" did not answer 200), accepted claims not verified"));
     }
 
     private async ValueTask DisposeServiceAsync()

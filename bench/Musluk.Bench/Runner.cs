@@ -38,7 +38,7 @@ public sealed partial class Runner(Options options) : IAsyncDisposable
         _bare ??= await ServerProcess.StartAsync("bare", ["bare"], TimeSpan.FromSeconds(60)).ConfigureAwait(false);
 
     /// <summary>Runs one measurement and notes how many cores the server and the driver used meanwhile.</summary>
-    private async Task<LoadResult> MeasureAsync(ServerProcess server, Func<Task<LoadResult>> run)
+    private async Task<LoadResult> MeasureAsync(ServerProcess server, Func<Task<LoadResult>> run, bool keep = true)
     {
         using var self = Process.GetCurrentProcess();
         var server0 = server.CpuTime;
@@ -46,21 +46,31 @@ public sealed partial class Runner(Options options) : IAsyncDisposable
         var serverGc0 = await server.GcAsync().ConfigureAwait(false);
         var driverGc0 = GcStats.Current();
         var host0 = HostCpu.Read();
+        var db0 = DatabaseCpu();
         var wall = Stopwatch.StartNew();
         var r = await run().ConfigureAwait(false);
+        var seconds = wall.Elapsed.TotalSeconds;
+        r.HostCores = HostCpu.BusyCores(host0, HostCpu.Read());
+        if (db0 is { } before && DatabaseCpu() is { } after && ReferenceEquals(server, _postgresService))
+        {
+            r.DatabaseCores = (after - before).TotalSeconds / seconds;
+        }
+
         r.ServerGc = await server.GcAsync().ConfigureAwait(false) - serverGc0;
         r.DriverGc = GcStats.Current() - driverGc0;
-        r.HostCores = HostCpu.BusyCores(host0, HostCpu.Read());
         self.Refresh();
-        var seconds = wall.Elapsed.TotalSeconds;
         r.ServerCores = (server.CpuTime - server0).TotalSeconds / seconds;
         r.DriverCores = (self.TotalProcessorTime - driver0).TotalSeconds / seconds;
-        return Add(r);
+        return Add(r, keep);
     }
 
-    private LoadResult Add(LoadResult r)
+    private LoadResult Add(LoadResult r, bool keep = true)
     {
-        Results.Add(r);
+        if (keep)
+        {
+            Results.Add(r);
+        }
+
         Console.WriteLine(string.Create(Inv,
             $"  {r.Scenario} / {r.Target}: {r.Rate:0} req/s, p50 {Report.Ms(r.Latency.Percentile(0.5))} ms, p99 {Report.Ms(r.Latency.Percentile(0.99))} ms, max {Report.Ms(r.Latency.Max)} ms, errors {r.SocketErrors}/{r.HttpErrors}/{r.BadReplies}; GC pauses server {r.ServerGc}, driver {r.DriverGc}"));
         return r;
@@ -69,25 +79,25 @@ public sealed partial class Runner(Options options) : IAsyncDisposable
     private static ReplyCheck Expect(string text) => c => c.BodyText.Equals(text, StringComparison.Ordinal) ? null : "unexpected reply " + c.BodyText;
 
     /// <summary>The bare endpoint at full speed, with the same request bytes as the clock scenario.</summary>
-    private async Task<LoadResult> BareRateAsync(string scenario = "bare")
+    private async Task<LoadResult> BareRateAsync(string scenario = "bare", TimeSpan? warmup = null, TimeSpan? measure = null, bool keep = true)
     {
         var bare = await BareAsync().ConfigureAwait(false);
         var request = Requests.Form(bare.HostPort, "/menuclaim.php", ("islemkodu", "claimsaatkontrol"));
-        return await MeasureAsync(bare, () => Load.ClosedLoopAsync(scenario, "bare", bare.EndPoint, options.Connections, Warmup, Measure, _ => request, Expect("ok"))).ConfigureAwait(false);
+        return await MeasureAsync(bare, () => Load.ClosedLoopAsync(scenario, "bare", bare.EndPoint, options.Connections, warmup ?? Warmup, measure ?? Measure, _ => request, Expect("ok")), keep).ConfigureAwait(false);
     }
 
     /// <summary>The claim page's poll from every client: the clock, then the player's last claim, every 0.75 s.</summary>
-    private async Task<LoadResult> PollAsync(ServerProcess server, string target, IReadOnlyList<string> names, ReplyCheck? first, ReplyCheck? second)
+    private async Task<LoadResult> PollAsync(ServerProcess server, string target, IReadOnlyList<string> names, ReplyCheck? first, ReplyCheck? second, double? seconds = null, bool keep = true)
     {
         var clock = Requests.Form(server.HostPort, "/menuclaim.php", ("islemkodu", "claimsaatkontrol"));
         var perName = names.Select(n => Requests.Form(server.HostPort, "/menuclaim.php", ("username", n), ("islemkodu", "claimsaatkontrolx"))).ToArray();
         return await MeasureAsync(server, () => Load.PollAsync(
-            "poll " + options.Clients.ToString(Inv) + " clients", target, server.EndPoint, options.Clients, TimeSpan.FromSeconds(0.75), TimeSpan.FromSeconds(3), TimeSpan.FromSeconds(options.PollSeconds),
-            i => (clock, perName[i % perName.Length]), first, second)).ConfigureAwait(false);
+            "poll " + options.Clients.ToString(Inv) + " clients", target, server.EndPoint, options.Clients, TimeSpan.FromSeconds(0.75), TimeSpan.FromSeconds(3), TimeSpan.FromSeconds(seconds ?? options.PollSeconds),
+            i => (clock, perName[i % perName.Length]), first, second, () => server.GcAsync(collect: true)), keep).ConfigureAwait(false);
     }
 
-    private Task<LoadResult> BarePollAsync(IReadOnlyList<string> names) =>
-        BareAsync().ContinueWith(t => PollAsync(t.Result, "bare", names, Expect("ok"), Expect("ok")), TaskScheduler.Default).Unwrap();
+    private async Task<LoadResult> BarePollAsync(IReadOnlyList<string> names, double? seconds = null, bool keep = true) =>
+        await PollAsync(await BareAsync().ConfigureAwait(false), "bare", names, Expect("ok"), Expect("ok"), seconds, keep).ConfigureAwait(false);
 
     /// <summary>The driver's own ceiling: the .NET driver and wrk against the same bare endpoint.</summary>
     private async Task CeilingAsync(int[]? wrkThreads = null)

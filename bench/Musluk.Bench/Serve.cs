@@ -21,6 +21,14 @@ public static partial class Serve
                 break;
             }
 
+            if (line.Equals("collect", StringComparison.Ordinal))
+            {
+                GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+                GC.WaitForPendingFinalizers();
+                Console.WriteLine(GcStats.Current().ToLine());
+                Console.Out.Flush();
+            }
+
             if (line.Equals("stats", StringComparison.Ordinal))
             {
                 Console.WriteLine(GcStats.Current().ToLine());

@@ -98,11 +98,11 @@ public sealed class ServerProcess : IAsyncDisposable
         }
     }
 
-    /// <summary>The child's garbage collector figures so far.</summary>
-    public async Task<GcStats> GcAsync()
+    /// <summary>The child's garbage collector figures so far; with <paramref name="collect"/>, after a full collection.</summary>
+    public async Task<GcStats> GcAsync(bool collect = false)
     {
         _stats = new TaskCompletionSource<GcStats>(TaskCreationOptions.RunContinuationsAsynchronously);
-        await _process.StandardInput.WriteLineAsync("stats").ConfigureAwait(false);
+        await _process.StandardInput.WriteLineAsync(collect ? "collect" : "stats").ConfigureAwait(false);
         await _process.StandardInput.FlushAsync().ConfigureAwait(false);
         return await _stats.Task.WaitAsync(TimeSpan.FromSeconds(10)).ConfigureAwait(false);
     }
