@@ -13,6 +13,7 @@ namespace Musluk.Desktop.Window;
 public sealed class RaylibInput
 {
     private readonly StringBuilder _typed = new();
+    private readonly List<KeyboardKey> _pressed = new(16);
     private Vector2 _lastMouse = new(float.NaN);
     private MouseCursor _cursor = MouseCursor.Default;
 
@@ -59,32 +60,46 @@ public sealed class RaylibInput
             acted = true;
         }
 
+        // The queue keeps a key pressed and released within one frame, which the key state misses.
+        _pressed.Clear();
+        for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed()) _pressed.Add((KeyboardKey)k);
+
         var command = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl)
             || (OperatingSystem.IsMacOS() && (Raylib.IsKeyDown(KeyboardKey.LeftSuper) || Raylib.IsKeyDown(KeyboardKey.RightSuper)));
-        if (command && Raylib.IsKeyPressed(KeyboardKey.V))
+        if (command && _pressed.Contains(KeyboardKey.V))
         {
             acted = true;
             var clip = Raylib.GetClipboardText_();
             if (!string.IsNullOrEmpty(clip)) ui.TypeText(clip);
         }
-        if (command && Raylib.IsKeyPressed(KeyboardKey.C) && ui.CopyText() is { } copy)
+        if (command && _pressed.Contains(KeyboardKey.C) && ui.CopyText() is { } copy)
             Raylib.SetClipboardText(copy);
 
-        foreach (var (key, edit) in Repeating)
+        // Presses in the order they came, so "Backspace, Left" is not applied as "Left, Backspace".
+        foreach (var key in _pressed)
         {
-            if (!Raylib.IsKeyPressed(key) && !Raylib.IsKeyPressedRepeat(key)) continue;
+            if (Edit(key) is not { } edit) continue;
             ui.Key(edit);
             acted = true;
         }
-        foreach (var (key, edit) in Single)
+        foreach (var (key, edit) in Repeating)
         {
-            if (!Raylib.IsKeyPressed(key)) continue;
+            if (!Raylib.IsKeyPressedRepeat(key)) continue;
             ui.Key(edit);
             acted = true;
         }
 
         if (acted) UpdateCursor(ui.HitTest(mouse));
         return acted;
+    }
+
+    private static EditKey? Edit(KeyboardKey key)
+    {
+        foreach (var (k, e) in Repeating)
+            if (k == key) return e;
+        foreach (var (k, e) in Single)
+            if (k == key) return e;
+        return null;
     }
 
     private void UpdateCursor(Engine.Nodes.Node? hit)
