@@ -33,7 +33,7 @@ public sealed class Renderer(TextPainter text, ScissorStack scissor)
     /// <summary>Draws a whole frame between BeginDrawing and EndDrawing.</summary>
     public void Draw(GameHost host, Letterbox box, float dpiScale, double seconds)
     {
-        text.PixelScale = box.Scale * dpiScale;
+        text.SetPixelGrid(box.Scale * dpiScale, box.Offset * dpiScale);
         _focused = host.Input.Focused;
         _caretOn = CaretVisible(seconds);
 

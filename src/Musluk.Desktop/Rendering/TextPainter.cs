@@ -13,7 +13,20 @@ public sealed class TextPainter(FontSet fonts)
     public FontSet Fonts => fonts;
 
     /// <summary>Design-to-pixel factor of the current frame (letterbox scale times DPI scale).</summary>
-    public float PixelScale { get; set; } = 1;
+    public float PixelScale { get; private set; } = 1;
+
+    private Vector2 _pixelOffset;
+
+    /// <summary>Where design units land in pixels this frame: pixel = design * scale + offset.</summary>
+    public void SetPixelGrid(float scale, Vector2 offset)
+    {
+        PixelScale = scale;
+        _pixelOffset = offset;
+    }
+
+    // Glyphs placed on whole pixels sample their atlas without smearing across two pixel columns.
+    private Vector2 Snap(Vector2 design) =>
+        (new Vector2(MathF.Round(design.X * PixelScale + _pixelOffset.X), MathF.Round(design.Y * PixelScale + _pixelOffset.Y)) - _pixelOffset) / PixelScale;
 
     public void DrawBox(string text, Rectangle box, float fontSize, Color color, TextAlign align, bool verticalCenter, bool wrap)
     {
@@ -50,7 +63,7 @@ public sealed class TextPainter(FontSet fonts)
         var x = at.X;
         foreach (var c in text)
         {
-            if (c != ' ') Raylib.DrawTextCodepoint(font, c, new Vector2(x, at.Y), size, color);
+            if (c != ' ') Raylib.DrawTextCodepoint(font, c, Snap(new Vector2(x, at.Y)), size, color);
             x += fonts.Advance(c) * size;
         }
         return x - at.X;
