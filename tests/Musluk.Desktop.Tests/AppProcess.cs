@@ -82,6 +82,21 @@ public sealed class AppProcess : IAsyncDisposable
         return new AppProcess(Process.Start(psi)!);
     }
 
+    /// <summary>Asks for a screenshot and checks the answer names the file.</summary>
+    public async Task ScreenshotAsync(string path)
+    {
+        var reply = await OkAsync(JsonSerializer.Serialize(new Dictionary<string, string> { ["cmd"] = "screenshot", ["path"] = path }));
+        Assert.Equal(path, reply.GetProperty("path").GetString());
+    }
+
+    /// <summary>Any other program, its output kept the same way.</summary>
+    public static AppProcess Run(string file, params string[] args)
+    {
+        var psi = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        return new AppProcess(Process.Start(psi)!);
+    }
+
     public static int FreePort()
     {
         var l = new TcpListener(IPAddress.Loopback, 0);

@@ -50,8 +50,7 @@ public sealed class WindowTests
 
         var shot = Artifacts("policy-page.png");
         File.Delete(shot);
-        var saved = await app.OkAsync($$"""{"cmd":"screenshot","path":"{{shot.Replace("\\", "\\\\", StringComparison.Ordinal)}}"}""");
-        Assert.Equal(shot, saved.GetProperty("path").GetString());
+        await app.ScreenshotAsync(shot);
         AssertNotBlank(shot);
 
         // A bad command is answered, and the app keeps going.
@@ -79,6 +78,44 @@ public sealed class WindowTests
         Assert.Equal(0, await app.WaitForExitAsync(TimeSpan.FromSeconds(90)));
         AssertNotBlank(shot);
         Assert.Contains("screenshot saved to", app.Output, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task Maintenance_popup_from_the_embedded_service_and_its_exit_button_quit_the_app()
+    {
+        AppProcess.RequireWindow();
+        using var data = new TempFolder();
+        // The operator's command, on the database the app's in-process service will open.
+        await using (var admin = AppProcess.Run("dotnet", Path.Combine(Path.GetDirectoryName(AppProcess.AppDll)!, "Musluk.Service.dll"),
+            "admin", "set", "maintenance", "1", "--Storage:Provider=Sqlite", $"--Storage:ConnectionString=Data Source={Path.Combine(data.Path, "musluk.db")}"))
+            Assert.Equal(0, await admin.WaitForExitAsync(TimeSpan.FromSeconds(60)));
+
+        var port = AppProcess.FreePort();
+        await using var app = AppProcess.Start("--data-dir", data.Path, "--automation", port.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        await app.ConnectAsync(port, TimeSpan.FromSeconds(60));
+        var tree = await app.WaitForAsync(t => AppProcess.Shown(t, "eksayfabakimda"), "the maintenance popup");
+        Assert.NotEqual("Login / Register", AppProcess.Text(tree, "ustbasliktext"));
+
+        var shot = Artifacts("maintenance-popup.png");
+        File.Delete(shot);
+        await app.ScreenshotAsync(shot);
+        AssertNotBlank(shot);
+
+        var popup = tree["eksayfabakimda"];
+        var exit = tree.Values.Single(n => n.GetProperty("kind").GetString() == "button" && n.GetProperty("shown").GetBoolean()
+            && n.GetProperty("text").GetString() == "Exit" && Inside(n, popup));
+        await app.SendAsync(Command("click", "name", exit.GetProperty("name").GetString()!));
+        Assert.Equal(0, await app.WaitForExitAsync(TimeSpan.FromSeconds(30)));
+    }
+
+    private static string Command(string cmd, string key, string value) =>
+        System.Text.Json.JsonSerializer.Serialize(new Dictionary<string, string> { ["cmd"] = cmd, [key] = value });
+
+    private static bool Inside(System.Text.Json.JsonElement n, System.Text.Json.JsonElement box)
+    {
+        double V(System.Text.Json.JsonElement e, string k) => e.GetProperty(k).GetDouble();
+        return V(n, "x") >= V(box, "x") && V(n, "y") >= V(box, "y")
+            && V(n, "x") + V(n, "w") <= V(box, "x") + V(box, "w") && V(n, "y") + V(n, "h") <= V(box, "y") + V(box, "h");
     }
 
     [Fact]
