@@ -34,6 +34,7 @@ public sealed class AppWindow : IDisposable
 
     public void Open()
     {
+        if (DisplayCheck.WhyNot() is { } noDisplay) throw new InvalidOperationException($"the window cannot open: {noDisplay}");
         // Before InitWindow, or raylib prints its start-up INFO lines.
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow);
