@@ -241,13 +241,8 @@ public sealed class Renderer(TextPainter text, ScissorStack scissor)
         var caretX = text.Measure(all[..Math.Min(caretCps, all.Length)], size);
         var width = text.Measure(all, size);
 
-        // Keep the caret in view: scroll just enough, and never past the end of the text.
         var scroll = _scroll.GetOrCreateValue(f);
-        var s = scroll.Value;
-        if (caretX - s > inner.Width) s = caretX - inner.Width;
-        if (caretX - s < 0) s = caretX;
-        s = Math.Clamp(s, 0, Math.Max(0, width - inner.Width + 4));
-        scroll.Value = s;
+        var s = scroll.Value = Scroll(scroll.Value, caretX, width, inner.Width);
 
         if (!empty || focused)
         {
@@ -257,6 +252,19 @@ public sealed class Renderer(TextPainter text, ScissorStack scissor)
                 Raylib.DrawRectangleRec(new Rectangle(inner.X - s + caretX, r.Y + (r.Height - size * 1.1f) / 2, 3, size * 1.1f), Col(f.TextColor));
             scissor.Pop();
         }
+    }
+
+    /// <summary>
+    /// How far a field's text is shifted left: just enough to keep the caret in view, kept from
+    /// the last frame otherwise (so the text does not jump), never past the end of the text.
+    /// </summary>
+    public static float Scroll(float previous, float caretX, float textWidth, float visibleWidth)
+    {
+        const float caretRoom = 4;
+        var s = previous;
+        if (caretX - s > visibleWidth - caretRoom) s = caretX - visibleWidth + caretRoom;
+        if (caretX - s < 0) s = caretX;
+        return Math.Clamp(s, 0, Math.Max(0, textWidth - visibleWidth + caretRoom));
     }
 
     private void DrawToggle(Toggle t, Rectangle r)
