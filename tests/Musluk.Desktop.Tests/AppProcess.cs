@@ -68,6 +68,21 @@ public sealed class AppProcess : IAsyncDisposable
 
     public static AppProcess Start(params string[] args)
     {
+        // Two suites starting Xvfb at once can pick the same display number; the loser retries.
+        for (var attempt = 1; ; attempt++)
+        {
+            var app = new AppProcess(Process.Start(StartInfo(args))!);
+            var until = DateTime.UtcNow.AddSeconds(20);
+            while (!app._process.HasExited && !app.Output.Contains("starting", StringComparison.Ordinal) && DateTime.UtcNow < until)
+                Thread.Sleep(50);
+            if (!app._process.HasExited || attempt == 3 || !app.Output.Contains("xvfb-run: error", StringComparison.Ordinal)) return app;
+            app._process.Dispose();
+            Thread.Sleep(Random.Shared.Next(200, 1000));
+        }
+    }
+
+    private static ProcessStartInfo StartInfo(string[] args)
+    {
         var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         if (Environment.GetEnvironmentVariable("DISPLAY") is not { Length: > 0 })
         {
@@ -79,7 +94,7 @@ public sealed class AppProcess : IAsyncDisposable
         psi.ArgumentList.Add(AppDll);
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["LP_NUM_THREADS"] = "2";
-        return new AppProcess(Process.Start(psi)!);
+        return psi;
     }
 
     /// <summary>Asks for a screenshot and checks the answer names the file.</summary>
