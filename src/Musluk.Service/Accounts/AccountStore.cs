@@ -18,11 +18,57 @@ internal sealed class AccountStore(Database db)
     public Task<AccountRow?> FindByNameAsync(string name) =>
         db.ReadAsync(c => FindByNameAsync(c, null, name));
 
+    private static readonly string ByName = $"SELECT {Columns} FROM accounts WHERE username_key = @key";
+    private static readonly string ById = $"SELECT {Columns} FROM accounts WHERE id = @id";
+
+    // Read on every authenticated request, so kept prepared and mapped by hand.
     public static Task<AccountRow?> FindByNameAsync(DbConnection c, DbTransaction? tx, string name) =>
-        c.QuerySingleOrDefaultAsync<AccountRow>($"SELECT {Columns} FROM accounts WHERE username_key = @key", new { key = Names.Key(name) }, tx);
+        HotSql.QueryRowAsync(c, tx, ByName, Map, ("@key", Names.Key(name)));
 
     public static Task<AccountRow?> FindByIdAsync(DbConnection c, DbTransaction? tx, long id) =>
-        c.QuerySingleOrDefaultAsync<AccountRow>($"SELECT {Columns} FROM accounts WHERE id = @id", new { id }, tx);
+        HotSql.QueryRowAsync(c, tx, ById, Map, ("@id", id));
+
+    private static AccountRow Map(DbDataReader r)
+    {
+        string? Text(int i) => r.IsDBNull(i) ? null : r.GetString(i);
+        long? Long(int i) => r.IsDBNull(i) ? null : r.GetInt64(i);
+        return new AccountRow
+        {
+            Id = r.GetInt64(0),
+            Username = r.GetString(1),
+            Mail = r.GetString(2),
+            IsGuest = r.GetInt64(3),
+            PwHash = r.GetString(4),
+            PwSalt = r.GetString(5),
+            PwIter = r.GetInt64(6),
+            PwAlgo = r.GetString(7),
+            TempHash = Text(8),
+            TempSalt = Text(9),
+            TempIter = Long(10),
+            TempAlgo = Text(11),
+            TempExpires = Long(12),
+            CredStamp = r.GetInt64(13),
+            ReferrerCode = r.GetString(14),
+            ReferrerId = Long(15),
+            ReferrerCount = r.GetInt64(16),
+            ReferrerBtc = r.GetInt64(17),
+            Balance = r.GetInt64(18),
+            TotalWon = r.GetInt64(19),
+            Exp = r.GetInt64(20),
+            ClaimCount = r.GetInt64(21),
+            HighDraws = r.GetInt64(22),
+            Flagged = r.GetInt64(23),
+            LastClaim = r.GetInt64(24),
+            Past1 = r.GetInt64(25),
+            Past2 = r.GetInt64(26),
+            Past3 = r.GetInt64(27),
+            Past4 = r.GetInt64(28),
+            Past5 = r.GetInt64(29),
+            Banned = r.GetInt64(30),
+            SessionNo = r.GetInt64(31),
+            LastMailAt = r.GetInt64(32),
+        };
+    }
 
     public Task<AccountRow?> FindByMailAsync(string mail) =>
         db.ReadAsync(c => c.QuerySingleOrDefaultAsync<AccountRow>($"SELECT {Columns} FROM accounts WHERE mail_key = @key", new { key = Names.Key(mail) }));

@@ -1,5 +1,6 @@
 using System.Data.Common;
 using Dapper;
+using Musluk.Service.Storage;
 using Musluk.Service.Transport;
 
 namespace Musluk.Service.Features;
@@ -32,9 +33,9 @@ internal static class Idempotency
     /// </summary>
     public static async Task<string?> ReserveAsync(DbConnection c, DbTransaction tx, long accountId, string kind, string opId, long now)
     {
-        var inserted = await c.ExecuteAsync(
+        var inserted = await HotSql.ExecuteAsync(c, tx,
             "INSERT INTO operations (account_id, kind, op_id, reply, at) VALUES (@accountId, @kind, @opId, '', @now) ON CONFLICT DO NOTHING",
-            new { accountId, kind, opId, now }, tx).ConfigureAwait(false);
+            ("@accountId", accountId), ("@kind", kind), ("@opId", opId), ("@now", now)).ConfigureAwait(false);
         if (inserted == 1)
         {
             return null;
@@ -45,7 +46,7 @@ internal static class Idempotency
             new { accountId, kind, opId }, tx).ConfigureAwait(false);
     }
 
-    public static Task StoreAsync(DbConnection c, DbTransaction tx, long accountId, string kind, string opId, string reply) => c.ExecuteAsync(
+    public static Task StoreAsync(DbConnection c, DbTransaction tx, long accountId, string kind, string opId, string reply) => HotSql.ExecuteAsync(c, tx,
         "UPDATE operations SET reply = @reply WHERE account_id = @accountId AND kind = @kind AND op_id = @opId",
-        new { accountId, kind, opId, reply }, tx);
+        ("@reply", reply), ("@accountId", accountId), ("@kind", kind), ("@opId", opId));
 }

@@ -6,7 +6,19 @@ namespace Musluk.Service.Storage;
 /// <summary>PostgreSQL through the Npgsql pool; each write is its own read-committed transaction, retried on deadlock.</summary>
 internal sealed class PostgresDatabase(string connectionString) : Database
 {
-    private readonly NpgsqlDataSource _source = NpgsqlDataSource.Create(connectionString);
+    private readonly NpgsqlDataSource _source = NpgsqlDataSource.Create(WithAutoPrepare(connectionString));
+
+    /// <summary>The same few statements run all day: let Npgsql keep them prepared unless told otherwise.</summary>
+    private static string WithAutoPrepare(string connectionString)
+    {
+        var builder = new NpgsqlConnectionStringBuilder(connectionString);
+        if (builder.MaxAutoPrepare == 0)
+        {
+            builder.MaxAutoPrepare = 64;
+        }
+
+        return builder.ConnectionString;
+    }
 
     public override Dialect Dialect => Dialect.Postgres;
 

@@ -34,9 +34,9 @@ internal sealed class GameTotals
         return 0;
     });
 
-    public Task AddClaimAsync(DbConnection c, DbTransaction tx, long total, long share) => c.ExecuteAsync(
+    public Task AddClaimAsync(DbConnection c, DbTransaction tx, long total, long share) => HotSql.ExecuteAsync(c, tx,
         "UPDATE totals SET claims = claims + 1, paid = paid + @total, refpaid = refpaid + @share WHERE shard = @shard",
-        new { total, share, shard = PickShard() }, tx);
+        ("@total", total), ("@share", share), ("@shard", (long)PickShard()));
 
     public Task AddAccountAsync(DbConnection c, DbTransaction tx) =>
         c.ExecuteAsync("UPDATE totals SET accounts = accounts + 1 WHERE shard = @shard", new { shard = PickShard() }, tx);

@@ -135,7 +135,10 @@ internal sealed class ClaimFeature(
 
     private async Task<(Reply Reply, bool Credited)> DecideAsync(DbConnection c, DbTransaction tx, ClaimInput claim)
     {
-        var a = await AccountStore.FindByIdAsync(c, tx, claim.AccountId).ConfigureAwait(false);
+        var a = await HotSql.QueryRowAsync(c, tx,
+            "SELECT banned, claim_count, last_claim, exp, referrer_id, flagged, high_draws FROM accounts WHERE id = @id",
+            r => new ClaimState(r.GetInt64(0), r.GetInt64(1), r.GetInt64(2), r.GetInt64(3), r.IsDBNull(4) ? null : r.GetInt64(4), r.GetInt64(5), r.GetInt64(6)),
+            ("@id", claim.AccountId)).ConfigureAwait(false);
         if (a is null)
         {
             return (Reply.Yanlis, false);
@@ -160,19 +163,19 @@ internal sealed class ClaimFeature(
 
         var total = (long)claim.Amount;
         var band = ClaimRules.Band(claim.Draw);
-        var high = band >= 3 ? 1 : 0;
-        var flag = a.Flagged != 0 || DrawAudit.IsSuspicious(a.ClaimCount + 1, a.HighDraws + high) ? 1 : 0;
+        var high = band >= 3 ? 1L : 0L;
+        var flag = a.Flagged != 0 || DrawAudit.IsSuspicious(a.ClaimCount + 1, a.HighDraws + high) ? 1L : 0L;
 
         // Guarded by what was read: a concurrent claim that got in first makes this match nothing.
-        var updated = await c.ExecuteAsync(
+        var updated = await HotSql.ExecuteAsync(c, tx,
             """
             UPDATE accounts SET balance = balance + @total, total_won = total_won + @total, exp = exp + @gain,
                 claim_count = claim_count + 1, last_claim = @now, high_draws = high_draws + @high, flagged = @flag,
                 past5 = past4, past4 = past3, past3 = past2, past2 = past1, past1 = @draw
             WHERE id = @id AND claim_count = @count AND last_claim = @last AND banned = 0
             """,
-            new { total, gain = (long)claim.Exp, now = claim.Now, high, flag, draw = claim.Draw, id = a.Id, count = a.ClaimCount, last = a.LastClaim },
-            tx).ConfigureAwait(false);
+            ("@total", total), ("@gain", (long)claim.Exp), ("@now", claim.Now), ("@high", high), ("@flag", flag),
+            ("@draw", (long)claim.Draw), ("@id", claim.AccountId), ("@count", a.ClaimCount), ("@last", a.LastClaim)).ConfigureAwait(false);
         if (updated != 1)
         {
             return (Bekle, false);
@@ -182,31 +185,24 @@ internal sealed class ClaimFeature(
         if (a.ReferrerId is { } referrer)
         {
             share = ClaimRules.ReferralShare(claim.Amount);
-            await c.ExecuteAsync(
+            await HotSql.ExecuteAsync(c, tx,
                 "UPDATE accounts SET balance = balance + @share, referrer_btc = referrer_btc + @share WHERE id = @referrer",
-                new { share, referrer }, tx).ConfigureAwait(false);
+                ("@share", share), ("@referrer", referrer)).ConfigureAwait(false);
         }
 
         await totals.AddClaimAsync(c, tx, total, share).ConfigureAwait(false);
-        await c.ExecuteAsync(
+        await HotSql.ExecuteAsync(c, tx,
             """
             INSERT INTO claims (account_id, at, draw, band, reward, total, exp_gain, referrer_id, referral_share)
             VALUES (@id, @now, @draw, @band, @reward, @total, @gain, @referrer, @share)
             """,
-            new
-            {
-                id = a.Id,
-                now = claim.Now,
-                draw = claim.Draw,
-                band,
-                reward = (long)claim.BaseReward * claim.Exp,
-                total,
-                gain = claim.Exp,
-                referrer = a.ReferrerId,
-                share,
-            }, tx).ConfigureAwait(false);
+            ("@id", claim.AccountId), ("@now", claim.Now), ("@draw", (long)claim.Draw), ("@band", (long)band),
+            ("@reward", (long)claim.BaseReward * claim.Exp), ("@total", total), ("@gain", (long)claim.Exp),
+            ("@referrer", a.ReferrerId), ("@share", share)).ConfigureAwait(false);
         return (Reply.Dogru, true);
     }
+
+    private sealed record ClaimState(long Banned, long ClaimCount, long LastClaim, long Exp, long? ReferrerId, long Flagged, long HighDraws);
 
     private sealed record ClaimInput(long AccountId, int Draw, int Amount, int Exp, int BaseReward, long Now, string? OpId);
 

@@ -1,6 +1,5 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
-using Dapper;
 using Musluk.Service.Accounts;
 using Musluk.Service.Hosting;
 using Musluk.Service.Storage;
@@ -28,8 +27,8 @@ internal sealed class LastClaimCache(Database db)
             return entry.LastClaim;
         }
 
-        var value = await db.ReadAsync(c => c.ExecuteScalarAsync<long?>(
-            "SELECT last_claim FROM accounts WHERE username_key = @key", new { key })).ConfigureAwait(false);
+        var value = await db.ReadAsync(c => HotSql.QueryRowAsync<long?>(c, null,
+            "SELECT last_claim FROM accounts WHERE username_key = @key", r => r.GetInt64(0), ("@key", key))).ConfigureAwait(false);
         if (value is { } found)
         {
             Put(key, found, now);

@@ -73,8 +73,9 @@ internal sealed class LoginFeature(Authenticator auth, Database db) : IFeature
     private async Task<Reply> ReadSessionAsync(OperationRequest request)
     {
         var username = request.Form.Required("username");
-        var number = await db.ReadAsync(c => c.ExecuteScalarAsync<long?>(
-            "SELECT session_no FROM accounts WHERE username_key = @key", new { key = Names.Key(username) })).ConfigureAwait(false);
+        // Polled every 3 s by every client.
+        var number = await db.ReadAsync(c => HotSql.QueryRowAsync<long?>(c, null,
+            "SELECT session_no FROM accounts WHERE username_key = @key", r => r.GetInt64(0), ("@key", Names.Key(username)))).ConfigureAwait(false);
         return number is { } n ? Reply.Records(new Record { oturumno = Record.Clamp(n) }) : Reply.NoRecords;
     }
 }

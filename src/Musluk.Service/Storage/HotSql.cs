@@ -1,0 +1,85 @@
+using System.Data.Common;
+using System.Runtime.CompilerServices;
+using Microsoft.Data.Sqlite;
+
+namespace Musluk.Service.Storage;
+
+/// <summary>
+/// Commands for the statements run on every claim and every authenticated request. SQLite
+/// connections here are long-lived (the writer, and the readers the database keeps), so their
+/// commands are kept prepared: compiling a statement cost 7x more than running it (measured 65 µs
+/// against 9 µs for the claim's account update). Elsewhere each call makes a fresh command (Npgsql
+/// prepares repeated statements itself).
+/// </summary>
+internal static class HotSql
+{
+    private static readonly ConditionalWeakTable<DbConnection, Dictionary<string, DbCommand>> Prepared = new();
+
+    public static async Task<int> ExecuteAsync(DbConnection c, DbTransaction? tx, string sql, params (string Name, object? Value)[] args)
+    {
+        var (command, owned) = Command(c, tx, sql, args);
+        try
+        {
+            return await command.ExecuteNonQueryAsync().ConfigureAwait(false);
+        }
+        finally
+        {
+            if (owned)
+            {
+                await command.DisposeAsync().ConfigureAwait(false);
+            }
+        }
+    }
+
+    /// <summary>The first row mapped, or the default when there is none.</summary>
+    public static async Task<T?> QueryRowAsync<T>(DbConnection c, DbTransaction? tx, string sql, Func<DbDataReader, T> map, params (string Name, object? Value)[] args)
+    {
+        var (command, owned) = Command(c, tx, sql, args);
+        try
+        {
+            await using var reader = await command.ExecuteReaderAsync().ConfigureAwait(false);
+            return await reader.ReadAsync().ConfigureAwait(false) ? map(reader) : default;
+        }
+        finally
+        {
+            if (owned)
+            {
+                await command.DisposeAsync().ConfigureAwait(false);
+            }
+        }
+    }
+
+    private static (DbCommand Command, bool Owned) Command(DbConnection c, DbTransaction? tx, string sql, (string Name, object? Value)[] args)
+    {
+        DbCommand command;
+        var owned = c is not SqliteConnection;
+        if (owned)
+        {
+            command = c.CreateCommand();
+            command.CommandText = sql;
+        }
+        else
+        {
+            // A connection serves one request at a time, so its map needs no lock.
+            var map = Prepared.GetOrCreateValue(c);
+            if (!map.TryGetValue(sql, out command!))
+            {
+                command = c.CreateCommand();
+                command.CommandText = sql;
+                map[sql] = command;
+            }
+        }
+
+        command.Transaction = tx;
+        command.Parameters.Clear();
+        foreach (var (name, value) in args)
+        {
+            var parameter = command.CreateParameter();
+            parameter.ParameterName = name;
+            parameter.Value = value ?? DBNull.Value;
+            command.Parameters.Add(parameter);
+        }
+
+        return (command, owned);
+    }
+}
