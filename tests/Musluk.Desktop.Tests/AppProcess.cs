@@ -13,14 +13,16 @@ namespace Musluk.Desktop.Tests;
 public sealed class AppProcess : IAsyncDisposable
 {
     private readonly Process _process;
+    private readonly Process? _xvfb;
     private readonly StringBuilder _output = new();
     private TcpClient? _client;
     private StreamReader? _reader;
     private StreamWriter? _writer;
 
-    private AppProcess(Process process)
+    private AppProcess(Process process, Process? xvfb = null)
     {
         _process = process;
+        _xvfb = xvfb;
         process.OutputDataReceived += (_, e) => { lock (_output) _output.AppendLine(e.Data); };
         process.ErrorDataReceived += (_, e) => { lock (_output) _output.AppendLine(e.Data); };
         process.BeginOutputReadLine();
@@ -31,13 +33,13 @@ public sealed class AppProcess : IAsyncDisposable
 
     public Process Process => _process;
 
-    /// <summary>Null when the app can be started here, else why not (no display and no xvfb-run).</summary>
+    /// <summary>Null when the app can be started here, else why not (no display and no Xvfb).</summary>
     public static string? WhyNot()
     {
         if (!OperatingSystem.IsLinux()) return "the window test runs on Linux under Xvfb";
         if (!File.Exists(AppDll)) return $"the app is not built at {AppDll}";
         if (Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 }) return null;
-        return OnPath("xvfb-run") is null ? "no DISPLAY and no xvfb-run (install xvfb and xauth)" : null;
+        return OnPath("Xvfb") is null ? "no DISPLAY and no Xvfb (install xvfb)" : null;
     }
 
     /// <summary>Skips with the reason, or fails instead when every test must run.</summary>
@@ -66,35 +68,41 @@ public sealed class AppProcess : IAsyncDisposable
         }
     }
 
+    /// <summary>Starts the app on the session's display, or on a private Xvfb when there is none.</summary>
     public static AppProcess Start(params string[] args)
     {
-        // Two suites starting Xvfb at once can pick the same display number; the loser retries.
-        for (var attempt = 1; ; attempt++)
-        {
-            var app = new AppProcess(Process.Start(StartInfo(args))!);
-            var until = DateTime.UtcNow.AddSeconds(20);
-            while (!app._process.HasExited && !app.Output.Contains("starting", StringComparison.Ordinal) && DateTime.UtcNow < until)
-                Thread.Sleep(50);
-            if (!app._process.HasExited || attempt == 3 || !app.Output.Contains("xvfb-run: error", StringComparison.Ordinal)) return app;
-            app._process.Dispose();
-            Thread.Sleep(Random.Shared.Next(200, 1000));
-        }
-    }
-
-    private static ProcessStartInfo StartInfo(string[] args)
-    {
-        var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        if (Environment.GetEnvironmentVariable("DISPLAY") is not { Length: > 0 })
-        {
-            psi.FileName = OnPath("xvfb-run")!;
-            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24" }) psi.ArgumentList.Add(a);
-            psi.ArgumentList.Add("dotnet");
-        }
-        else psi.FileName = "dotnet";
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.ArgumentList.Add(AppDll);
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["LP_NUM_THREADS"] = "2";
-        return psi;
+        Process? xvfb = null;
+        if (Environment.GetEnvironmentVariable("DISPLAY") is not { Length: > 0 })
+        {
+            (xvfb, var display) = StartXvfb();
+            psi.Environment["DISPLAY"] = display;
+        }
+        return new AppProcess(Process.Start(psi)!, xvfb);
+    }
+
+    // -displayfd lets the server choose a free display itself, so suites running at once never
+    // race for one number (as xvfb-run -a can).
+    private static (Process Server, string Display) StartXvfb()
+    {
+        var psi = new ProcessStartInfo(OnPath("Xvfb")!, ["-displayfd", "1", "-screen", "0", "1280x720x24", "-nolisten", "tcp"])
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        var server = Process.Start(psi)!;
+        _ = server.StandardError.ReadToEndAsync();
+        var number = server.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(30)).GetAwaiter().GetResult();
+        if (string.IsNullOrWhiteSpace(number))
+        {
+            server.Kill();
+            throw new InvalidOperationException("Xvfb did not start");
+        }
+        return (server, ":" + number.Trim());
     }
 
     /// <summary>Asks for a screenshot and checks the answer names the file.</summary>
@@ -216,5 +224,12 @@ public sealed class AppProcess : IAsyncDisposable
             await _process.WaitForExitAsync();
         }
         _process.Dispose();
+        if (_xvfb is not null)
+        {
+            try { _xvfb.Kill(); }
+            catch (InvalidOperationException) { }
+            await _xvfb.WaitForExitAsync();
+            _xvfb.Dispose();
+        }
     }
 }

@@ -231,7 +231,7 @@ public sealed class Renderer(TextPainter text, ScissorStack scissor)
 
         if (empty)
         {
-            if (!focused && f.Placeholder.Length > 0)
+            if (f.Placeholder.Length > 0)
                 text.DrawBox(f.Placeholder, inner, size, Shapes.Fade(Col(f.PlaceholderColor), alpha), TextAlign.Left, true, false);
         }
         if (f.Password) _cps.SetMasked(f.Text);
