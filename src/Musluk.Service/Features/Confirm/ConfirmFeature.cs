@@ -29,9 +29,11 @@ internal sealed class ConfirmFeature(Database db, Authenticator auth, PasswordHa
         var username = request.Form.Required("username");
         var mail = request.Form.Required("mail");
         var code = request.Form.Required("refsahibi");
+        // A name the confirmation would refuse is answered as taken: the client stops here with a
+        // message, where a refused confirmation would leave it holding credentials that do not work.
         return await db.ReadAsync(async c =>
         {
-            if (await AccountStore.NameTakenAsync(c, null, username).ConfigureAwait(false))
+            if (!Names.IsChosenUserName(username) || await AccountStore.NameTakenAsync(c, null, username).ConfigureAwait(false))
             {
                 return Reply.UserExists;
             }
@@ -61,8 +63,7 @@ internal sealed class ConfirmFeature(Database db, Authenticator auth, PasswordHa
         }
 
         var account = result.Account!;
-        if (account.IsGuest == 0 || !Names.IsUserName(username) || username.Length < 4 || Names.IsReservedPrefix(username)
-            || !Names.IsPassword(password) || password.Length < 4 || !Names.IsMail(mail))
+        if (account.IsGuest == 0 || !Names.IsChosenUserName(username) || !Names.IsPassword(password) || password.Length < 4 || !Names.IsMail(mail))
         {
             return Reply.Hata;
         }

@@ -75,7 +75,7 @@ internal sealed class RecoveryFeature(
         {
             await mailer.SendAsync(account.Mail, "Your temporary password", body).ConfigureAwait(false);
         }
-        catch (Exception ex) when (ex is IOException or MailKit.ProtocolException or MailKit.Security.AuthenticationException or System.Net.Sockets.SocketException or MailKit.CommandException)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException or MailKit.ProtocolException or MailKit.Security.AuthenticationException or System.Net.Sockets.SocketException or MailKit.CommandException or MailKit.Security.SslHandshakeException)
         {
             logger.LogError(ex, "Recovery mail for account {Id} could not be sent", account.Id);
         }
