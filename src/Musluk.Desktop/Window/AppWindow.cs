@@ -16,7 +16,9 @@ namespace Musluk.Desktop.Window;
 /// </summary>
 public sealed class AppWindow : IDisposable
 {
-    private static readonly TimeSpan RefreshEvery = TimeSpan.FromSeconds(1);
+    // Without a compositor an uncovered window shows garbage until redrawn, and raylib reports
+    // no expose events: a full redraw every so often bounds that, at about 1% of a core.
+    private static readonly TimeSpan RefreshEvery = TimeSpan.FromSeconds(2);
     private readonly DesktopSettings _settings;
     private readonly ILogger _log;
     private readonly RaylibInput _input = new();
@@ -76,6 +78,7 @@ public sealed class AppWindow : IDisposable
         var lastDraw = TimeSpan.Zero - RefreshEvery;
         int? lastSignature = null;
         bool focused = Raylib.IsWindowFocused();
+        bool minimized = Raylib.IsWindowMinimized();
         long ticks = 0;
 
         while (!Raylib.WindowShouldClose() && !host.Services.Lifetime.QuitRequested)
@@ -94,14 +97,16 @@ public sealed class AppWindow : IDisposable
             var seconds = clock.Elapsed.TotalSeconds;
             var signature = VisualSignature.Compute(host, Renderer.CaretVisible(seconds));
             bool focusNow = Raylib.IsWindowFocused();
+            bool minimizedNow = Raylib.IsWindowMinimized();
             var sinceDraw = clock.Elapsed - lastDraw;
             // What the player did shows on this very frame; what moves by itself (spinners,
             // slides, countdowns) redraws at the animation rate, which halves the cost of a
             // spinner under software GL and still looks smooth.
             var changed = signature != lastSignature && (acted || sinceDraw >= animationPeriod);
-            var draw = changed || Raylib.IsWindowResized() || focusNow != focused
+            var draw = changed || Raylib.IsWindowResized() || focusNow != focused || minimizedNow != minimized
                 || (automation?.WantsDraw ?? false) || shotFrames > 0 || sinceDraw >= RefreshEvery;
             focused = focusNow;
+            minimized = minimizedNow;
 
             if (draw)
             {
