@@ -13,6 +13,9 @@ public sealed class Options
     public int Accounts { get; private set; } = 20000;
     public int ClaimConnections { get; private set; } = 64;
 
+    /// <summary>Extra service settings (key=value), for trying a configuration.</summary>
+    public List<string> ServiceSettings { get; } = [];
+
     public static Options Parse(string[] args)
     {
         var o = new Options();
@@ -22,6 +25,7 @@ public sealed class Options
             switch (args[i])
             {
                 case "--seconds": o.Seconds = double.Parse(value, CultureInfo.InvariantCulture); break;
+                case "--set": o.ServiceSettings.Add(value.Contains('=', StringComparison.Ordinal) ? value : throw new ArgumentException("--set wants key=value")); break;
                 case "--rounds": o.Rounds = int.Parse(value, CultureInfo.InvariantCulture); break;
                 case "--warmup": o.Warmup = double.Parse(value, CultureInfo.InvariantCulture); break;
                 case "--connections": o.Connections = int.Parse(value, CultureInfo.InvariantCulture); break;

@@ -13,7 +13,7 @@ public static class Report
     {
         var rows = new List<string[]>
         {
-            new[] { "scenario", "target", "conns", "rounds", "secs", "requests", "req/s", "p50 ms", "p90 ms", "p99 ms", "max ms", "sock err", "http err", "bad reply", "late ticks", "srv cores", "pg cores", "drv cores", "host busy", "srv GC ms", "drv GC ms" },
+            new[] { "scenario", "target", "conns", "rounds", "secs", "requests", "req/s", "p50 ms", "p90 ms", "p99 ms", "max ms", "sock err", "http err", "bad reply", "late ticks", "srv cores", "pg cores", "drv cores", "others", "srv GC ms", "drv GC ms" },
         };
         foreach (var r in results)
         {
@@ -37,7 +37,7 @@ public static class Report
                 r.ServerCores.ToString("0.0", Inv),
                 r.DatabaseCores.ToString("0.0", Inv),
                 r.DriverCores.ToString("0.0", Inv),
-                r.HostCores.ToString("0.0", Inv),
+                Math.Max(0, r.HostCores - r.ServerCores - r.DatabaseCores - r.DriverCores).ToString("0.0", Inv),
                 r.ServerGc.PauseMs.ToString("0", Inv),
                 r.DriverGc.PauseMs.ToString("0", Inv),
             });

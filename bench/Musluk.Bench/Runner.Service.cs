@@ -79,7 +79,7 @@ public sealed partial class Runner
         _tempDir ??= Directory.CreateTempSubdirectory("musluk-bench-").FullName;
         var db = Path.Combine(_tempDir, "musluk.db");
         Console.WriteLine("  service on SQLite at " + db);
-        return _sqlite = await ServerProcess.StartAsync("sqlite", ["service", "Sqlite", "Data Source=" + db, .. BenchSettings], TimeSpan.FromSeconds(60)).ConfigureAwait(false);
+        return _sqlite = await ServerProcess.StartAsync("sqlite", ["service", "Sqlite", "Data Source=" + db, .. BenchSettings, .. options.ServiceSettings], TimeSpan.FromSeconds(60)).ConfigureAwait(false);
     }
 
     private TimeSpan? DatabaseCpu() => _postgres?.CpuTime();
@@ -93,7 +93,7 @@ public sealed partial class Runner
 
         _postgres = await PostgresServer.StartAsync().ConfigureAwait(false);
         Console.WriteLine("  service on PostgreSQL: " + _postgres.Description);
-        return _postgresService = await ServerProcess.StartAsync("postgres", ["service", "Postgres", _postgres.ConnectionString, .. BenchSettings], TimeSpan.FromSeconds(60)).ConfigureAwait(false);
+        return _postgresService = await ServerProcess.StartAsync("postgres", ["service", "Postgres", _postgres.ConnectionString, .. BenchSettings, .. options.ServiceSettings], TimeSpan.FromSeconds(60)).ConfigureAwait(false);
     }
 
     private static readonly ReplyCheck ClockReply = c =>
