@@ -18,7 +18,7 @@ internal sealed class SqliteDatabase : Database
     private readonly string _synchronous;
     private readonly ILogger _logger;
     private readonly Channel<IWriteJob> _queue = Channel.CreateUnbounded<IWriteJob>(new UnboundedChannelOptions { SingleReader = true });
-    private static readonly int MaxIdleReaders = Environment.ProcessorCount * 4;
+    private static readonly int MaxIdleReaders = Environment.ProcessorCount * 2;
     private readonly ConcurrentBag<SqliteConnection> _readers = [];
     private volatile bool _closed;
     private SqliteConnection? _writer;
