@@ -116,11 +116,15 @@ internal static class ServiceApp
             return new PostgresDatabase(config.ConnectionString);
         }
 
-        var connectionString = string.IsNullOrWhiteSpace(config.ConnectionString)
-            ? "Data Source=" + DefaultDatabasePath()
-            : config.ConnectionString;
+        var connectionString = SqliteConnectionString(config.ConnectionString);
         return new SqliteDatabase(connectionString, config.BatchSize, config.SqliteSynchronous, loggers.CreateLogger<SqliteDatabase>());
     }
+
+    /// <summary>The setting as given, a bare file path, or the default file when empty.</summary>
+    public static string SqliteConnectionString(string setting) =>
+        string.IsNullOrWhiteSpace(setting) ? "Data Source=" + DefaultDatabasePath()
+        : setting.Contains('=', StringComparison.Ordinal) ? setting
+        : "Data Source=" + setting;
 
     /// <summary>A SQLite file in the user's data folder (XDG data home on Linux).</summary>
     public static string DefaultDatabasePath()

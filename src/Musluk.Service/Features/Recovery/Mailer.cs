@@ -45,7 +45,7 @@ internal sealed class Mailer(ServiceConfig config, ILogger<Mailer> logger)
             return config.Mail.OutboxFolder;
         }
 
-        var dataSource = config.IsPostgres ? null : new Microsoft.Data.Sqlite.SqliteConnectionStringBuilder(config.ConnectionString).DataSource;
+        var dataSource = config.IsPostgres ? null : new Microsoft.Data.Sqlite.SqliteConnectionStringBuilder(ServiceApp.SqliteConnectionString(config.ConnectionString)).DataSource;
         var beside = string.IsNullOrEmpty(dataSource) || dataSource.StartsWith(':')
             ? Path.GetDirectoryName(ServiceApp.DefaultDatabasePath())!
             : Path.GetDirectoryName(Path.GetFullPath(dataSource))!;
