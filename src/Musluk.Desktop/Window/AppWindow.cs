@@ -47,6 +47,7 @@ public sealed class AppWindow : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(480, 270);
         FitToMonitor();
+        WindowIcon.Apply();
 
         var path = new FontLocator().Locate(_settings.FontPath, reason => _log.LogWarning("{Reason}", reason));
         _fonts = FontSet.Load(path, _log);
