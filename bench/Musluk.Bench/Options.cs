@@ -16,11 +16,20 @@ public sealed class Options
     /// <summary>Extra service settings (key=value), for trying a configuration.</summary>
     public List<string> ServiceSettings { get; } = [];
 
+    /// <summary>Poll the bare endpoint and the service one after the other instead of at once.</summary>
+    public bool PollSequential { get; private set; }
+
     public static Options Parse(string[] args)
     {
         var o = new Options();
         for (var i = 0; i < args.Length; i++)
         {
+            if (args[i].Equals("--poll-sequential", StringComparison.Ordinal))
+            {
+                o.PollSequential = true;
+                continue;
+            }
+
             var value = i + 1 < args.Length ? args[i + 1] : throw new ArgumentException("missing value after " + args[i]);
             switch (args[i])
             {

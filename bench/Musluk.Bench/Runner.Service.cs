@@ -187,14 +187,28 @@ public sealed partial class Runner
     {
         var service = await SqliteServiceAsync().ConfigureAwait(false);
         var names = await PollNamesAsync(service).ConfigureAwait(false);
-        // Bare, service, service, bare: drift in the machine's other load falls on both alike.
-        var half = options.PollSeconds / 2;
         var bareRuns = new List<LoadResult>();
         var realRuns = new List<LoadResult>();
-        bareRuns.Add(await BarePollAsync(names, half, keep: false).ConfigureAwait(false));
-        realRuns.Add(await PollAsync(service, "service", names, ClockReply, LastClaimReply, half, keep: false).ConfigureAwait(false));
-        realRuns.Add(await PollAsync(service, "service", names, ClockReply, LastClaimReply, half, keep: false).ConfigureAwait(false));
-        bareRuns.Add(await BarePollAsync(names, half, keep: false).ConfigureAwait(false));
+        if (options.PollSequential)
+        {
+            // Bare, service, service, bare: drift in the machine's other load falls on both alike.
+            var half = options.PollSeconds / 2;
+            bareRuns.Add(await BarePollAsync(names, half, keep: false).ConfigureAwait(false));
+            realRuns.Add(await PollAsync(service, "service", names, ClockReply, LastClaimReply, half, keep: false).ConfigureAwait(false));
+            realRuns.Add(await PollAsync(service, "service", names, ClockReply, LastClaimReply, half, keep: false).ConfigureAwait(false));
+            bareRuns.Add(await BarePollAsync(names, half, keep: false).ConfigureAwait(false));
+        }
+        else
+        {
+            // Both populations at once, each server with its own 5,000 clients: whatever else the
+            // machine does at that moment falls on both alike.
+            var bareRun = BarePollAsync(names, options.PollSeconds, keep: false);
+            var realRun = PollAsync(service, "service", names, ClockReply, LastClaimReply, options.PollSeconds, keep: false);
+            await Task.WhenAll(bareRun, realRun).ConfigureAwait(false);
+            bareRuns.Add(await bareRun.ConfigureAwait(false));
+            realRuns.Add(await realRun.ConfigureAwait(false));
+        }
+
         var bare = LoadResult.Merge(bareRuns);
         var real = LoadResult.Merge(realRuns);
         Results.Add(bare);
@@ -204,7 +218,14 @@ public sealed partial class Runner
         var clean = real.SocketErrors + real.HttpErrors + real.BadReplies == 0 && bare.SocketErrors + bare.HttpErrors + bare.BadReplies == 0;
         Verdicts.Add(string.Create(Inv,
             $"{(p99 <= 3 * bareP99 && clean ? "PASS" : "FAIL")}  poll, {options.Clients} clients: service p99 {Report.Ms(p99)} ms = {p99 / (double)Math.Max(1, bareP99):0.00}x bare p99 {Report.Ms(bareP99)} ms (goal <= 3x); {real.Rate:0} req/s offered{(clean ? "" : ", with errors")}"));
-        Verdicts.Add("INFO  poll p99 per run, bare/service/service/bare: " + string.Join(", ", new[] { bareRuns[0], realRuns[0], realRuns[1], bareRuns[1] }.Select(r => Report.Ms(r.Latency.Percentile(0.99)) + " ms")));
+        if (options.PollSequential)
+        {
+            Verdicts.Add("INFO  poll p99 per run, bare/service/service/bare: " + string.Join(", ", new[] { bareRuns[0], realRuns[0], realRuns[1], bareRuns[1] }.Select(r => Report.Ms(r.Latency.Percentile(0.99)) + " ms")));
+        }
+        else
+        {
+            Verdicts.Add("INFO  poll: bare and service polled at the same time, 5,000 clients each (driver cores and GC in those rows cover both)");
+        }
     }
 
     /// <summary>One registered account per polling client (last claim 0, like a new player).</summary>
