@@ -37,9 +37,10 @@ public sealed class RaylibInput
         if (mouse != _lastMouse)
         {
             _lastMouse = mouse;
-            ui.PointerMove(mouse);
             acted = true;
         }
+        // Also when the mouse rests: a popup opening under it takes the hover at once.
+        ui.PointerMove(mouse);
         if (Raylib.IsMouseButtonPressed(MouseButton.Left))
         {
             ui.PointerDown(mouse);
@@ -89,7 +90,7 @@ public sealed class RaylibInput
             acted = true;
         }
 
-        if (acted) UpdateCursor(ui.HitTest(mouse));
+        UpdateCursor(ui.HitTest(mouse));
         return acted;
     }
 
