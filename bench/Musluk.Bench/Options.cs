@@ -16,6 +16,9 @@ public sealed class Options
     /// <summary>Extra service settings (key=value), for trying a configuration.</summary>
     public List<string> ServiceSettings { get; } = [];
 
+    /// <summary>Extra Npgsql connection string keywords for the service's database, e.g. "No Reset On Close=true".</summary>
+    public string PostgresOptions { get; private set; } = "";
+
     /// <summary>Poll the bare endpoint and the service one after the other instead of at once.</summary>
     public bool PollSequential { get; private set; }
 
@@ -35,6 +38,7 @@ public sealed class Options
             {
                 case "--seconds": o.Seconds = double.Parse(value, CultureInfo.InvariantCulture); break;
                 case "--set": o.ServiceSettings.Add(value.Contains('=', StringComparison.Ordinal) ? value : throw new ArgumentException("--set wants key=value")); break;
+                case "--pg-options": o.PostgresOptions = value; break;
                 case "--rounds": o.Rounds = int.Parse(value, CultureInfo.InvariantCulture); break;
                 case "--warmup": o.Warmup = double.Parse(value, CultureInfo.InvariantCulture); break;
                 case "--connections": o.Connections = int.Parse(value, CultureInfo.InvariantCulture); break;

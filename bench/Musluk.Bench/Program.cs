@@ -20,7 +20,7 @@ var scenario = args.Length > 0 ? args[0] : "help";
 var known = new[] { "bare", "bare-poll", "ceiling", "claimsaatkontrol", "claimsaatkontrolx", "claimbas", "claimbas-sqlite", "claimbas-postgres", "poll", "all" };
 if (!known.Contains(scenario, StringComparer.Ordinal))
 {
-    Console.Error.WriteLine("usage: Musluk.Bench <" + string.Join('|', known) + "> [--seconds N] [--warmup N] [--connections N] [--clients N] [--accounts N] [--claim-connections N] [--rounds N] [--poll-seconds N] [--poll-sequential] [--set Key=Value]...");
+    Console.Error.WriteLine("usage: Musluk.Bench <" + string.Join('|', known) + "> [--seconds N] [--warmup N] [--connections N] [--clients N] [--accounts N] [--claim-connections N] [--rounds N] [--poll-seconds N] [--poll-sequential] [--set Key=Value]... [--pg-options Keyword=Value;...]");
     return scenario.Equals("help", StringComparison.Ordinal) ? 0 : 2;
 }
 

@@ -93,7 +93,7 @@ public sealed partial class Runner
 
         _postgres = await PostgresServer.StartAsync().ConfigureAwait(false);
         Console.WriteLine("  service on PostgreSQL: " + _postgres.Description);
-        return _postgresService = await ServerProcess.StartAsync("postgres", ["service", "Postgres", _postgres.ConnectionString, .. BenchSettings, .. options.ServiceSettings], TimeSpan.FromSeconds(60)).ConfigureAwait(false);
+        return _postgresService = await ServerProcess.StartAsync("postgres", ["service", "Postgres", string.IsNullOrEmpty(options.PostgresOptions) ? _postgres.ConnectionString : _postgres.ConnectionString + ";" + options.PostgresOptions, .. BenchSettings, .. options.ServiceSettings], TimeSpan.FromSeconds(60)).ConfigureAwait(false);
     }
 
     private static readonly ReplyCheck ClockReply = c =>
