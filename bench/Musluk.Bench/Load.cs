@@ -78,8 +78,7 @@ public static class Load
         TimeSpan warmup,
         TimeSpan limit,
         Func<int, byte[]?> next,
-        ReplyCheck? check = null,
-        Func<int, bool>? measured = null)
+        ReplyCheck? check = null)
     {
         var result = new LoadResult { Scenario = scenario, Target = target, Connections = connections };
         GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
@@ -113,7 +112,7 @@ public static class Load
                         var t0 = Stopwatch.GetTimestamp();
                         var status = await conn.ExchangeAsync(request, hardStop.Token).ConfigureAwait(false);
                         var t1 = Stopwatch.GetTimestamp();
-                        var counted = t0 >= measureStart && (measured?.Invoke(id) ?? true);
+                        var counted = t0 >= measureStart;
                         if (status != 200)
                         {
                             httpErrors++;
