@@ -116,7 +116,7 @@ public sealed partial class Runner(Options options) : IAsyncDisposable
 
     private async Task<(double Rate, string P50, string P99)?> WrkAsync(ServerProcess server, int threads, int connections)
     {
-        var script = Path.Combine(Path.GetTempPath(), "musluk-bench-form.lua");
+        var script = Path.Combine(Path.GetTempPath(), "musluk-bench-form-" + Environment.ProcessId.ToString(Inv) + ".lua");
         await File.WriteAllTextAsync(script,
             "wrk.method = \"POST\"\nwrk.body = \"islemkodu=claimsaatkontrol\"\nwrk.headers[\"Content-Type\"] = \"application/x-www-form-urlencoded\"\n").ConfigureAwait(false);
         var info = new ProcessStartInfo("wrk") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
@@ -132,6 +132,7 @@ public sealed partial class Runner(Options options) : IAsyncDisposable
         }
         catch (System.ComponentModel.Win32Exception)
         {
+            File.Delete(script);
             Verdicts.Add("INFO  wrk not installed; ceiling check skipped");
             return null;
         }
@@ -145,6 +146,7 @@ public sealed partial class Runner(Options options) : IAsyncDisposable
         {
             var output = await process.StandardOutput.ReadToEndAsync().ConfigureAwait(false);
             await process.WaitForExitAsync().ConfigureAwait(false);
+            File.Delete(script);
             var rate = Regex.Match(output, @"Requests/sec:\s+([0-9.]+)", RegexOptions.CultureInvariant);
             var p50 = Regex.Match(output, @"\s50%\s+(\S+)", RegexOptions.CultureInvariant);
             var p99 = Regex.Match(output, @"\s99%\s+(\S+)", RegexOptions.CultureInvariant);
