@@ -102,6 +102,8 @@ public sealed partial class Runner(Options options) : IAsyncDisposable
     /// <summary>The driver's own ceiling: the .NET driver and wrk against the same bare endpoint.</summary>
     private async Task CeilingAsync(int[]? wrkThreads = null)
     {
+        // Prime the server first, so neither driver meets a cold one.
+        await BareRateAsync("prime", TimeSpan.Zero, Warmup, keep: false).ConfigureAwait(false);
         var dotnet = await BareRateAsync("ceiling .NET driver").ConfigureAwait(false);
         var bare = await BareAsync().ConfigureAwait(false);
         foreach (var threads in wrkThreads ?? [4, 8])
