@@ -21,9 +21,8 @@ public sealed class EncryptedFileStore : IProtectedStore
     private static readonly byte[] Magic = "MSK1"u8.ToArray();
 
     private readonly ILogger _log;
-    private readonly Lock _lock = new();
     private readonly byte[] _key;
-    private Dictionary<string, string> _map;
+    private readonly SecretTable _table;
 
     public EncryptedFileStore(string folder, ILogger log)
     {
@@ -34,7 +33,7 @@ public sealed class EncryptedFileStore : IProtectedStore
         KeyPath = Path.Combine(Folder, KeyFileName);
         DataPath = Path.Combine(Folder, DataFileName);
         _key = LoadOrCreateKey();
-        _map = LoadData();
+        _table = new SecretTable(LoadData(), Save);
     }
 
     public string Folder { get; }
@@ -42,37 +41,14 @@ public sealed class EncryptedFileStore : IProtectedStore
     public string DataPath { get; }
     public string Backend => "file";
 
-    public string? Get(string key)
-    {
-        lock (_lock) return _map.TryGetValue(key, out var v) ? v : null;
-    }
+    public string? Get(string key) => _table.Get(key);
+    public void Set(string key, string value) => _table.Set(key, value);
+    public void Delete(string key) => _table.Delete(key);
 
-    public void Set(string key, string value)
+    public void DeleteAll() => _table.Clear(() =>
     {
-        ArgumentNullException.ThrowIfNull(key);
-        lock (_lock)
-        {
-            value ??= "";
-            if (_map.TryGetValue(key, out var old) && string.Equals(old, value, StringComparison.Ordinal)) return;
-            _map[key] = value;
-            Save();
-        }
-    }
-
-    public void Delete(string key)
-    {
-        lock (_lock)
-            if (_map.Remove(key)) Save();
-    }
-
-    public void DeleteAll()
-    {
-        lock (_lock)
-        {
-            _map.Clear();
-            if (File.Exists(DataPath)) File.Delete(DataPath);
-        }
-    }
+        if (File.Exists(DataPath)) File.Delete(DataPath);
+    });
 
     private static void CreatePrivateFolder(string folder)
     {
@@ -150,9 +126,9 @@ public sealed class EncryptedFileStore : IProtectedStore
         }
     }
 
-    private void Save()
+    private void Save(Dictionary<string, string> map)
     {
-        var plain = SecretMap.ToBytes(_map);
+        var plain = SecretMap.ToBytes(map);
         var head = Magic.Length + NonceSize + TagSize;
         var blob = new byte[head + plain.Length];
         Magic.CopyTo(blob, 0);

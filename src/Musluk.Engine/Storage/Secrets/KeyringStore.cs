@@ -12,15 +12,14 @@ internal sealed class KeyringStore : IProtectedStore
 {
     private readonly MsalStorage _storage;
     private readonly ILogger _log;
-    private readonly Lock _lock = new();
-    private readonly Dictionary<string, string> _map;
+    private readonly SecretTable _table;
 
     private KeyringStore(MsalStorage storage, string backend, Dictionary<string, string> map, ILogger log)
     {
         _storage = storage;
         Backend = backend;
-        _map = map;
         _log = log;
+        _table = new SecretTable(map, Write);
     }
 
     public string Backend { get; }
@@ -51,44 +50,21 @@ internal sealed class KeyringStore : IProtectedStore
         return new KeyringStore(storage, backend, map, log);
     }
 
-    public string? Get(string key)
-    {
-        lock (_lock) return _map.TryGetValue(key, out var v) ? v : null;
-    }
+    public string? Get(string key) => _table.Get(key);
+    public void Set(string key, string value) => _table.Set(key, value);
+    public void Delete(string key) => _table.Delete(key);
 
-    public void Set(string key, string value)
+    public void DeleteAll() => _table.Clear(() =>
     {
-        ArgumentNullException.ThrowIfNull(key);
-        lock (_lock)
-        {
-            value ??= "";
-            if (_map.TryGetValue(key, out var old) && string.Equals(old, value, StringComparison.Ordinal)) return;
-            _map[key] = value;
-            Write();
-        }
-    }
+        try { _storage.Clear(ignoreExceptions: false); }
+        catch (Exception ex) { _log.LogWarning(ex, "could not clear the {Backend} store", Backend); }
+    });
 
-    public void Delete(string key)
-    {
-        lock (_lock)
-            if (_map.Remove(key)) Write();
-    }
-
-    public void DeleteAll()
-    {
-        lock (_lock)
-        {
-            _map.Clear();
-            try { _storage.Clear(ignoreExceptions: false); }
-            catch (Exception ex) { _log.LogWarning(ex, "could not clear the {Backend} store", Backend); }
-        }
-    }
-
-    private void Write()
+    private void Write(Dictionary<string, string> map)
     {
         try
         {
-            _storage.WriteData(SecretMap.ToBytes(_map));
+            _storage.WriteData(SecretMap.ToBytes(map));
         }
         catch (Exception ex)
         {
