@@ -3,6 +3,7 @@
 using System.Runtime.CompilerServices;
 using Musluk.Engine.Flows;
 using Musluk.Engine.Net;
+using Musluk.Engine.Widgets;
 
 namespace Musluk.Client;
 
@@ -28,7 +29,8 @@ public partial class sunucukontrol
     {
         ArgumentNullException.ThrowIfNull(form);
         ArgumentNullException.ThrowIfNull(again);
-        var name = FlowName(flow);
+        // "this.claimbasislem" or "() => claimbasislem()" name the flow claimbasislem.
+        var name = HandlerName.Clean(flow);
         if (SavedPasswordOperations.Codes.Contains(form["islemkodu"] ?? "") && form["sifre"] is null)
             form.Add("sifre", kayitlisifre);
 
@@ -50,17 +52,5 @@ public partial class sunucukontrol
         yield return Wait.Seconds(RetryDelay.For(name));
         request.Retried = true;
         StartFlow(again, name);
-    }
-
-    // "this.claimbasislem" or "() => claimbasislem()" name the flow claimbasislem.
-    private static string FlowName(string expression)
-    {
-        var s = expression.Trim();
-        var arrow = s.LastIndexOf("=>", StringComparison.Ordinal);
-        if (arrow >= 0) s = s[(arrow + 2)..].Trim();
-        var paren = s.IndexOf('(', StringComparison.Ordinal);
-        if (paren > 0) s = s[..paren];
-        var dot = s.LastIndexOf('.');
-        return (dot >= 0 ? s[(dot + 1)..] : s).Trim();
     }
 }

@@ -1,6 +1,7 @@
 namespace Musluk.Engine.Widgets;
 
-internal static class HandlerName
+/// <summary>Turns a caller's expression for a method into the method's name; buttons and flows are named this way.</summary>
+public static class HandlerName
 {
     /// <summary>"controller.girislogin" or "() => x.y()" become "girislogin" / "y".</summary>
     public static string Clean(string expression)
