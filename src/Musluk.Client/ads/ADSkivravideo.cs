@@ -38,16 +38,8 @@ public sealed class ADSkivravideo : Component
 
     protected override void OnTick(float dt)
     {
-        var prefs = RequiredHost.Services.Preferences;
-        if (prefs.GetInt(RequestKey) == 1)
-        {
-            prefs.SetInt(RequestKey, 2);
-            if (zamanlama > Interval)
-            {
-                zamanlama = 0f;
-                if (prefs.GetInt(SwitchKey) == 1) ShowVideo();
-            }
-        }
+        if (AdvertPacing.TakeRequest(RequiredHost.Services.Preferences, RequestKey, SwitchKey, Interval, ref zamanlama))
+            ShowVideo();
         zamanlama += dt;
     }
 

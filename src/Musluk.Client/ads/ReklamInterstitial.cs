@@ -51,16 +51,8 @@ public sealed class ReklamInterstitial : Component
 
     protected override void OnTick(float dt)
     {
-        var prefs = RequiredHost.Services.Preferences;
-        if (prefs.GetInt(RequestKey) == 1)
-        {
-            prefs.SetInt(RequestKey, 2);
-            if (zamanlama > Interval)
-            {
-                zamanlama = 0f;
-                if (prefs.GetInt(SwitchKey) == 1) StartFlow(ReklamiGoster);
-            }
-        }
+        if (AdvertPacing.TakeRequest(RequiredHost.Services.Preferences, RequestKey, SwitchKey, Interval, ref zamanlama))
+            StartFlow(ReklamiGoster);
         zamanlama += dt;
     }
 
