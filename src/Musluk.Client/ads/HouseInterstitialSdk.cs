@@ -76,7 +76,7 @@ internal sealed class HouseInterstitialAd(GameHost host, string unitId) : IInter
         var layer = new Panel(LayerName) { Pivot = System.Numerics.Vector2.Zero, Modal = true, Background = Rgba.Hex("#05070DF0") };
         layer.Size = new(DesignKit.CanvasWidth, DesignKit.CanvasHeight);
         var card = DesignKit.CardBox(layer, LayerName + ".kart", 410, 190, 1100, 700);
-        DesignKit.Picture(card, LayerName + ".logo", "logo", 450, 60, 200, 200, DesignKit.Cyan);
+        DesignKit.Picture(card, LayerName + ".logo", "logo", 450, 60, 200, 200, Rgba.White);
         DesignKit.Text(card, LayerName + ".baslik", "Musluk", 40, 280, 1020, 90, 72, DesignKit.Yellow, TextAlign.Center);
         DesignKit.Text(card, LayerName + ".metin",
             "Claim free satoshi every 5 minutes, level up and climb the ranking boards. Invite your friends with your referrer code and earn a quarter of every claim they make!",

@@ -36,7 +36,7 @@ public sealed class HouseVideoSdk(GameHost host) : IVideoSdk
     {
         var layer = new Panel(LayerName) { Pivot = System.Numerics.Vector2.Zero, Modal = true, Background = Rgba.Hex("#000000") };
         layer.Size = new(DesignKit.CanvasWidth, DesignKit.CanvasHeight);
-        var logo = DesignKit.Picture(layer, LayerName + ".logo", "logo", 835, 250, 250, 250, DesignKit.Cyan);
+        var logo = DesignKit.Picture(layer, LayerName + ".logo", "logo", 835, 250, 250, 250, Rgba.White);
         logo.AddComponent(new logocevir());
         DesignKit.Text(layer, LayerName + ".baslik", "Musluk - claim, level up, withdraw", 260, 560, 1400, 90, 56, DesignKit.Yellow, TextAlign.Center);
         DesignKit.Text(layer, LayerName + ".yer", "Video advert (" + placement + ")", 260, 650, 1400, 60, 30, DesignKit.Muted, TextAlign.Center);

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Musluk.Engine.Nodes;
 using Musluk.Engine.Widgets;
 
 namespace Musluk.Client;
@@ -64,7 +65,7 @@ internal static class ClaimDesign
         DesignKit.Text(c.claimobjesayac, "claimobjesayac.alt", "seconds", 0, 166, 500, 50, 30, DesignKit.Muted, TextAlign.Center);
 
         c.claimtiklandibekle = DesignKit.Group(claim, "claimtiklandibekle", 310, 590, 500, 240).Hidden();
-        DesignKit.Picture(c.claimtiklandibekle, "claimtiklandibekle.logo", "logo", 190, 0, 120, 120, DesignKit.Cyan).AddComponent(new logocevir2());
+        DesignKit.Picture(c.claimtiklandibekle, "claimtiklandibekle.logo", "logo", 190, 0, 120, 120, Rgba.White).AddComponent(new logocevir2());
         DesignKit.Text(c.claimtiklandibekle, "claimtiklandibekle.yazi", "Claiming...", 0, 140, 500, 50, 32, DesignKit.Ink, TextAlign.Center);
 
         c.claimsonucsayfa = DesignKit.Popup(layers.Popups, "claimsonucsayfa", "Claim Result", 1000, 560, out var result);

@@ -10,7 +10,7 @@ internal static class EntryDesign
     {
         c.sayfakayitekrani = DesignKit.Page(layers.Pages, "sayfakayitekrani", 0, 0, MenuLayers.PageWidth, MenuLayers.PageHeight).Hidden();
         var card = DesignKit.CardBox(c.sayfakayitekrani, "sayfakayitekrani.kart", 560, 40, 800, 880);
-        DesignKit.Picture(card, "sayfakayitekrani.logo", "logo", 40, 36, 96, 96, DesignKit.Cyan);
+        DesignKit.Picture(card, "sayfakayitekrani.logo", "logo", 40, 36, 96, 96, Rgba.White);
         DesignKit.Text(card, "sayfakayitekrani.baslik", "Welcome to Musluk", 156, 36, 600, 96, 50, DesignKit.Yellow);
         DesignKit.Text(card, "sayfakayitekrani.alt", "Log in with your account, or start at once with a guest account.",
             40, 146, 720, 70, 28, DesignKit.Muted, TextAlign.Left, wrap: true);

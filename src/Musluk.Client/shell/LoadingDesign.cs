@@ -10,7 +10,7 @@ internal static class LoadingDesign
     public static void BuildScreen(sunucukontrol c, Node pages)
     {
         c.loadingpaket = DesignKit.Page(pages, "loadingpaket", 0, 0, MenuLayers.PageWidth, MenuLayers.PageHeight, DesignKit.Backdrop);
-        var logo = DesignKit.Picture(c.loadingpaket, "loadingpaket.logo", "logo", 830, 200, 260, 260, DesignKit.Cyan);
+        var logo = DesignKit.Picture(c.loadingpaket, "loadingpaket.logo", "logo", 830, 200, 260, 260, Rgba.White);
         logo.AddComponent(new logocevir());
         DesignKit.Text(c.loadingpaket, "loadingpaket.ad", "Musluk", 460, 500, 1000, 110, 88, DesignKit.Yellow, TextAlign.Center);
         c.altloadingtext = DesignKit.Text(c.loadingpaket, "altloadingtext", "Connecting...", 360, 640, 1200, 70, 40, DesignKit.Cyan, TextAlign.Center);
@@ -22,7 +22,7 @@ internal static class LoadingDesign
         c.loadinggolge = DesignKit.Page(layer, "loadinggolge", 0, 0, MenuLayers.PageWidth, MenuLayers.PageHeight, Rgba.Hex("#05070DB0")).Hidden();
         c.loadinggolge.Modal = true;
         DesignKit.Picture(c.loadinggolge, "loadinggolge.kart", "rect", 810, 300, 300, 300, DesignKit.Card, 28);
-        var logo = DesignKit.Picture(c.loadinggolge, "loadinggolge.logo", "logo", 885, 340, 150, 150, DesignKit.Cyan);
+        var logo = DesignKit.Picture(c.loadinggolge, "loadinggolge.logo", "logo", 885, 340, 150, 150, Rgba.White);
         logo.AddComponent(new logocevir());
         DesignKit.Text(c.loadinggolge, "loadinggolge.yazi", "Please wait...", 810, 510, 300, 60, 30, DesignKit.Ink, TextAlign.Center);
     }

@@ -14,7 +14,7 @@ internal static class TopBarDesign
         // The title icon sits in a round badge; while loading, a quick spinning logo takes its place.
         c.baslikicon = DesignKit.Picture(top, "baslikicon", "circle", 24, 14, 88, 88, DesignKit.CardInner).Hidden();
         c.ustbaslikicon = DesignKit.Picture(c.baslikicon, "ustbaslikicon", "icon.user", 16, 16, 56, 56, DesignKit.Cyan);
-        c.baslikiconloading = DesignKit.Picture(top, "baslikiconloading", "logo", 24, 14, 88, 88, DesignKit.Cyan);
+        c.baslikiconloading = DesignKit.Picture(top, "baslikiconloading", "logo", 24, 14, 88, 88, Rgba.White);
         c.baslikiconloading.AddComponent(new logocevir2());
 
         c.ustbasliktext = DesignKit.Text(top, "ustbasliktext", "Musluk", 136, 10, 1000, 96, 48, DesignKit.Cyan);
