@@ -48,6 +48,25 @@ public abstract class ClaimScriptTests<TStorage>(ServiceFixture<TStorage> fixtur
     }
 
     [Fact]
+    public async Task A_name_polled_before_it_exists_is_found_once_it_is_registered_or_taken_by_a_rename()
+    {
+        var svc = await ServiceAsync();
+        var guest = Player.Fresh();
+        async Task<int> PollCount(string name) =>
+            (await svc.Client.PostAsync(Scripts.Claim, ("username", name), ("islemkodu", "claimsaatkontrolx"))).Records().Count;
+
+        Assert.Equal(0, await PollCount(guest.Name));
+        (await svc.Game.RegisterAsync(guest)).Is("Dogru\n");
+        Assert.Equal(1, await PollCount(guest.Name));
+
+        var member = guest with { Name = Player.FreshName(), Password = "Pw" + Player.FreshName(), Mail = Player.FreshMail() };
+        Assert.Equal(0, await PollCount(member.Name));
+        (await svc.Game.ConfirmRawAsync(guest, member, "", guest.Password)).Is("Dogru\n");
+        Assert.Equal(1, await PollCount(member.Name));
+        Assert.Equal(0, await PollCount(guest.Name));
+    }
+
+    [Fact]
     public async Task Cooldown_runs_300_seconds_on_the_service_clock()
     {
         var svc = await ServiceAsync();

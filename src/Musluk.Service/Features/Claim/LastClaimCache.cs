@@ -9,12 +9,14 @@ namespace Musluk.Service.Features.Claim;
 /// <summary>
 /// Each player's last-claim second, polled by every open claim page. Kept in memory and written
 /// through by this process's claims; on PostgreSQL, where other instances claim too, an entry is
-/// trusted only briefly.
+/// trusted only briefly. A name with no account is remembered for a second, so polls for unknown
+/// names cannot put every request on the database.
 /// </summary>
 internal sealed class LastClaimCache(Database db)
 {
     private const int MaxEntries = 1_000_000;
     private readonly long _maxAgeTicks = (db.Dialect == Dialect.Postgres ? 1 : 300) * Stopwatch.Frequency;
+    private readonly long _missAgeTicks = Stopwatch.Frequency;
     private readonly ConcurrentDictionary<string, Entry> _entries = new(StringComparer.Ordinal);
 
     /// <summary>The last-claim second, or null for no such account.</summary>
@@ -22,7 +24,8 @@ internal sealed class LastClaimCache(Database db)
     {
         var key = Names.Key(username);
         var now = Stopwatch.GetTimestamp();
-        if (_entries.TryGetValue(key, out var entry) && now - entry.LoadedAt < _maxAgeTicks)
+        if (_entries.TryGetValue(key, out var entry)
+            && now - entry.LoadedAt < (entry.LastClaim is null ? _missAgeTicks : _maxAgeTicks))
         {
             return entry.LastClaim;
         }
@@ -32,6 +35,11 @@ internal sealed class LastClaimCache(Database db)
         if (value is { } found)
         {
             Put(key, found, now);
+        }
+        else
+        {
+            if (_entries.Count >= MaxEntries) _entries.Clear();
+            _entries[key] = new Entry(null, now);
         }
 
         return value;
@@ -49,8 +57,9 @@ internal sealed class LastClaimCache(Database db)
         }
 
         // The last claim only moves forward, so a read that raced a claim can never set an older value back.
-        _entries.AddOrUpdate(key, new Entry(lastClaim, now), (_, old) => new Entry(Math.Max(old.LastClaim, lastClaim), now));
+        _entries.AddOrUpdate(key, new Entry(lastClaim, now), (_, old) => new Entry(Math.Max(old.LastClaim ?? 0, lastClaim), now));
     }
 
-    private sealed record Entry(long LastClaim, long LoadedAt);
+    /// <summary>LastClaim null: no account had the name when it was read.</summary>
+    private sealed record Entry(long? LastClaim, long LoadedAt);
 }

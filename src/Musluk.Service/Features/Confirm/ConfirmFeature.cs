@@ -84,6 +84,7 @@ internal sealed class ConfirmFeature(Database db, Authenticator auth, PasswordHa
         {
             auth.Forget(account.Id);
             lastClaims.Forget(oldName);
+            lastClaims.Forget(username);
             ranks.Changed();
         }
 

@@ -1,5 +1,6 @@
 using Dapper;
 using Musluk.Service.Accounts;
+using Musluk.Service.Features.Claim;
 using Musluk.Service.Hosting;
 using Musluk.Service.Security;
 using Musluk.Service.Storage;
@@ -9,7 +10,7 @@ using Musluk.Service.Transport;
 namespace Musluk.Service.Features.Register;
 
 /// <summary>One-press guest accounts: the account count, the name test and the creation.</summary>
-internal sealed class RegisterFeature(Database db, PasswordHasher hasher, GameTotals totals, ServiceClock clock, ServiceConfig config) : IFeature
+internal sealed class RegisterFeature(Database db, PasswordHasher hasher, GameTotals totals, ServiceClock clock, ServiceConfig config, LastClaimCache lastClaims) : IFeature
 {
     private readonly WindowLimiter _limiter = new(clock, config.RegisterPerWindow, config.RegisterWindowSeconds);
 
@@ -89,6 +90,8 @@ internal sealed class RegisterFeature(Database db, PasswordHasher hasher, GameTo
         }
 
         totals.Changed();
+        // A poll for this name just before it existed may have been remembered as unknown.
+        lastClaims.Forget(username);
         return Reply.Dogru;
     }
 }
