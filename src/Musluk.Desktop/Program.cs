@@ -46,12 +46,23 @@ if (serverUrl is not null && ServerAddress.Check(serverUrl, settings.AllowInsecu
     Console.Error.WriteLine($"Musluk cannot start: {refused}");
     return 2;
 }
-// The service starts while the window opens and is joined before the first scene needs it.
-var embedded = serverUrl is null ? EmbeddedService.StartAsync(dataDir, logging) : null;
-
 AutomationServer? automation = null;
+AutomationQueue? queue = null;
+Task<Musluk.Service.ServiceHost>? embedded = null;
 try
 {
+    // The channel takes its port before the in-process service picks a free one, so the two never
+    // meet on one port; commands wait in the queue until the frame loop runs.
+    if (settings.AutomationPort > 0)
+    {
+        queue = new AutomationQueue();
+        automation = new AutomationServer(settings.AutomationPort, queue, log);
+        automation.Start();
+    }
+
+    // The service starts while the window opens and is joined before the first scene needs it.
+    embedded = serverUrl is null ? EmbeddedService.StartAsync(dataDir, logging) : null;
+
     using var window = new AppWindow(settings, log);
     window.Open();
 
@@ -80,14 +91,6 @@ try
     var firstScene = AppScenes.Register(host, AppScenes.Options(config, serverUrl!));
     log.LogInformation("first scene {Scene}", firstScene);
     host.Start(firstScene);
-
-    AutomationQueue? queue = null;
-    if (settings.AutomationPort > 0)
-    {
-        queue = new AutomationQueue();
-        automation = new AutomationServer(settings.AutomationPort, queue, log);
-        automation.Start();
-    }
 
     var code = window.Run(host, queue);
     queue?.Close();

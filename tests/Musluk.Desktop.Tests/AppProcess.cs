@@ -120,6 +120,34 @@ public sealed class AppProcess : IAsyncDisposable
         return new AppProcess(Process.Start(psi)!);
     }
 
+    /// <summary>
+    /// Starts the app with its automation channel and connects. The free port is only free when it
+    /// was probed: another suite running at the same time may take it first, so the app's own
+    /// "listening" line is awaited, and a start whose channel could not listen is tried again.
+    /// </summary>
+    public static async Task<AppProcess> StartWithChannelAsync(TimeSpan within, params string[] args)
+    {
+        for (var attempt = 1; ; attempt++)
+        {
+            var port = FreePort();
+            var portText = port.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            var app = Start([.. args, "--automation", portText]);
+            var listening = $"automation channel listening on 127.0.0.1:{portText}";
+            var until = DateTime.UtcNow + within;
+            while (!app.Output.Contains(listening, StringComparison.Ordinal) && !app._process.HasExited && DateTime.UtcNow < until)
+                await Task.Delay(50);
+            if (app.Output.Contains(listening, StringComparison.Ordinal))
+            {
+                await app.ConnectAsync(port, within);
+                return app;
+            }
+            var output = app.Output;
+            await app.DisposeAsync();
+            if (attempt == 3 || !output.Contains("the automation channel cannot listen", StringComparison.Ordinal))
+                throw new InvalidOperationException($"the app's automation channel did not open:\n{output}");
+        }
+    }
+
     public static int FreePort()
     {
         var l = new TcpListener(IPAddress.Loopback, 0);

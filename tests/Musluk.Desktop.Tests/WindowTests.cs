@@ -28,9 +28,7 @@ public sealed class WindowTests
     {
         AppProcess.RequireWindow();
         using var data = new TempFolder();
-        var port = AppProcess.FreePort();
-        await using var app = AppProcess.Start("--data-dir", data.Path, "--automation", port.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        await app.ConnectAsync(port, TimeSpan.FromSeconds(60));
+        await using var app = await AppProcess.StartWithChannelAsync(TimeSpan.FromSeconds(60), "--data-dir", data.Path);
 
         var tree = await app.WaitForAsync(t => AppProcess.Text(t, "ustbasliktext") == "Login / Register" && AppProcess.Shown(t, "loginusername"),
             "the login / register screen");
@@ -90,9 +88,7 @@ public sealed class WindowTests
             "admin", "set", "maintenance", "1", "--Storage:Provider=Sqlite", $"--Storage:ConnectionString=Data Source={Path.Combine(data.Path, "musluk.db")}"))
             Assert.Equal(0, await admin.WaitForExitAsync(TimeSpan.FromSeconds(60)));
 
-        var port = AppProcess.FreePort();
-        await using var app = AppProcess.Start("--data-dir", data.Path, "--automation", port.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        await app.ConnectAsync(port, TimeSpan.FromSeconds(60));
+        await using var app = await AppProcess.StartWithChannelAsync(TimeSpan.FromSeconds(60), "--data-dir", data.Path);
         var tree = await app.WaitForAsync(t => AppProcess.Shown(t, "eksayfabakimda"), "the maintenance popup");
         Assert.NotEqual("Login / Register", AppProcess.Text(tree, "ustbasliktext"));
 
