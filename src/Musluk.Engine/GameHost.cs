@@ -130,7 +130,10 @@ public sealed class GameHost
     private static void Collect(Node node, List<Component> into)
     {
         if (!node.Active || node.IsDestroyed) return;
-        foreach (var c in node.Components) into.Add(c);
-        foreach (var child in node.Children) Collect(child, into);
+        // Indexed: a foreach through the read-only list interfaces boxes an enumerator per node every frame.
+        var components = node.Components;
+        for (var i = 0; i < components.Count; i++) into.Add(components[i]);
+        var children = node.Children;
+        for (var i = 0; i < children.Count; i++) Collect(children[i], into);
     }
 }
