@@ -21,8 +21,10 @@ public sealed class UiInput
     /// <summary>The topmost shown node under the point that takes input (or blocks it).</summary>
     public Node? HitTest(Vector2 p)
     {
+        // Asked every frame by the window, so it walks the two roots directly, without an iterator.
         Node? hit = null;
-        foreach (var root in _host.Roots) Visit(root, p, ref hit);
+        Visit(_host.SceneRoot, p, ref hit);
+        Visit(_host.KeptRoot, p, ref hit);
         return hit;
     }
 
@@ -31,7 +33,8 @@ public sealed class UiInput
     {
         if (!node.Active || node.IsDestroyed) return;
         if (TakesInput(node) && Contains(node, p)) hit = node;
-        foreach (var child in node.Children) Visit(child, p, ref hit);
+        var children = node.Children;
+        for (var i = 0; i < children.Count; i++) Visit(children[i], p, ref hit);
     }
 
     private static bool TakesInput(Node n) => n is Button or Toggle or InputField || n is Panel { Modal: true };
