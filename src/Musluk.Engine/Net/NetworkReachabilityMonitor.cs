@@ -19,6 +19,8 @@ public sealed class NetworkReachabilityMonitor : IReachability, IDisposable
     private long _lastRefresh;
     private int _refreshing;
     private Task _pending = Task.CompletedTask;
+    // Made once: a refresh starts from the frame thread every few seconds.
+    private readonly Action _refresh;
 
     public NetworkReachabilityMonitor(ILogger log)
         : this(log, () => Probe(loopbackCountsAsLocal: true), TimeSpan.FromSeconds(3), TimeProvider.System, listen: true) { }
@@ -31,6 +33,7 @@ public sealed class NetworkReachabilityMonitor : IReachability, IDisposable
         _time = time;
         RefreshInterval = refreshInterval;
         _listen = listen;
+        _refresh = Refresh;
         // The first answer is measured before the first frame asks.
         _state = (int)SafeProbe();
         _lastRefresh = _time.GetTimestamp();
@@ -60,20 +63,22 @@ public sealed class NetworkReachabilityMonitor : IReachability, IDisposable
     {
         if (Interlocked.Exchange(ref _refreshing, 1) == 1) return;
         Interlocked.Exchange(ref _lastRefresh, _time.GetTimestamp());
-        _pending = Task.Run(() =>
+        _pending = Task.Run(_refresh);
+    }
+
+    private void Refresh()
+    {
+        try
         {
-            try
-            {
-                var now = SafeProbe();
-                var old = (NetworkReachability)Interlocked.Exchange(ref _state, (int)now);
-                if (old != now) _log.LogInformation("network reachability changed from {Old} to {New}", old, now);
-            }
-            finally
-            {
-                Interlocked.Exchange(ref _lastRefresh, _time.GetTimestamp());
-                Volatile.Write(ref _refreshing, 0);
-            }
-        });
+            var now = SafeProbe();
+            var old = (NetworkReachability)Interlocked.Exchange(ref _state, (int)now);
+            if (old != now) _log.LogInformation("network reachability changed from {Old} to {New}", old, now);
+        }
+        finally
+        {
+            Interlocked.Exchange(ref _lastRefresh, _time.GetTimestamp());
+            Volatile.Write(ref _refreshing, 0);
+        }
     }
 
     private void OnChanged(object? sender, EventArgs e) => StartRefresh();
