@@ -8,7 +8,7 @@ public sealed class logocevir : Component
 {
     public const float DegreesPerSecond = 60f;
 
-    protected override void OnTick(float dt) => Node.Rotation = Spin.Turn(Node.Rotation, dt * DegreesPerSecond);
+    protected override void OnTick(float dt) => Node.Rotate(dt * DegreesPerSecond);
 }
 
 /// <summary>Turns its object at 200 degrees per second: the quick spinner of the loading title.</summary>
@@ -16,15 +16,5 @@ public sealed class logocevir2 : Component
 {
     public const float DegreesPerSecond = 200f;
 
-    protected override void OnTick(float dt) => Node.Rotation = Spin.Turn(Node.Rotation, dt * DegreesPerSecond);
-}
-
-internal static class Spin
-{
-    // Kept within one turn so a spinner left running for hours keeps its float precision.
-    public static float Turn(float angle, float by)
-    {
-        var next = angle + by;
-        return next >= 360f ? next - 360f * MathF.Floor(next / 360f) : next;
-    }
+    protected override void OnTick(float dt) => Node.Rotate(dt * DegreesPerSecond);
 }

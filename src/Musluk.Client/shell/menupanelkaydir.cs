@@ -18,17 +18,10 @@ public sealed class menupanelkaydir : Component
 
     protected override void OnDisable() => SetWorldX(StartX);
 
-    protected override void OnTick(float dt)
-    {
-        var x = Node.WorldPosition.X;
-        var step = dt * UnitsPerSecond;
-        var remaining = OpenX - x;
-        SetWorldX(MathF.Abs(remaining) <= step ? OpenX : x + MathF.Sign(remaining) * step);
-    }
+    protected override void OnTick(float dt) =>
+        Node.MoveTowards(new Vector2(OpenX - ParentX, Node.Position.Y), dt * UnitsPerSecond);
 
-    private void SetWorldX(float worldX)
-    {
-        var parentX = Node.Parent?.WorldPosition.X ?? 0f;
-        Node.Position = new Vector2(worldX - parentX, Node.Position.Y);
-    }
+    private float ParentX => Node.Parent?.WorldPosition.X ?? 0f;
+
+    private void SetWorldX(float worldX) => Node.Position = new Vector2(worldX - ParentX, Node.Position.Y);
 }
