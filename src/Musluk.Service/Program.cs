@@ -7,6 +7,6 @@ if (args.Length > 0 && string.Equals(args[0], "admin", StringComparison.Ordinal)
 }
 
 var app = ServiceApp.BuildFromArgs(args);
-await ServiceApp.PrepareAsync(app, CancellationToken.None).ConfigureAwait(false);
+await ServiceApp.PrepareAsync(app.Services, CancellationToken.None).ConfigureAwait(false);
 await app.RunAsync().ConfigureAwait(false);
 return 0;

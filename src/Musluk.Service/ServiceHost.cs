@@ -40,7 +40,7 @@ public sealed class ServiceHost : IAsyncDisposable
         var app = ServiceApp.BuildInProcess(options.Urls, settings, options.Time, options.LoggerProvider);
         try
         {
-            await ServiceApp.PrepareAsync(app, cancellationToken).ConfigureAwait(false);
+            await ServiceApp.PrepareAsync(app.Services, cancellationToken).ConfigureAwait(false);
             await app.StartAsync(cancellationToken).ConfigureAwait(false);
         }
         catch

@@ -4,8 +4,6 @@ using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Musluk.Service.Hosting;
 using Musluk.Service.Operator;
-using Musluk.Service.Storage;
-using Musluk.Service.Totals;
 
 namespace Musluk.Service.Admin;
 
@@ -164,8 +162,7 @@ internal static class AdminCommand
         var provider = services.BuildServiceProvider();
         try
         {
-            await provider.GetRequiredService<Database>().MigrateAsync(CancellationToken.None).ConfigureAwait(false);
-            await provider.GetRequiredService<GameTotals>().EnsureShardsAsync().ConfigureAwait(false);
+            await ServiceApp.PrepareAsync(provider, CancellationToken.None).ConfigureAwait(false);
         }
         catch
         {

@@ -97,11 +97,10 @@ internal static class ServiceApp
     }
 
     /// <summary>Migrates the database and makes sure the counter rows exist, before anything is served.</summary>
-    public static async Task PrepareAsync(WebApplication app, CancellationToken cancellationToken)
+    public static async Task PrepareAsync(IServiceProvider services, CancellationToken cancellationToken)
     {
-        var db = app.Services.GetRequiredService<Database>();
-        await db.MigrateAsync(cancellationToken).ConfigureAwait(false);
-        await app.Services.GetRequiredService<GameTotals>().EnsureShardsAsync().ConfigureAwait(false);
+        await services.GetRequiredService<Database>().MigrateAsync(cancellationToken).ConfigureAwait(false);
+        await services.GetRequiredService<GameTotals>().EnsureShardsAsync().ConfigureAwait(false);
     }
 
     public static Database OpenDatabase(ServiceConfig config, ILoggerFactory loggers)
