@@ -64,7 +64,7 @@ public sealed class FlowRunner
         if (dropped.Count == 0) return;
         _suspended.RemoveAll(f => ReferenceEquals(f.Owner, owner));
         // All are out of the list before any ends, so none is resumed as the waiter of another.
-        foreach (var f in dropped) Finish(f, dispose: true);
+        foreach (var f in dropped) Finish(f);
     }
 
     /// <summary>Resumes the flows whose waits are over. Called once per frame after the clock advanced.</summary>
@@ -96,7 +96,7 @@ public sealed class FlowRunner
             {
                 if (!body.MoveNext())
                 {
-                    Finish(f, dispose: true);
+                    Finish(f);
                     return;
                 }
                 next = body.Current;
@@ -110,7 +110,7 @@ public sealed class FlowRunner
             if (f.Owner is Nodes.Component { Destroyed: true })
             {
                 // The owner went while this step ran: the flow ends at this wait.
-                Finish(f, dispose: true);
+                Finish(f);
                 return;
             }
             next ??= Wait.Frame;
@@ -127,18 +127,15 @@ public sealed class FlowRunner
     {
         f.Fault = ex;
         _log.LogError(ex, "flow {Flow} failed", f.Name);
-        Finish(f, dispose: true);
+        Finish(f);
     }
 
-    private void Finish(FlowHandle f, bool dispose)
+    private void Finish(FlowHandle f)
     {
         if (f.IsFinished) return;
         f.IsFinished = true;
-        if (dispose)
-        {
-            try { f.Body?.Dispose(); }
-            catch (Exception ex) { _log.LogError(ex, "flow {Flow} failed while ending", f.Name); }
-        }
+        try { f.Body?.Dispose(); }
+        catch (Exception ex) { _log.LogError(ex, "flow {Flow} failed while ending", f.Name); }
         // Callers running this flow as a step continue at once.
         for (var i = 0; i < _suspended.Count; i++)
         {
