@@ -30,9 +30,6 @@ public static class Pictures
         }
     }
 
-    public static bool IsKnown(string id) => id is "logo" or "circle" or "rect" or "icon.home" or "icon.claim"
-        or "icon.rank" or "icon.withdraw" or "icon.news" or "icon.info" or "icon.user" or "icon.menu" or "icon.close";
-
     // A square of side s centred in the box: icons keep their proportions in any box.
     private static (Vector2 C, float S) Square(Rectangle r) =>
         (new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2), Math.Min(r.Width, r.Height));

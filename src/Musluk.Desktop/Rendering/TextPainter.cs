@@ -10,8 +10,6 @@ public sealed class TextPainter(FontSet fonts)
     private readonly Codepoints _cps = new();
     private readonly TextLayout _layout = new();
 
-    public FontSet Fonts => fonts;
-
     /// <summary>Design-to-pixel factor of the current frame (letterbox scale times DPI scale).</summary>
     public float PixelScale { get; private set; } = 1;
 
