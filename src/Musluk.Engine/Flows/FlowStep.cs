@@ -21,7 +21,8 @@ public static class Wait
     public static FlowStep Seconds(double seconds) => new SecondsStep(Timing.FrameClock.ToTicks(seconds));
 
     /// <summary>Resumes on the next frame tick.</summary>
-    public static FlowStep Frame => new FrameStep();
+    /// <remarks>One shared instance: a step keeps no waiting state, and flows yield it every frame.</remarks>
+    public static FlowStep Frame { get; } = new FrameStep();
 
     private sealed class SecondsStep(long ticks) : FlowStep
     {
