@@ -3,6 +3,7 @@ using Dapper;
 using Musluk.Service.Accounts;
 using Musluk.Service.Hosting;
 using Musluk.Service.Storage;
+using Musluk.Service.Transport;
 
 namespace Musluk.Service.Security;
 
@@ -30,6 +31,10 @@ internal sealed class Authenticator(
 {
     private readonly FailureThrottle _perAccount = new(clock, config.LoginFailuresPerAccount, config.LoginWindowSeconds, config.LoginLockSeconds);
     private readonly FailureThrottle _perAddress = new(clock, config.LoginFailuresPerAddress, config.LoginWindowSeconds, config.LoginLockSeconds);
+
+    /// <summary>The "username" and "sifre" fields, as most operations send them.</summary>
+    public Task<AuthResult> AuthenticateAsync(OperationRequest request) =>
+        AuthenticateAsync(request.Form.Required("username"), request.Form.Optional("sifre"), request.Client);
 
     public async Task<AuthResult> AuthenticateAsync(string username, string? password, IPAddress client)
     {

@@ -59,7 +59,7 @@ internal sealed class AccountFeature(Database db, Authenticator auth, PasswordHa
     {
         var form = request.Form;
         var mail = form.Required("yenimail");
-        var result = await auth.AuthenticateAsync(form.Required("username"), form.Optional("sifre"), request.Client).ConfigureAwait(false);
+        var result = await auth.AuthenticateAsync(request).ConfigureAwait(false);
         if (!result.IsOk)
         {
             return AuthReplies.ForVerdict(result);

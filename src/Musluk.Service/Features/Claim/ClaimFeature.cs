@@ -47,7 +47,7 @@ internal sealed class ClaimFeature(
 
     private async Task<Reply> PlayerAsync(OperationRequest request)
     {
-        var result = await auth.AuthenticateAsync(request.Form.Required("username"), request.Form.Optional("sifre"), request.Client).ConfigureAwait(false);
+        var result = await auth.AuthenticateAsync(request).ConfigureAwait(false);
         if (!result.IsOk)
         {
             return AuthReplies.ForRecords(result);

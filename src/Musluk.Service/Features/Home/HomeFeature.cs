@@ -17,7 +17,7 @@ internal sealed class HomeFeature(Authenticator auth, GameTotals totals) : IFeat
 
     private async Task<Reply> HomeAsync(OperationRequest request)
     {
-        var result = await auth.AuthenticateAsync(request.Form.Required("username"), request.Form.Optional("sifre"), request.Client).ConfigureAwait(false);
+        var result = await auth.AuthenticateAsync(request).ConfigureAwait(false);
         if (!result.IsOk)
         {
             return AuthReplies.ForRecords(result);
@@ -48,7 +48,7 @@ internal sealed class HomeFeature(Authenticator auth, GameTotals totals) : IFeat
 
     private async Task<Reply> BalanceAsync(OperationRequest request)
     {
-        var result = await auth.AuthenticateAsync(request.Form.Required("username"), request.Form.Optional("sifre"), request.Client).ConfigureAwait(false);
+        var result = await auth.AuthenticateAsync(request).ConfigureAwait(false);
         return result.IsOk ? Reply.Records(new Record { bitcoin = Record.Clamp(result.Account!.Balance) }) : AuthReplies.ForRecords(result);
     }
 }

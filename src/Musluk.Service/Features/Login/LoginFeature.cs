@@ -55,7 +55,7 @@ internal sealed class LoginFeature(Authenticator auth, Database db) : IFeature
     private async Task<Reply> WriteSessionAsync(OperationRequest request)
     {
         var number = request.Form.RequiredInt("sayi");
-        var result = await auth.AuthenticateAsync(request.Form.Required("username"), request.Form.Optional("sifre"), request.Client).ConfigureAwait(false);
+        var result = await auth.AuthenticateAsync(request).ConfigureAwait(false);
         if (!result.IsOk)
         {
             return AuthReplies.ForVerdict(result);

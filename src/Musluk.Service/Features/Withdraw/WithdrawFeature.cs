@@ -37,7 +37,7 @@ internal sealed class WithdrawFeature(Database db, Authenticator auth, SettingsS
 
     private async Task<Reply> PastAsync(OperationRequest request)
     {
-        var result = await auth.AuthenticateAsync(request.Form.Required("username"), request.Form.Optional("sifre"), request.Client).ConfigureAwait(false);
+        var result = await auth.AuthenticateAsync(request).ConfigureAwait(false);
         if (!result.IsOk)
         {
             return AuthReplies.ForRecords(result);
@@ -61,7 +61,7 @@ internal sealed class WithdrawFeature(Database db, Authenticator auth, SettingsS
 
     private async Task<Reply> FiguresAsync(OperationRequest request)
     {
-        var result = await auth.AuthenticateAsync(request.Form.Required("username"), request.Form.Optional("sifre"), request.Client).ConfigureAwait(false);
+        var result = await auth.AuthenticateAsync(request).ConfigureAwait(false);
         if (!result.IsOk)
         {
             return AuthReplies.ForRecords(result);
