@@ -66,7 +66,7 @@ public static class ProtectedStoreFactory
         if (options.FileOnly || probe is null || string.Equals(previous, "file", StringComparison.Ordinal))
         {
             var store = fileStore();
-            WriteChoice(choicePath, store.Backend, log);
+            WriteChoice(choicePath, previous, store.Backend, log);
             return store;
         }
 
@@ -75,7 +75,7 @@ public static class ProtectedStoreFactory
         var first = await Task.WhenAny(attempt, Task.Delay(options.ProbeTimeout)).ConfigureAwait(false);
         if (first == attempt && attempt.IsCompletedSuccessfully && attempt.Result is { } system)
         {
-            WriteChoice(choicePath, system.Backend, log);
+            WriteChoice(choicePath, previous, system.Backend, log);
             return system;
         }
 
@@ -91,7 +91,7 @@ public static class ProtectedStoreFactory
                 attempt.Exception?.GetBaseException().Message ?? "no store");
         }
         var fallback = fileStore();
-        WriteChoice(choicePath, fallback.Backend, log);
+        WriteChoice(choicePath, previous, fallback.Backend, log);
         return fallback;
     }
 
@@ -101,11 +101,12 @@ public static class ProtectedStoreFactory
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return null; }
     }
 
-    private static void WriteChoice(string path, string backend, ILogger log)
+    /// <param name="previous">The choice read at the start; the file is not read again.</param>
+    private static void WriteChoice(string path, string? previous, string backend, ILogger log)
     {
+        if (string.Equals(previous, backend, StringComparison.Ordinal)) return;
         try
         {
-            if (string.Equals(ReadChoice(path), backend, StringComparison.Ordinal)) return;
             AtomicFile.Write(path, System.Text.Encoding.UTF8.GetBytes(backend + "\n"));
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
