@@ -93,8 +93,14 @@ public sealed class GameHost
         old.AttachTo(null);
         SceneRoot = root;
         root.AttachTo(this);
-        foreach (var n in root.Descendants().Where(n => n.KeepRequested).ToList()) Keep(n);
+        KeepMarked(root);
         _log.LogDebug("scene root replaced");
+    }
+
+    /// <summary>Moves the nodes of a newly attached subtree that asked to be kept under the kept root.</summary>
+    internal void KeepMarked(Node subtree)
+    {
+        foreach (var n in subtree.Descendants().Where(n => n.KeepRequested).ToList()) Keep(n);
     }
 
     private void TickComponents(Node root)

@@ -94,8 +94,7 @@ public class Node
         child.Parent = this;
         _children.Add(child);
         child.AttachTo(Host);
-        if (Host is { } host)
-            foreach (var kept in child.Descendants().Where(d => d.KeepRequested).ToList()) host.Keep(kept);
+        Host?.KeepMarked(child);
         return child;
     }
 
