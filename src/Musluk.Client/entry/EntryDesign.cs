@@ -49,33 +49,23 @@ internal static class EntryDesign
 
     public static void BuildGatePopups(sunucukontrol c, Node popups)
     {
-        c.eksayfabakimda = DesignKit.Popup(popups, "eksayfabakimda", "Maintenance", 900, 460, out var bakim);
-        DesignKit.Text(bakim, "eksayfabakimda.mesaj", "The game is under maintenance right now. Please come back a little later.",
-            40, 110, 820, 150, 32, DesignKit.Ink, TextAlign.Center, wrap: true);
-        var bakimExit = DesignKit.MainButton(bakim, "eksayfabakimda.cikis", "Exit", 290, 330, 320, 84);
-        bakimExit.Bind(c.yanpanelexityes);
-        c.eksayfabakimda.DefaultButton = bakimExit;
+        c.eksayfabakimda = DesignKit.Notice(popups, "eksayfabakimda", "Maintenance",
+            "The game is under maintenance right now. Please come back a little later.",
+            "eksayfabakimda.cikis", "Exit", c.yanpanelexityes);
 
-        c.eksayfaversioneski = DesignKit.Popup(popups, "eksayfaversioneski", "Update Needed", 900, 460, out var eski);
-        DesignKit.Text(eski, "eksayfaversioneski.mesaj", "This version of the game is too old. Please install the new version from the store.",
-            40, 110, 820, 150, 32, DesignKit.Ink, TextAlign.Center, wrap: true);
+        c.eksayfaversioneski = DesignKit.Notice(popups, "eksayfaversioneski", "Update Needed",
+            "This version of the game is too old. Please install the new version from the store.", out var eski);
         var update = DesignKit.MainButton(eski, "eksayfaversioneski.guncelle", "Update", 110, 330, 320, 84);
         update.Bind(c.oyversayfaurlgir);
         DesignKit.Button(eski, "eksayfaversioneski.cikis", "Exit", 470, 330, 320, 84).Bind(c.yanpanelexityes);
         c.eksayfaversioneski.DefaultButton = update;
 
-        c.eksayfacokluhesap = DesignKit.Popup(popups, "eksayfacokluhesap", "Logged In Elsewhere", 900, 460, out var coklu);
-        DesignKit.Text(coklu, "eksayfacokluhesap.mesaj", "Your account has been logged in on another device. Only one device can play an account at a time.",
-            40, 110, 820, 150, 32, DesignKit.Ink, TextAlign.Center, wrap: true);
-        var cokluExit = DesignKit.MainButton(coklu, "eksayfacokluhesap.cikis", "Exit", 290, 330, 320, 84);
-        cokluExit.Bind(c.yanpanelexityes);
-        c.eksayfacokluhesap.DefaultButton = cokluExit;
+        c.eksayfacokluhesap = DesignKit.Notice(popups, "eksayfacokluhesap", "Logged In Elsewhere",
+            "Your account has been logged in on another device. Only one device can play an account at a time.",
+            "eksayfacokluhesap.cikis", "Exit", c.yanpanelexityes);
 
-        c.eksayfabanlandi = DesignKit.Popup(popups, "eksayfabanlandi", "Account Banned", 900, 460, out var ban);
-        DesignKit.Text(ban, "eksayfabanlandi.mesaj", "This account has been banned for breaking the rules of the game.",
-            40, 110, 820, 150, 32, DesignKit.Ink, TextAlign.Center, wrap: true);
-        var banExit = DesignKit.MainButton(ban, "eksayfabanlandi.cikis", "OK", 290, 330, 320, 84);
-        banExit.Bind(c.banlandicikis);
-        c.eksayfabanlandi.DefaultButton = banExit;
+        c.eksayfabanlandi = DesignKit.Notice(popups, "eksayfabanlandi", "Account Banned",
+            "This account has been banned for breaking the rules of the game.",
+            "eksayfabanlandi.cikis", "OK", c.banlandicikis);
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Musluk.Engine.Nodes;
 using Musluk.Engine.Widgets;
 
@@ -139,6 +140,24 @@ internal static class DesignKit
         var ok = MainButton(card, name + ".tamam", okCaption, (w - 320) / 2, h - 120, 320, 84);
         BindBack(ok, popup);
         popup.DefaultButton = ok;
+        return popup;
+    }
+
+    /// <summary>A 900x460 popup with a message over its buttons, which the caller places on <paramref name="card"/>.</summary>
+    public static Panel Notice(Node parent, string name, string heading, string message, out Node card)
+    {
+        var popup = Popup(parent, name, heading, 900, 460, out card);
+        Text(card, name + ".mesaj", message, 40, 110, 820, 150, 32, Ink, TextAlign.Center, wrap: true);
+        return popup;
+    }
+
+    /// <summary>A notice with one main button, also pressed by Enter, that runs <paramref name="press"/>.</summary>
+    public static Panel Notice(Node parent, string name, string heading, string message, string buttonName, string caption,
+        Action press, [CallerArgumentExpression(nameof(press))] string handler = "")
+    {
+        var popup = Notice(parent, name, heading, message, out var card);
+        var button = MainButton(card, buttonName, caption, 290, 330, 320, 84).Bind(press, handler);
+        popup.DefaultButton = button;
         return popup;
     }
 
