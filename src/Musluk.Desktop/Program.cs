@@ -1,7 +1,7 @@
 using System.Runtime.InteropServices;
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.Logging;
-using Musluk.Desktop;
+using Musluk.Client;
 using Musluk.Desktop.Automation;
 using Musluk.Desktop.Logging;
 using Musluk.Desktop.Platform;
@@ -88,7 +88,7 @@ try
 
     var host = new GameHost(services);
     host.SceneLoaded += name => log.LogInformation("scene {Scene} loaded", name);
-    var firstScene = AppScenes.Register(host, AppScenes.Options(config, serverUrl!));
+    var firstScene = ClientApp.Register(host, ClientSettings.Read(config, serverUrl!));
     log.LogInformation("first scene {Scene}", firstScene);
     host.Start(firstScene);
 
