@@ -74,7 +74,7 @@ public static class AutomationCommands
     private static Outcome Tree(GameHost host) => new Outcome.Reply(Ok(w =>
     {
         w.WriteStartArray("nodes");
-        foreach (var root in new[] { host.SceneRoot, host.KeptRoot })
+        foreach (var root in host.Roots)
             foreach (var n in root.Descendants())
                 WriteNode(w, n);
         w.WriteEndArray();
@@ -207,19 +207,23 @@ public static class AutomationCommands
     }
 
     private static IEnumerable<Node> AllNodes(GameHost host) =>
-        host.SceneRoot.Descendants().Concat(host.KeptRoot.Descendants()).Where(n => !n.IsDestroyed);
+        host.Roots.SelectMany(r => r.Descendants()).Where(n => !n.IsDestroyed);
+
+    private static List<Node> Named(GameHost host, string name)
+    {
+        var named = AllNodes(host).Where(n => string.Equals(n.Name, name, StringComparison.Ordinal)).ToList();
+        return named.Count > 0 ? named : throw new CommandException($"no node named '{name}'");
+    }
 
     private static Node AnyNode(GameHost host, string name)
     {
-        var named = AllNodes(host).Where(n => string.Equals(n.Name, name, StringComparison.Ordinal)).ToList();
-        if (named.Count == 0) throw new CommandException($"no node named '{name}'");
+        var named = Named(host, name);
         return named.FirstOrDefault(n => n.ActiveInHierarchy) ?? named[0];
     }
 
     private static Node ShownNode(GameHost host, string name)
     {
-        var named = AllNodes(host).Where(n => string.Equals(n.Name, name, StringComparison.Ordinal)).ToList();
-        if (named.Count == 0) throw new CommandException($"no node named '{name}'");
+        var named = Named(host, name);
         var shown = named.Where(n => n.ActiveInHierarchy).ToList();
         if (shown.Count == 0) throw new CommandException($"'{name}' is not shown");
         if (shown.Count > 1) throw new CommandException($"{shown.Count} shown nodes are named '{name}'");
