@@ -1,5 +1,6 @@
 #pragma warning disable CS8981 // the controller keeps its given lower-case name
 
+using Musluk.Engine;
 using Musluk.Engine.Nodes;
 using Musluk.Engine.Platform;
 
@@ -68,12 +69,15 @@ public partial class sunucukontrol : Component
         baglaversion.Text = "v." + appversion;
 
         // The pacers live outside the scene and outlive its reloads; the pages that read them rely on both.
-        reklam1bagla = host.Find("REKLAM1TESAL") ?? throw new InvalidOperationException("advert pacer REKLAM1TESAL is missing");
-        reklam2bagla = host.Find("REKLAM2KIVRA") ?? throw new InvalidOperationException("advert pacer REKLAM2KIVRA is missing");
+        reklam1bagla = Pacer(host, ReklamInterstitial.NodeName);
+        reklam2bagla = Pacer(host, ADSkivravideo.NodeName);
 
         SavedCredentials.MoveOldPassword(host.Services);
         StartFlow(serverbakimkontrol);
     }
+
+    private static Node Pacer(GameHost host, string name) =>
+        host.Find(name) ?? throw new InvalidOperationException($"advert pacer {name} is missing");
 
     // Per frame: the withdrawal amount preview, then the no-internet popup.
     protected override void OnTick(float dt)
