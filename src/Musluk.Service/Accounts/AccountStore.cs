@@ -73,11 +73,21 @@ internal sealed class AccountStore(Database db)
     public Task<AccountRow?> FindByMailAsync(string mail) =>
         db.ReadAsync(c => c.QuerySingleOrDefaultAsync<AccountRow>($"SELECT {Columns} FROM accounts WHERE mail_key = @key", new { key = Names.Key(mail) }));
 
-    public static async Task<bool> NameTakenAsync(DbConnection c, DbTransaction? tx, string name) =>
-        await c.ExecuteScalarAsync<long>("SELECT COUNT(*) FROM accounts WHERE username_key = @key", new { key = Names.Key(name) }, tx).ConfigureAwait(false) > 0;
+    /// <summary>Whether an account (other than <paramref name="exceptId"/>, when given) has the name.</summary>
+    public static Task<bool> NameTakenAsync(DbConnection c, DbTransaction? tx, string name, long? exceptId = null) =>
+        TakenAsync(c, tx, "username_key", name, exceptId);
 
-    public static async Task<bool> MailTakenAsync(DbConnection c, DbTransaction? tx, string mail) =>
-        await c.ExecuteScalarAsync<long>("SELECT COUNT(*) FROM accounts WHERE mail_key = @key", new { key = Names.Key(mail) }, tx).ConfigureAwait(false) > 0;
+    /// <summary>Whether an account (other than <paramref name="exceptId"/>, when given) has the address.</summary>
+    public static Task<bool> MailTakenAsync(DbConnection c, DbTransaction? tx, string mail, long? exceptId = null) =>
+        TakenAsync(c, tx, "mail_key", mail, exceptId);
+
+    private static async Task<bool> TakenAsync(DbConnection c, DbTransaction? tx, string keyColumn, string text, long? exceptId)
+    {
+        var sql = exceptId is null
+            ? $"SELECT COUNT(*) FROM accounts WHERE {keyColumn} = @key"
+            : $"SELECT COUNT(*) FROM accounts WHERE {keyColumn} = @key AND id <> @exceptId";
+        return await c.ExecuteScalarAsync<long>(sql, new { key = Names.Key(text), exceptId }, tx).ConfigureAwait(false) > 0;
+    }
 
     public static Task<long?> FindCodeOwnerAsync(DbConnection c, DbTransaction? tx, string code) =>
         c.ExecuteScalarAsync<long?>("SELECT id FROM accounts WHERE referrer_code_key = @key", new { key = Names.Key(code) }, tx);

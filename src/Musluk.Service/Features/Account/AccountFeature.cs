@@ -75,9 +75,7 @@ internal sealed class AccountFeature(Database db, Authenticator auth, PasswordHa
         {
             return await db.WriteAsync(async (c, tx) =>
             {
-                var clash = await c.ExecuteScalarAsync<long>(
-                    "SELECT COUNT(*) FROM accounts WHERE mail_key = @key AND id <> @id", new { key = Names.Key(mail), id }, tx).ConfigureAwait(false);
-                if (clash > 0)
+                if (await AccountStore.MailTakenAsync(c, tx, mail, id).ConfigureAwait(false))
                 {
                     return Reply.MailExists;
                 }

@@ -93,16 +93,12 @@ internal sealed class ConfirmFeature(Database db, Authenticator auth, PasswordHa
 
     private static async Task<Reply> RenameAsync(DbConnection c, DbTransaction tx, AccountRow account, string username, string mail, string code, StoredHash hash)
     {
-        var clash = await c.ExecuteScalarAsync<long>(
-            "SELECT COUNT(*) FROM accounts WHERE username_key = @key AND id <> @id", new { key = Names.Key(username), id = account.Id }, tx).ConfigureAwait(false);
-        if (clash > 0)
+        if (await AccountStore.NameTakenAsync(c, tx, username, account.Id).ConfigureAwait(false))
         {
             return Reply.UserExists;
         }
 
-        var mailClash = await c.ExecuteScalarAsync<long>(
-            "SELECT COUNT(*) FROM accounts WHERE mail_key = @key AND id <> @id", new { key = Names.Key(mail), id = account.Id }, tx).ConfigureAwait(false);
-        if (mailClash > 0)
+        if (await AccountStore.MailTakenAsync(c, tx, mail, account.Id).ConfigureAwait(false))
         {
             return Reply.MailExists;
         }
