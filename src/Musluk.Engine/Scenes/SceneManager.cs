@@ -21,8 +21,6 @@ public sealed class SceneManager
 
     public void Register(string name, Func<GameHost, Node> build) => _factories[name] = build;
 
-    public bool IsRegistered(string name) => _factories.ContainsKey(name);
-
     /// <summary>Asks for <paramref name="name"/> to replace the current scene at the end of this frame.</summary>
     public void Load(string name)
     {

@@ -32,12 +32,6 @@ public class Button : Node
         return this;
     }
 
-    public void Unbind()
-    {
-        _onClick = null;
-        Handler = null;
-    }
-
     /// <summary>Presses the button as the mouse would; does nothing when it is not usable.</summary>
     public bool Click()
     {

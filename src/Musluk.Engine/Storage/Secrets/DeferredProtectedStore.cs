@@ -7,9 +7,6 @@ public sealed class DeferredProtectedStore : IProtectedStore
 
     public DeferredProtectedStore(Task<IProtectedStore> choice) => _choice = choice;
 
-    /// <summary>Completes when the backend is chosen.</summary>
-    public Task<IProtectedStore> Ready => _choice;
-
     public IProtectedStore Inner => _choice.GetAwaiter().GetResult();
 
     public string? Get(string key) => Inner.Get(key);
