@@ -40,14 +40,6 @@ public sealed class FakeHttpTransport : IHttpTransport
 
     public bool CompleteNext(string body) => CompleteNext(HttpReply.Ok(body));
 
-    /// <summary>Completes every pending request with the same reply; returns how many.</summary>
-    public int CompleteAll(HttpReply reply)
-    {
-        var pending = Pending.ToList();
-        foreach (var r in pending) r.Complete(reply);
-        return pending.Count;
-    }
-
     public sealed class Request
     {
         private readonly TaskCompletionSource<HttpReply> _tcs = new(TaskCreationOptions.RunContinuationsAsynchronously);

@@ -2,18 +2,10 @@ using Musluk.Engine.Storage;
 
 namespace Musluk.Engine.Testing;
 
-/// <summary>Preferences held in memory, with the same rules as the file store; counts flushes.</summary>
+/// <summary>Preferences held in memory, with the same rules as the file store.</summary>
 public sealed class MemoryPreferences : IPreferences
 {
     public PreferenceData Data { get; } = new();
-
-    /// <summary>Flushes that had pending changes to write.</summary>
-    public int FlushCount { get; private set; }
-
-    /// <summary>Every call of <see cref="Flush"/>, with or without changes.</summary>
-    public int FlushCalls { get; private set; }
-
-    public bool IsDirty => Data.IsDirty;
 
     public int GetInt(string key) => Data.GetInt(key);
     public string GetString(string key) => Data.GetString(key);
@@ -23,11 +15,5 @@ public sealed class MemoryPreferences : IPreferences
     public void DeleteKey(string key) => Data.DeleteKey(key);
     public void DeleteAll() => Data.DeleteAll();
 
-    public void Flush()
-    {
-        FlushCalls++;
-        if (!Data.IsDirty) return;
-        Data.MarkSaved();
-        FlushCount++;
-    }
+    public void Flush() => Data.MarkSaved();
 }

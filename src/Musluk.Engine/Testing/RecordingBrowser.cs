@@ -6,18 +6,12 @@ namespace Musluk.Engine.Testing;
 public sealed class RecordingBrowser : IBrowser
 {
     private readonly List<string> _opened = [];
-    private readonly List<string> _refused = [];
 
     public IReadOnlyList<string> Opened => _opened;
-    public IReadOnlyList<string> Refused => _refused;
 
     public bool Open(string url)
     {
-        if (!BrowserOpener.IsAllowed(url))
-        {
-            _refused.Add(url);
-            return false;
-        }
+        if (!BrowserOpener.IsAllowed(url)) return false;
         _opened.Add(url);
         return true;
     }
