@@ -114,7 +114,8 @@ public sealed class TextLayout
         _lines.Add(new TextLine(start, e - start, Sum(text[start..e], m)));
     }
 
-    private static float Sum(ReadOnlySpan<int> text, IGlyphMetrics m)
+    /// <summary>Width of the text at font size 1.</summary>
+    public static float Sum(ReadOnlySpan<int> text, IGlyphMetrics m)
     {
         var w = 0f;
         foreach (var c in text) w += m.Advance(c);

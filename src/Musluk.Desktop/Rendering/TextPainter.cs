@@ -67,10 +67,5 @@ public sealed class TextPainter(FontSet fonts)
         return x - at.X;
     }
 
-    public float Measure(ReadOnlySpan<int> text, float size)
-    {
-        var w = 0f;
-        foreach (var c in text) w += fonts.Advance(c);
-        return w * size;
-    }
+    public float Measure(ReadOnlySpan<int> text, float size) => TextLayout.Sum(text, fonts) * size;
 }
