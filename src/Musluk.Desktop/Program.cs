@@ -75,16 +75,13 @@ try
 
     var services = DesktopPlatform.Create(dataDir, logging);
     // A terminal's Ctrl+C or the session ending closes the app as the window's close button does.
-    using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c =>
+    Action<PosixSignalContext> quit = c =>
     {
         c.Cancel = true;
         services.Lifetime.Quit();
-    });
-    using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, c =>
-    {
-        c.Cancel = true;
-        services.Lifetime.Quit();
-    });
+    };
+    using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, quit);
+    using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, quit);
 
     var host = new GameHost(services);
     host.SceneLoaded += name => log.LogInformation("scene {Scene} loaded", name);
