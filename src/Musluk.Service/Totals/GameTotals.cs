@@ -21,7 +21,7 @@ internal sealed class GameTotals
     {
         _db = db;
         _shards = db.Dialect == Dialect.Postgres ? config.TotalsShards : 1;
-        _cache = new FreshCache<TotalsSnapshot>(() => _db.ReadAsync(c => SumAsync(c, null)), config.CacheMilliseconds);
+        _cache = new FreshCache<TotalsSnapshot>(ReadAsync, config.CacheMilliseconds);
     }
 
     public Task EnsureShardsAsync() => _db.WriteAsync(async (c, tx) =>
@@ -47,16 +47,15 @@ internal sealed class GameTotals
     public Task<TotalsSnapshot> GetAsync() => _cache.GetAsync();
 
     /// <summary>The current figures without the cache (the registration number must be exact).</summary>
-    public Task<TotalsSnapshot> ReadAsync() => _db.ReadAsync(c => SumAsync(c, null));
+    public Task<TotalsSnapshot> ReadAsync() => _db.ReadAsync(SumAsync);
 
-    private static async Task<TotalsSnapshot> SumAsync(DbConnection c, DbTransaction? tx) =>
+    private static async Task<TotalsSnapshot> SumAsync(DbConnection c) =>
         await c.QuerySingleAsync<TotalsSnapshot>(
             """
             SELECT CAST(COALESCE(SUM(claims), 0) AS BIGINT) AS Claims, CAST(COALESCE(SUM(paid), 0) AS BIGINT) AS Paid,
                    CAST(COALESCE(SUM(refpaid), 0) AS BIGINT) AS ReferralPaid, CAST(COALESCE(SUM(accounts), 0) AS BIGINT) AS Accounts
             FROM totals
-            """,
-            transaction: tx).ConfigureAwait(false);
+            """).ConfigureAwait(false);
 
     private int PickShard() => _shards == 1 ? 0 : Random.Shared.Next(_shards);
 }
