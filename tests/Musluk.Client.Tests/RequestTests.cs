@@ -12,9 +12,7 @@ public class RequestTests
     // The gate is held so only the flows of the test talk to the service.
     private static TestWorld HeldGate()
     {
-        var world = new TestWorld();
-        world.Service.On("/menuilkgiris.php", "sunucubakimkontrol", Answer.Pending);
-        world.Start();
+        var world = new TestWorld().WithHeldGate().Start();
         world.Tick();
         return world;
     }

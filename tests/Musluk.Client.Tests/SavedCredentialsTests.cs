@@ -12,8 +12,7 @@ public class SavedCredentialsTests
         var world = new TestWorld();
         world.Preferences.SetString("playerusername", "ayse");
         world.Preferences.SetString("playersifre", "eski-sifre");
-        world.Service.On("/menuilkgiris.php", "sunucubakimkontrol", Answer.Pending);
-        world.Start();
+        world.WithHeldGate().Start();
         world.Tick();
 
         Assert.False(world.Preferences.HasKey("playersifre"));

@@ -8,9 +8,7 @@ public class TickTests
 {
     private static TestWorld Started()
     {
-        var world = new TestWorld();
-        world.Service.On("/menuilkgiris.php", "sunucubakimkontrol", Answer.Pending);
-        world.Start();
+        var world = new TestWorld().WithHeldGate().Start();
         world.Tick();
         return world;
     }

@@ -52,6 +52,13 @@ public sealed class TestWorld
         return this;
     }
 
+    /// <summary>A service that never answers the start-up gate, so only a test's own flows talk to it.</summary>
+    public TestWorld WithHeldGate()
+    {
+        Service.On("/menuilkgiris.php", "sunucubakimkontrol", Answer.Pending);
+        return this;
+    }
+
     public TestWorld WithSavedUser(string userName = "ayse", string password = "gizli-1")
     {
         Preferences.SetString("playerusername", userName);
