@@ -10,9 +10,10 @@ namespace Musluk.Client;
 // title, the logout and exit confirmations, the policy page, the vote popup and the ban exit.
 public partial class sunucukontrol
 {
-    public static readonly Rgba MenuNormal = Rgba.Hex("#88FFFF");
-    public static readonly Rgba MenuTipNormal = Rgba.Hex("#00CFFF");
-    public static readonly Rgba MenuHighlight = Rgba.Hex("#FFFF00");
+    // The normal colours are the ones the side panel is designed in.
+    public static readonly Rgba MenuNormal = DesignKit.Cyan;
+    public static readonly Rgba MenuTipNormal = DesignKit.Tip;
+    public static readonly Rgba MenuHighlight = DesignKit.Yellow;
 
     public const string HomeTitle = "Home - Wallet Info";
     public const string ClaimTitle = "-> Claim";
@@ -89,13 +90,7 @@ public partial class sunucukontrol
         sayfanews.SetActive(false);
         sayfainfo.SetActive(false);
         sayfaaccount.SetActive(false);
-        foreach (var item in MenuItems())
-        {
-            item.Cerceve.Tint = MenuNormal;
-            item.Ucu.Tint = MenuTipNormal;
-            item.Icon.Tint = MenuNormal;
-            item.Yazi.Color = MenuNormal;
-        }
+        foreach (var item in MenuItems()) Paint(item, MenuNormal, MenuTipNormal);
         yield return Wait.Frame;
     }
 
@@ -128,10 +123,7 @@ public partial class sunucukontrol
         yield return StartFlow(sayfalarikapat);
         page.SetActive(true);
         sayfayanpanel.SetActive(false);
-        item.Cerceve.Tint = MenuHighlight;
-        item.Ucu.Tint = MenuHighlight;
-        item.Icon.Tint = MenuHighlight;
-        item.Yazi.Color = MenuHighlight;
+        Paint(item, MenuHighlight, MenuHighlight);
         ustbasliktext.Text = title;
         ustbaslikicon.Picture = item.Icon.Picture;
         startPageFlows();
@@ -159,6 +151,14 @@ public partial class sunucukontrol
     }
 
     private readonly record struct MenuItem(Image Cerceve, Image Ucu, Image Icon, Label Yazi);
+
+    private static void Paint(MenuItem item, Rgba colour, Rgba tip)
+    {
+        item.Cerceve.Tint = colour;
+        item.Ucu.Tint = tip;
+        item.Icon.Tint = colour;
+        item.Yazi.Color = colour;
+    }
 
     private static MenuItem Item(Image cerceve, Image ucu, Image icon, Label yazi) => new(cerceve, ucu, icon, yazi);
 
