@@ -92,8 +92,7 @@ public static class Load
         async Task Worker(int id)
         {
             var local = new Histogram();
-            long socketErrors = 0, httpErrors = 0, bad = 0;
-            string? firstBad = null;
+            var tally = new Tally();
             long myLast = 0;
             HttpConnection? conn = null;
             try
@@ -113,17 +112,7 @@ public static class Load
                         var status = await conn.ExchangeAsync(request, hardStop.Token).ConfigureAwait(false);
                         var t1 = Stopwatch.GetTimestamp();
                         var counted = t0 >= measureStart;
-                        if (status != 200)
-                        {
-                            httpErrors++;
-                            firstBad ??= "HTTP " + status.ToString(System.Globalization.CultureInfo.InvariantCulture) + ": " + conn.BodyText;
-                        }
-                        else if (check?.Invoke(conn) is { } why)
-                        {
-                            bad++;
-                            firstBad ??= why;
-                        }
-
+                        tally.Judge(conn, status, check);
                         if (counted && t1 <= stopAt)
                         {
                             local.Record(Micros(t0, t1));
@@ -138,8 +127,7 @@ public static class Load
                     }
                     catch (Exception e) when (e is IOException or SocketException or OperationCanceledException)
                     {
-                        socketErrors++;
-                        firstBad ??= e.GetType().Name + ": " + e.Message;
+                        tally.SocketError(e);
                         conn?.Dispose();
                         conn = null;
                         if (hardStop.IsCancellationRequested)
@@ -159,10 +147,7 @@ public static class Load
             lock (gate)
             {
                 result.Latency.Add(local);
-                result.SocketErrors += socketErrors;
-                result.HttpErrors += httpErrors;
-                result.BadReplies += bad;
-                result.FirstBadReply ??= firstBad;
+                tally.AddTo(result);
                 lastDone = Math.Max(lastDone, myLast);
             }
         }
@@ -245,8 +230,8 @@ public static class Load
         {
             var mine = samples[id] = new List<int>(2 * (int)(measure / period + 2));
             var (first, second) = requests(id);
-            long socketErrors = 0, httpErrors = 0, bad = 0, late = 0;
-            string? firstBad = null;
+            var tally = new Tally();
+            long late = 0;
             var conn = conns[id];
             var phase = start + (long)(Random.Shared.NextDouble() * periodTicks) - Stopwatch.GetTimestamp();
             try
@@ -285,10 +270,10 @@ public static class Load
                         var counted = t0 >= measureStart;
                         var status = await conn.ExchangeAsync(first, hardStop.Token).ConfigureAwait(false);
                         var t1 = Stopwatch.GetTimestamp();
-                        Judge(conn, status, checkFirst);
+                        tally.Judge(conn, status, checkFirst);
                         var status2 = await conn.ExchangeAsync(second, hardStop.Token).ConfigureAwait(false);
                         var t2 = Stopwatch.GetTimestamp();
-                        Judge(conn, status2, checkSecond);
+                        tally.Judge(conn, status2, checkSecond);
                         if (counted && t2 <= stopAt)
                         {
                             mine.Add((int)Math.Min(int.MaxValue, Micros(t0, t1)));
@@ -303,8 +288,7 @@ public static class Load
                     }
                     catch (Exception e) when (e is IOException or SocketException or OperationCanceledException)
                     {
-                        socketErrors++;
-                        firstBad ??= e.GetType().Name + ": " + e.Message;
+                        tally.SocketError(e);
                         conn?.Dispose();
                         conn = null;
                         if (hardStop.IsCancellationRequested)
@@ -316,7 +300,7 @@ public static class Load
             }
             catch (OperationCanceledException)
             {
-                socketErrors++;
+                tally.SocketErrors++;
             }
             finally
             {
@@ -325,25 +309,8 @@ public static class Load
 
             lock (gate)
             {
-                result.SocketErrors += socketErrors;
-                result.HttpErrors += httpErrors;
-                result.BadReplies += bad;
+                tally.AddTo(result);
                 result.LateTicks += late;
-                result.FirstBadReply ??= firstBad;
-            }
-
-            void Judge(HttpConnection c, int status, ReplyCheck? check)
-            {
-                if (status != 200)
-                {
-                    httpErrors++;
-                    firstBad ??= "HTTP " + status.ToString(System.Globalization.CultureInfo.InvariantCulture) + ": " + c.BodyText;
-                }
-                else if (check?.Invoke(c) is { } why)
-                {
-                    bad++;
-                    firstBad ??= why;
-                }
             }
         }
 
@@ -363,5 +330,42 @@ public static class Load
 
         result.Seconds = measure.TotalSeconds;
         return result;
+    }
+
+    /// <summary>One worker's failures, added to the shared result once when it ends.</summary>
+    private sealed class Tally
+    {
+        public long SocketErrors;
+        private long _httpErrors;
+        private long _bad;
+        private string? _firstBad;
+
+        public void Judge(HttpConnection connection, int status, ReplyCheck? check)
+        {
+            if (status != 200)
+            {
+                _httpErrors++;
+                _firstBad ??= "HTTP " + status.ToString(System.Globalization.CultureInfo.InvariantCulture) + ": " + connection.BodyText;
+            }
+            else if (check?.Invoke(connection) is { } why)
+            {
+                _bad++;
+                _firstBad ??= why;
+            }
+        }
+
+        public void SocketError(Exception e)
+        {
+            SocketErrors++;
+            _firstBad ??= e.GetType().Name + ": " + e.Message;
+        }
+
+        public void AddTo(LoadResult result)
+        {
+            result.SocketErrors += SocketErrors;
+            result.HttpErrors += _httpErrors;
+            result.BadReplies += _bad;
+            result.FirstBadReply ??= _firstBad;
+        }
     }
 }
