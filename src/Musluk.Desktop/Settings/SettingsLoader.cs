@@ -49,21 +49,22 @@ public static class SettingsLoader
 
     public static DesktopSettings Read(IConfiguration config)
     {
-        var s = new DesktopSettings
+        // An absent setting keeps the default written once, in DesktopSettings.
+        var d = new DesktopSettings();
+        return new DesktopSettings
         {
             DataDir = Text(config["DataDir"]),
-            AutomationPort = Int(config, "Automation:Port", 0, 0, 65535),
+            AutomationPort = Int(config, "Automation:Port", d.AutomationPort, 0, 65535),
             ScreenshotPath = Text(config["Screenshot:Path"]),
-            ScreenshotFrames = Int(config, "Screenshot:Frames", 60, 1, 100_000),
+            ScreenshotFrames = Int(config, "Screenshot:Frames", d.ScreenshotFrames, 1, 100_000),
             FontPath = Text(config["Window:Font"]),
-            WindowWidth = Int(config, "Window:Width", 1280, 320, 16384),
-            WindowHeight = Int(config, "Window:Height", 720, 180, 16384),
-            FrameRate = Int(config, "Window:FrameRate", 60, 1, 240),
-            AnimationFrameRate = Int(config, "Window:AnimationFrameRate", 30, 1, 240),
+            WindowWidth = Int(config, "Window:Width", d.WindowWidth, 320, 16384),
+            WindowHeight = Int(config, "Window:Height", d.WindowHeight, 180, 16384),
+            FrameRate = Int(config, "Window:FrameRate", d.FrameRate, 1, 240),
+            AnimationFrameRate = Int(config, "Window:AnimationFrameRate", d.AnimationFrameRate, 1, 240),
             ServerUrl = Text(config["Client:serverURL"]),
             AllowInsecureHttp = Bool(config, "AllowInsecureHttp") || Bool(config, "Client:AllowInsecureHttp"),
         };
-        return s;
     }
 
     private static string? Text(string? v) => string.IsNullOrWhiteSpace(v) ? null : v.Trim();
