@@ -35,7 +35,7 @@ public sealed class AutomationServer : IDisposable
         catch (SocketException ex)
         {
             throw new InvalidOperationException(
-                $"the automation channel cannot listen on 127.0.0.1:{((IPEndPoint)_listener.LocalEndpoint).Port}: {ex.Message}", ex);
+                $"the automation channel cannot listen on 127.0.0.1:{Port}: {ex.Message}", ex);
         }
         _log.LogInformation("automation channel listening on 127.0.0.1:{Port}", Port);
         _ = AcceptLoop();
