@@ -256,40 +256,29 @@ public sealed partial class Runner
     private sealed record Account(string Name, string Password, string Code);
 
     /// <summary>Guest registration through the service's own operation, as the app does it.</summary>
-    private async Task RegisterAsync(ServerProcess service, string target, Account[] accounts)
-    {
-        var next = -1;
-        var r = await MeasureAsync(service, () => Load.ClosedLoopAsync("setup: kullaniciregisterxx", target, service.EndPoint, 64, TimeSpan.Zero, TimeSpan.FromMinutes(3),
-            _ =>
-            {
-                var i = Interlocked.Increment(ref next);
-                return i < accounts.Length
-                    ? Requests.Form(service.HostPort, "/menuregister.php", ("username", accounts[i].Name), ("password", accounts[i].Password), ("referrercode", accounts[i].Code), ("islemkodu", "kullaniciregisterxx"))
-                    : null;
-            },
-            Expect("Dogru\n"))).ConfigureAwait(false);
-        if (r.Latency.Count != accounts.Length || r.SocketErrors + r.HttpErrors + r.BadReplies > 0)
-        {
-            throw new InvalidOperationException(string.Create(Inv, $"registration failed: {r.Latency.Count} of {accounts.Length} done; {r.FirstBadReply}"));
-        }
-    }
+    private Task RegisterAsync(ServerProcess service, string target, Account[] accounts) =>
+        OncePerAccountAsync(service, target, accounts, "kullaniciregisterxx", "registration", a =>
+            Requests.Form(service.HostPort, "/menuregister.php", ("username", a.Name), ("password", a.Password), ("referrercode", a.Code), ("islemkodu", "kullaniciregisterxx")));
 
     /// <summary>The returning player's login: one PBKDF2 verification per account, which the claim then finds cached.</summary>
-    private async Task LoginAsync(ServerProcess service, string target, Account[] accounts)
+    private Task LoginAsync(ServerProcess service, string target, Account[] accounts) =>
+        OncePerAccountAsync(service, target, accounts, "kullanicilogin", "login", a =>
+            Requests.Form(service.HostPort, "/menuilkgiris.php", ("islemkodu", "kullanicilogin"), ("username", a.Name), ("password", a.Password)));
+
+    /// <summary>One request per account, each answered "Dogru", or the setup stops.</summary>
+    private async Task OncePerAccountAsync(ServerProcess service, string target, Account[] accounts, string code, string what, Func<Account, byte[]> request)
     {
         var next = -1;
-        var r = await MeasureAsync(service, () => Load.ClosedLoopAsync("setup: kullanicilogin", target, service.EndPoint, 64, TimeSpan.Zero, TimeSpan.FromMinutes(3),
+        var r = await MeasureAsync(service, () => Load.ClosedLoopAsync("setup: " + code, target, service.EndPoint, 64, TimeSpan.Zero, TimeSpan.FromMinutes(3),
             _ =>
             {
                 var i = Interlocked.Increment(ref next);
-                return i < accounts.Length
-                    ? Requests.Form(service.HostPort, "/menuilkgiris.php", ("islemkodu", "kullanicilogin"), ("username", accounts[i].Name), ("password", accounts[i].Password))
-                    : null;
+                return i < accounts.Length ? request(accounts[i]) : null;
             },
             Expect("Dogru\n"))).ConfigureAwait(false);
         if (r.Latency.Count != accounts.Length || r.SocketErrors + r.HttpErrors + r.BadReplies > 0)
         {
-            throw new InvalidOperationException(string.Create(Inv, $"login failed: {r.Latency.Count} of {accounts.Length} done; {r.FirstBadReply}"));
+            throw new InvalidOperationException(string.Create(Inv, $"{what} failed: {r.Latency.Count} of {accounts.Length} done; {r.FirstBadReply}"));
         }
     }
 
