@@ -82,10 +82,7 @@ internal sealed class HouseInterstitialAd(GameHost host, string unitId) : IInter
             "Claim free satoshi every 5 minutes, level up and climb the ranking boards. Invite your friends with your referrer code and earn a quarter of every claim they make!",
             80, 380, 940, 180, 32, DesignKit.Ink, TextAlign.Center, wrap: true);
         DesignKit.Text(card, LayerName + ".etiket", "Advertisement", 40, 610, 400, 60, 26, DesignKit.Muted);
-        var close = DesignKit.Button(card, LayerName + ".kapat", "", 1012, 20, 68, 68);
-        close.CornerRadius = 34;
-        DesignKit.Picture(close, LayerName + ".kapat.ikon", "icon.close", 17, 17, 34, 34, DesignKit.Ink);
-        close.Bind(Close);
+        var close = DesignKit.Cross(card, LayerName + ".kapat", 1012, 20).Bind(Close);
         layer.DefaultButton = close;
         return layer;
     }

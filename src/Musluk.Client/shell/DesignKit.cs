@@ -161,12 +161,19 @@ internal static class DesignKit
         return popup;
     }
 
-    /// <summary>The close cross of a popup or page; it hides <paramref name="target"/> and nothing else.</summary>
-    public static Button CloseButton(Node parent, string name, Node target, float x, float y, float size = 68)
+    /// <summary>The round close cross, left for the caller to bind.</summary>
+    public static Button Cross(Node parent, string name, float x, float y, float size = 68)
     {
         var button = Button(parent, name, "", x, y, size, size, Neutral);
         button.CornerRadius = size / 2;
         Picture(button, name + ".ikon", "icon.close", size * 0.25f, size * 0.25f, size * 0.5f, size * 0.5f, Ink);
+        return button;
+    }
+
+    /// <summary>The close cross of a popup or page; it hides <paramref name="target"/> and nothing else.</summary>
+    public static Button CloseButton(Node parent, string name, Node target, float x, float y, float size = 68)
+    {
+        var button = Cross(parent, name, x, y, size);
         BindBack(button, target);
         return button;
     }

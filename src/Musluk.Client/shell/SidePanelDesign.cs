@@ -32,10 +32,7 @@ internal static class SidePanelDesign
 
         DesignKit.Picture(panel, "sayfayanpanel.kenar", "rect", 0, 0, 4, Height, DesignKit.Cyan);
         DesignKit.Text(panel, "sayfayanpanel.baslik", "Menu", 24, 14, 180, 64, 36, DesignKit.Muted);
-        var kapat = DesignKit.Button(panel, "sayfayanpanel.kapat", "", 216, 14, 64, 64);
-        kapat.CornerRadius = 32;
-        DesignKit.Picture(kapat, "sayfayanpanel.kapat.ikon", "icon.close", 16, 16, 32, 32, DesignKit.Ink);
-        kapat.Bind(c.yanpanelkapat);
+        DesignKit.Cross(panel, "sayfayanpanel.kapat", 216, 14, 64).Bind(c.yanpanelkapat);
 
         var y = 92f;
         (c.menuhomecerceve, c.menuhomeucu, c.menuhomeicon, c.menuhomeyazi) = Item(panel, "home", "icon.home", "Home", y).Bind(c.yanpanelhome).Parts();
