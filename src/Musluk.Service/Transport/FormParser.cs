@@ -62,7 +62,7 @@ internal static class FormParser
     {
         if (encoded.IndexOfAny((byte)'%', (byte)'+') < 0)
         {
-            return Strict.GetString(encoded);
+            return Text(encoded);
         }
 
         var bytes = new byte[encoded.Length];
@@ -89,7 +89,7 @@ internal static class FormParser
             }
         }
 
-        return Strict.GetString(bytes, 0, n);
+        return Text(bytes.AsSpan(0, n));
     }
 
     private static int Hex(byte c) => c switch
@@ -100,24 +100,17 @@ internal static class FormParser
         _ => -1,
     };
 
-    private static string GetStringOrThrow(this Encoding encoding, ReadOnlySpan<byte> bytes)
+    private static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+
+    private static string Text(ReadOnlySpan<byte> bytes)
     {
         try
         {
-            return encoding.GetString(bytes);
+            return Utf8.GetString(bytes);
         }
         catch (DecoderFallbackException)
         {
             throw new BadRequestException("field is not UTF-8");
         }
-    }
-
-    private static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
-
-    private static class Strict
-    {
-        public static string GetString(ReadOnlySpan<byte> bytes) => Utf8.GetStringOrThrow(bytes);
-
-        public static string GetString(byte[] bytes, int index, int count) => Utf8.GetStringOrThrow(bytes.AsSpan(index, count));
     }
 }
