@@ -41,7 +41,7 @@ internal sealed record OperatorSettings(
         "withdrawmin" => Text(WithdrawMin),
         "withdrawfee" => Text(WithdrawFee),
         "withdrawschedule" => WithdrawSchedule,
-        _ => throw new ArgumentException($"Unknown setting '{key}'. Known: {string.Join(", ", Keys)}.", nameof(key)),
+        _ => throw UnknownKey(key),
     };
 
     /// <summary>Checks a value for a key and returns its stored form.</summary>
@@ -71,9 +71,12 @@ internal sealed record OperatorSettings(
             "withdrawschedule" => value.Length is 0 or > 200 || value.Any(char.IsControl)
                 ? throw new ArgumentException("Setting 'withdrawschedule' must be 1 to 200 characters without control characters.", nameof(value))
                 : value,
-            _ => throw new ArgumentException($"Unknown setting '{key}'. Known: {string.Join(", ", Keys)}.", nameof(key)),
+            _ => throw UnknownKey(key),
         };
     }
+
+    private static ArgumentException UnknownKey(string key) =>
+        new($"Unknown setting '{key}'. Known: {string.Join(", ", Keys)}.", nameof(key));
 
     private static string Text(int v) => v.ToString(CultureInfo.InvariantCulture);
 }
