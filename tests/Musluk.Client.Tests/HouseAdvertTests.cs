@@ -11,9 +11,7 @@ public class HouseAdvertTests
     // The app's real wiring: the built-in networks behind both pacers.
     private static TestWorld Started()
     {
-        var world = new TestWorld().WithOpenService();
-        ClientApp.Register(world.Host, world.Options);
-        world.Host.Start(ClientApp.MenuScene);
+        var world = new TestWorld().WithOpenService().Start();
         world.Preferences.SetInt("reklam1", 1);
         world.Preferences.SetInt("reklam2", 1);
         world.Tick();
