@@ -21,6 +21,14 @@ internal static class DesignedMenu
         (within ?? world.Host.SceneRoot).Descendants().OfType<Button>()
             .Single(b => string.Equals(b.Handler, handler, StringComparison.Ordinal) && b.ActiveInHierarchy);
 
+    /// <summary>True when <paramref name="n"/> is <paramref name="ancestor"/> or lies anywhere below it.</summary>
+    public static bool IsUnder(this Node n, Node ancestor)
+    {
+        for (var p = n; p is not null; p = p.Parent)
+            if (ReferenceEquals(p, ancestor)) return true;
+        return false;
+    }
+
     public static ReklamInterstitial InterstitialPacer(this TestWorld world) =>
         world.Host.KeptRoot.Find(ReklamInterstitial.NodeName)!.GetComponent<ReklamInterstitial>()!;
 

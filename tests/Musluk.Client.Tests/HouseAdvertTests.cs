@@ -36,7 +36,7 @@ public class HouseAdvertTests
         // It takes every click, the top bar's included.
         var menu = world.Controller.ustmenubuton;
         var hit = world.Host.Input.HitTest(menu.WorldTopLeft + menu.Size / 2);
-        Assert.True(hit is not null && IsUnder(hit, layer));
+        Assert.True(hit is not null && hit.IsUnder(layer));
 
         var close = layer.Descendants().OfType<Button>().Single();
         Assert.True(world.Host.Input.Click(close));
@@ -77,12 +77,5 @@ public class HouseAdvertTests
         world.Host.Scenes.Load(ClientApp.MenuScene);
         world.Tick();
         Assert.NotNull(world.Host.Find("reklam.video"));
-    }
-
-    private static bool IsUnder(Node n, Node ancestor)
-    {
-        for (var p = n; p is not null; p = p.Parent)
-            if (ReferenceEquals(p, ancestor)) return true;
-        return false;
     }
 }

@@ -123,7 +123,7 @@ public class MenuDesignTests
         var world = Designed();
         // The side panel starts off screen on purpose; everything else is placed on the canvas.
         var side = world.Find<Panel>("sayfayanpanel");
-        foreach (var n in world.Host.SceneRoot.Descendants().Where(n => n.Size != Vector2.Zero && !IsUnder(n, side)))
+        foreach (var n in world.Host.SceneRoot.Descendants().Where(n => n.Size != Vector2.Zero && !n.IsUnder(side)))
         {
             var tl = n.WorldTopLeft;
             Assert.True(tl.X >= 0 && tl.Y >= 0 && tl.X + n.Size.X <= 1920.01f && tl.Y + n.Size.Y <= 1080.01f,
@@ -135,13 +135,6 @@ public class MenuDesignTests
                     && tl.Y + n.Size.Y <= ptl.Y + ps.Y + 0.01f, $"{n} sticks out of {parent}");
             }
         }
-    }
-
-    private static bool IsUnder(Node n, Node ancestor)
-    {
-        for (var p = n; p is not null; p = p.Parent)
-            if (ReferenceEquals(p, ancestor)) return true;
-        return false;
     }
 
     [Fact]
