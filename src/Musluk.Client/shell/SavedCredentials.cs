@@ -34,6 +34,28 @@ public static class SavedCredentials
     }
 
     /// <summary>
+    /// Saves a new account on the device as one step: the password first, then the name, then both
+    /// stores are flushed. False when the password could not be written; the caller keeps the
+    /// account's state as it was and tells the player.
+    /// </summary>
+    public static bool Save(PlatformServices services, string userName, string password)
+    {
+        ArgumentNullException.ThrowIfNull(services);
+        if (!SavePassword(services, password)) return false;
+        SetUserName(services, userName);
+        services.Preferences.Flush();
+        return true;
+    }
+
+    /// <summary>Replaces the saved password; false when it could not be written.</summary>
+    public static bool SavePassword(PlatformServices services, string password)
+    {
+        ArgumentNullException.ThrowIfNull(services);
+        SetPassword(services, password);
+        return services.Secrets.Get(PreferenceKeys.playersifre) == password;
+    }
+
+    /// <summary>
     /// Older installs kept the password in the plain store: it is moved to the protected store
     /// (replacing what is there, since a plain value is only ever written by an older version) and
     /// removed from the plain file.

@@ -18,6 +18,12 @@ public partial class sunucukontrol
         set => SavedCredentials.SetPassword(RequiredHost.Services, value);
     }
 
+    /// <summary>Saves a new account's name and password together; false when the password could not be written.</summary>
+    internal bool kimlikkaydet(string kullanici, string sifre) => SavedCredentials.Save(RequiredHost.Services, kullanici, sifre);
+
+    /// <summary>Replaces the saved password; false when it could not be written.</summary>
+    internal bool sifrekaydet(string sifre) => SavedCredentials.SavePassword(RequiredHost.Services, sifre);
+
     /// <summary>Delete-all of the preference store, the saved password included.</summary>
     internal void tumkayitlarisil() => SavedCredentials.DeleteAll(RequiredHost.Services);
 }
