@@ -55,6 +55,13 @@ public class ReplyReaderTests
         Assert.Equal("", items[1].haber);
     }
 
+    [Fact]
+    public void A_null_member_reads_as_the_fields_initial_value()
+    {
+        var first = ReplyReaders.Records(Envelope, """[{"mail":null,"referrersahip":null,"bitcoin":null,"EXP":"12"}]""")![0];
+        Assert.Equal(("", "", 0, 12), (first.mail, first.referrersahip, first.bitcoin, first.EXP));
+    }
+
     [Theory]
     [InlineData("[]", 0)]
     [InlineData(" [ ]\n", 0)]
@@ -70,11 +77,9 @@ public class ReplyReaderTests
     [InlineData("[{\"bakimda\":0}]]")]               // trailing text
     [InlineData("[{\"bakimda\":1.5}]")]              // fraction for an integer
     [InlineData("[{\"bakimda\":\"bir\"}]")]          // text that is no integer
-    [InlineData("[{\"bakimda\":null}]")]
     [InlineData("[{\"bakimda\":2147483648}]")]       // beyond 32 bits
     [InlineData("[{\"bakimda\":true}]")]
     [InlineData("[{\"username\":5}]")]               // number for a text field
-    [InlineData("[{\"username\":null}]")]
     [InlineData("[1]")]
     [InlineData("[null]")]                           // no record where one is expected
     [InlineData("[{\"bakimda\":0},null]")]

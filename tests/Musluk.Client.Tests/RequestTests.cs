@@ -37,10 +37,10 @@ public class RequestTests
             if (!r.Retried) finished++;
             yield break;
         }
-        IEnumerable<FlowStep> cokluhesapkontrol() { copies++; var r = c.Request(Script, Form(), cokluhesapkontrol); yield return r; foreach (var s in Done(r)) yield return s; }
-        IEnumerable<FlowStep> claimbasislem() { copies++; var r = c.Request(Script, Form(), claimbasislem); yield return r; foreach (var s in Done(r)) yield return s; }
-        IEnumerable<FlowStep> homebilgicek() { copies++; var r = c.Request(Script, Form(), homebilgicek); yield return r; foreach (var s in Done(r)) yield return s; }
-        IEnumerable<FlowStep> girissunucusaati() { copies++; var r = c.Request(Script, Form(), girissunucusaati); yield return r; foreach (var s in Done(r)) yield return s; }
+        IEnumerable<FlowStep> cokluhesapkontrol() { copies++; var r = c.Request(Script, Form(), cokluhesapkontrol, ReplyKind.NotRead); yield return r; foreach (var s in Done(r)) yield return s; }
+        IEnumerable<FlowStep> claimbasislem() { copies++; var r = c.Request(Script, Form(), claimbasislem, ReplyKind.NotRead); yield return r; foreach (var s in Done(r)) yield return s; }
+        IEnumerable<FlowStep> homebilgicek() { copies++; var r = c.Request(Script, Form(), homebilgicek, ReplyKind.NotRead); yield return r; foreach (var s in Done(r)) yield return s; }
+        IEnumerable<FlowStep> girissunucusaati() { copies++; var r = c.Request(Script, Form(), girissunucusaati, ReplyKind.NotRead); yield return r; foreach (var s in Done(r)) yield return s; }
         Func<IEnumerable<FlowStep>> start = flow switch
         {
             "cokluhesapkontrol" => cokluhesapkontrol,
@@ -69,7 +69,7 @@ public class RequestTests
         var amount = 1;
         IEnumerable<FlowStep> denemeislem()
         {
-            var r = c.Request(Script, new FormData().Add("islemkodu", "deneme").Add("miktar", amount), denemeislem);
+            var r = c.Request(Script, new FormData().Add("islemkodu", "deneme").Add("miktar", amount), denemeislem, ReplyKind.NotRead);
             yield return r;
         }
 
@@ -93,7 +93,7 @@ public class RequestTests
         double? outerWentOnAt = null;
         IEnumerable<FlowStep> girissunucusaati()
         {
-            var r = c.Request(Script, new FormData().Add("islemkodu", "saatcek"), girissunucusaati);
+            var r = c.Request(Script, new FormData().Add("islemkodu", "saatcek"), girissunucusaati, ReplyKind.Integer);
             yield return r;
             if (r.Retried) yield break;
             clock = r.Integer;
@@ -131,7 +131,7 @@ public class RequestTests
         string? taken = null;
         IEnumerable<FlowStep> kullanicilogin()
         {
-            var r = c.Request(Script, new FormData().Add("islemkodu", "kullanicilogin"), kullanicilogin);
+            var r = c.Request(Script, new FormData().Add("islemkodu", "kullanicilogin"), kullanicilogin, ReplyKind.Verdict);
             yield return r;
             if (r.Retried) yield break;
             var yanlis = r.Is("Yanlis");
@@ -145,6 +145,60 @@ public class RequestTests
 
         Assert.Equal(branch, taken);
     }
+
+    [Theory]
+    [InlineData(ReplyKind.Records, "<html><body>Log in to the network</body></html>", true)]
+    [InlineData(ReplyKind.Records, "", true)]
+    [InlineData(ReplyKind.Records, "[{\"bakimda\":0}", true)]  // cut short
+    [InlineData(ReplyKind.Records, "{\"bakimda\":0}", true)]   // an object, not an array
+    [InlineData(ReplyKind.Records, "[]", false)]                 // well formed, too few elements: the flow ends
+    [InlineData(ReplyKind.Records, "[{\"bakimda\":1.5}]", false)] // an array the reader refuses: the flow ends
+    [InlineData(ReplyKind.Integer, "<html>502</html>", true)]
+    [InlineData(ReplyKind.Integer, "", true)]
+    [InlineData(ReplyKind.Integer, " 1766491200\n", false)]
+    [InlineData(ReplyKind.Verdict, "<html></html>", false)]
+    [InlineData(ReplyKind.NotRead, "", false)]
+    public void A_body_without_the_shape_its_flow_reads_is_retried_like_a_network_error(ReplyKind kind, string body, bool retried)
+    {
+        var world = HeldGate();
+        world.Service.On(Script, "sekil", Answer.Ok(body), Answer.Pending);
+        var c = world.Controller;
+        var reachedReply = false;
+        IEnumerable<FlowStep> sekilislem()
+        {
+            var r = c.Request(Script, new FormData().Add("islemkodu", "sekil"), sekilislem, kind);
+            yield return r;
+            if (r.Retried) yield break;
+            reachedReply = true;
+        }
+
+        c.StartFlow(sekilislem);
+        world.RunFor(0.7);
+
+        Assert.Equal(retried ? 2 : 1, world.Service.CallsOf("sekil").Count);
+        Assert.Equal(!retried, reachedReply);
+    }
+
+    [Theory]
+    [InlineData("Yanlis\n", "Yanlis")]
+    [InlineData("Hesap yok\n", "Hesap yok")]
+    [InlineData("Hata\n", "Hata")]
+    [InlineData("Hatali\n", "Hata")]
+    [InlineData("Bekleyin\n", "Bekleyin")]
+    [InlineData("Ban\n", "Ban")]
+    [InlineData("user exists\n", "user")]
+    [InlineData("mail exists\n", "mail")]
+    [InlineData("ok\n", null)]
+    [InlineData("", null)]
+    [InlineData("<html>", null)]
+    [InlineData("yanlis\n", null)]     // case-sensitive, like every verdict test
+    [InlineData("Dogru\n", null)]
+    public void Refusal_words(string reply, string? word) =>
+        Assert.Equal(word, RefusalWords.Of(reply, RefusalWords.User, RefusalWords.Mail));
+
+    [Fact]
+    public void The_flows_own_refusal_words_count_only_where_the_flow_names_them() =>
+        Assert.Null(RefusalWords.Of("user exists\n"));
 
     [Theory]
     [InlineData("homegiris", true)]
@@ -168,7 +222,7 @@ public class RequestTests
         var c = world.Controller;
         IEnumerable<FlowStep> islem()
         {
-            var r = c.Request(Script, new FormData().Add("username", "ayse").Add("islemkodu", code).Add("EXP", 5), islem);
+            var r = c.Request(Script, new FormData().Add("username", "ayse").Add("islemkodu", code).Add("EXP", 5), islem, ReplyKind.NotRead);
             yield return r;
         }
 
@@ -189,7 +243,7 @@ public class RequestTests
         var c = world.Controller;
         IEnumerable<FlowStep> sayiyazislem()
         {
-            var r = c.Request(Script, new FormData().Add("islemkodu", "sayiyaz").Add("sifre", "typed"), sayiyazislem);
+            var r = c.Request(Script, new FormData().Add("islemkodu", "sayiyaz").Add("sifre", "typed"), sayiyazislem, ReplyKind.NotRead);
             yield return r;
         }
 
@@ -206,7 +260,7 @@ public class RequestTests
         var after = false;
         IEnumerable<FlowStep> bekleyen()
         {
-            var r = c.Request(Script, new FormData().Add("islemkodu", "bekle"), bekleyen);
+            var r = c.Request(Script, new FormData().Add("islemkodu", "bekle"), bekleyen, ReplyKind.NotRead);
             yield return r;
             after = true;
         }

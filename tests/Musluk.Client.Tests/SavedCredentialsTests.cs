@@ -23,7 +23,7 @@ public class SavedCredentialsTests
         IEnumerable<FlowStep> homebilgicek()
         {
             var r = c.Request("/menuhome.php",
-                new FormData().Add("islemkodu", "homegiris").Add("username", c.kayitlikullanici), homebilgicek);
+                new FormData().Add("islemkodu", "homegiris").Add("username", c.kayitlikullanici), homebilgicek, ReplyKind.NotRead);
             yield return r;
         }
         c.StartFlow(homebilgicek);

@@ -15,6 +15,19 @@ public class StartupGateTests
     }
 
     [Fact]
+    public void A_page_in_place_of_the_reply_is_retried_until_the_service_answers()
+    {
+        var world = new TestWorld();
+        world.Service.On(Script, "sunucubakimkontrol", Answer.Ok("<html>Service Unavailable</html>"), Answer.Ok(""),
+            Answer.Records(new { bakimda = 0, version = 10, reklam1tesal = 1, reklam2kivra = 1 }));
+        world.Start();
+        world.RunFor(4);
+
+        Assert.Equal(3, world.Service.Calls.Count);
+        Assert.True(world.Shown("sayfakayitekrani"));
+    }
+
+    [Fact]
     public void Asks_the_service_once_with_only_the_operation_code()
     {
         var world = new TestWorld().WithOpenService().Start();
@@ -135,7 +148,6 @@ public class StartupGateTests
     [Theory]
     [InlineData("[]")]
     [InlineData("[null]")]
-    [InlineData("<html>Service Unavailable</html>")]
     public void A_reply_without_a_record_leaves_the_first_screen(string reply)
     {
         var world = new TestWorld();

@@ -10,7 +10,7 @@ public partial class sunucukontrol
     /// <summary>Start-up gate: maintenance, lowest accepted version, advert switches, then the first screen.</summary>
     internal IEnumerable<FlowStep> serverbakimkontrol()
     {
-        var r = Request("/menuilkgiris.php", new FormData().Add("islemkodu", "sunucubakimkontrol"), serverbakimkontrol);
+        var r = Request("/menuilkgiris.php", new FormData().Add("islemkodu", "sunucubakimkontrol"), serverbakimkontrol, ReplyKind.Records);
         yield return r;
         if (r.Retried) yield break;
         if (!r.TryFirst(out var kayit)) yield break;

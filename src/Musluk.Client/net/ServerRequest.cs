@@ -42,6 +42,15 @@ public sealed class ServerRequest
     /// <summary>Verdict: true or false for the word; null when the reply is shorter than the word.</summary>
     public bool? Is(string word) => ReplyReaders.Verdict(Body, word);
 
+    /// <summary>
+    /// A reply the flow does not otherwise read: the refusal word it begins with (a common one or
+    /// one of <paramref name="flowWords"/>), or null when it counts as done.
+    /// </summary>
+    public string? Refusal(params string[] flowWords) => RefusalWords.Of(Body, flowWords);
+
+    /// <summary>True when the reply begins with a refusal word (see <see cref="Refusal"/>).</summary>
+    public bool Refused(params string[] flowWords) => Refusal(flowWords) is not null;
+
     /// <summary>Integer: the whole reply as a decimal integer, 0 when it does not parse.</summary>
     public int Integer => ReplyReaders.Integer(Body);
 

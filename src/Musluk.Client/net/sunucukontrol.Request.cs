@@ -13,19 +13,21 @@ public partial class sunucukontrol
     /// Posts <paramref name="form"/> to serverURL + <paramref name="script"/>. Every flow talks to the
     /// service this way and nothing else:
     /// <code>
-    /// var r = Request("/menuilkgiris.php", new FormData().Add("islemkodu", "sunucubakimkontrol"), serverbakimkontrol);
+    /// var r = Request("/menuilkgiris.php", new FormData().Add("islemkodu", "sunucubakimkontrol"),
+    ///     serverbakimkontrol, ReplyKind.Records);
     /// yield return r;                                  // post and wait
     /// if (r.Retried) yield break;                      // network error: a fresh copy already runs
-    /// if (!r.TryFirst(out var kayit)) yield break;     // records; or r.Is("Dogru") / r.Integer; a reply
-    ///                                                  // that is not read needs nothing more
+    /// if (!r.TryFirst(out var kayit)) yield break;     // records; or r.Is("Dogru") / r.Integer;
+    ///                                                  // a reply that is not read: r.Refused()
     /// </code>
     /// On a network error the request waits the flow's retry delay, then starts a fresh copy of
     /// <paramref name="again"/> (the flow itself, passed by name: its retry delay is looked up by
-    /// that name), which reads every value anew. Operations on the saved
-    /// account get its password as "sifre" after their own fields.
+    /// that name), which reads every value anew. A body that does not have the shape of
+    /// <paramref name="kind"/>, or that <paramref name="wellFormed"/> rejects, is handled the same
+    /// way. Operations on the saved account get its password as "sifre" after their own fields.
     /// </summary>
-    internal ServerRequest Request(string script, FormData form, Func<IEnumerable<FlowStep>> again,
-        [CallerArgumentExpression(nameof(again))] string flow = "")
+    internal ServerRequest Request(string script, FormData form, Func<IEnumerable<FlowStep>> again, ReplyKind kind,
+        Func<string, bool>? wellFormed = null, [CallerArgumentExpression(nameof(again))] string flow = "")
     {
         ArgumentNullException.ThrowIfNull(form);
         ArgumentNullException.ThrowIfNull(again);
@@ -36,15 +38,16 @@ public partial class sunucukontrol
 
         var request = new ServerRequest(jsonduzelt);
         var post = Post(serverURL + script, form);
-        request.Step = StartFlow(() => Exchange(request, post, again, name), name + " request");
+        request.Step = StartFlow(() => Exchange(request, post, again, name, body =>
+            ReplyShape.Fits(kind, body) && (wellFormed is null || wellFormed(body))), name + " request");
         return request;
     }
 
     private IEnumerable<FlowStep> Exchange(ServerRequest request, PostStep post,
-        Func<IEnumerable<FlowStep>> again, string name)
+        Func<IEnumerable<FlowStep>> again, string name, Func<string, bool> fits)
     {
         yield return post;
-        if (!post.NetworkError)
+        if (!post.NetworkError && fits(post.Body))
         {
             request.Body = post.Body;
             yield break;
