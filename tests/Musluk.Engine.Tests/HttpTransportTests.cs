@@ -45,15 +45,39 @@ public sealed class HttpTransportTests
         Assert.Equal("", reply.Body);
     }
 
+    [Theory]
+    [InlineData(301)]
+    [InlineData(302)]
+    [InlineData(303)]
+    [InlineData(307)]
+    public async Task A_redirect_is_a_network_error_and_its_target_is_never_requested(int status)
+    {
+        LoopbackServer? server = null;
+        await using var s = server = new LoopbackServer(r => r.RequestLine.Contains("/page", StringComparison.Ordinal)
+            ? new(200, "Dogru")
+            : new(status, "", $"Location: {server!.Url("/page")}\r\n"));
+        using var http = Transport();
+        var reply = await http.PostAsync(server.Url("/x.php"), new FormData().Add("a", "b"), TestContext.Current.CancellationToken);
+        Assert.True(reply.NetworkError);
+        Assert.Equal("", reply.Body);
+        var only = Assert.Single(server.Requests);
+        Assert.Equal("POST /x.php HTTP/1.1", only.RequestLine);
+    }
+
     [Fact]
-    public async Task Cookies_set_by_the_service_are_never_sent_back()
+    public async Task Requests_carry_only_the_headers_the_protocol_needs_and_never_a_cookie()
     {
         await using var server = new LoopbackServer(_ => new(200, "ok", "Set-Cookie: s=1; Path=/\r\n"));
         using var http = Transport();
-        await http.PostAsync(server.Url("/a.php"), new FormData(), TestContext.Current.CancellationToken);
+        await http.PostAsync(server.Url("/a.php"), new FormData().Add("a", "b"), TestContext.Current.CancellationToken);
         await http.PostAsync(server.Url("/a.php"), new FormData(), TestContext.Current.CancellationToken);
         Assert.Equal(2, server.Requests.Count);
-        Assert.All(server.Requests, r => Assert.False(r.Headers.ContainsKey("Cookie")));
+        Assert.All(server.Requests, r =>
+        {
+            Assert.False(r.Headers.ContainsKey("Cookie"));
+            Assert.False(r.Headers.ContainsKey("Accept-Encoding"));
+            Assert.Equal(["Content-Length", "Content-Type", "Host"], r.Headers.Keys.Order(StringComparer.OrdinalIgnoreCase));
+        });
     }
 
     [Fact]

@@ -4,9 +4,9 @@ using Microsoft.Extensions.Logging;
 namespace Musluk.Engine.Net;
 
 /// <summary>
-/// Form POSTs through one shared HttpClient without cookies. Every failure (no connection, a
-/// time-out, a non-success status, a bad address) completes the task with a network error,
-/// so an error page never reaches a reply test; the task never faults.
+/// Form POSTs through one shared HttpClient without cookies, redirects or compression. Every
+/// failure (no connection, a time-out, a non-success status, a redirect, a bad address) completes
+/// the task with a network error, so an error page never reaches a reply test; the task never faults.
 /// </summary>
 public sealed class HttpTransport : IHttpTransport, IDisposable
 {
@@ -33,8 +33,11 @@ public sealed class HttpTransport : IHttpTransport, IDisposable
     public static SocketsHttpHandler CreateHandler(TimeSpan connectTimeout) => new()
     {
         UseCookies = false,
-        AllowAutoRedirect = true,
-        AutomaticDecompression = DecompressionMethods.All,
+        // A followed redirect would resend the POST as a GET without its form and hand the page
+        // it lands on to the flow as the reply; a 3xx is a network error like any other status.
+        AllowAutoRedirect = false,
+        // No Accept-Encoding: the request carries only what the protocol needs.
+        AutomaticDecompression = DecompressionMethods.None,
         ConnectTimeout = connectTimeout,
         PooledConnectionLifetime = TimeSpan.FromMinutes(2),
     };
