@@ -73,7 +73,7 @@ try
     }
     else log.LogInformation("using the game service at {Url}", ServerAddress.ForLog(serverUrl!));
 
-    var services = DesktopPlatform.Create(dataDir, logging);
+    var services = DesktopPlatform.Create(dataDir, logging, serverUrl!);
     // A terminal's Ctrl+C or the session ending closes the app as the window's close button does.
     Action<PosixSignalContext> quit = c =>
     {

@@ -24,15 +24,46 @@ public sealed class ReachabilityTests
         { [Up(NetworkInterfaceType.Loopback)], true, NetworkReachability.ReachableViaLocalAreaNetwork },
         { [Up(NetworkInterfaceType.Loopback)], false, NetworkReachability.NotReachable },
         { [Up(NetworkInterfaceType.Loopback), Up(NetworkInterfaceType.Wwanpp)], false, NetworkReachability.ReachableViaCarrierDataNetwork },
+        { [Up(NetworkInterfaceType.Loopback), Up(NetworkInterfaceType.Wwanpp)], true, NetworkReachability.ReachableViaLocalAreaNetwork },
         { [Up(NetworkInterfaceType.Wwanpp), Up(NetworkInterfaceType.Wireless80211)], false, NetworkReachability.ReachableViaLocalAreaNetwork },
         { [new(NetworkInterfaceType.Ethernet, OperationalStatus.Unknown, true)], false, NetworkReachability.ReachableViaLocalAreaNetwork },
         { [new(NetworkInterfaceType.Ethernet, OperationalStatus.Down, true), new(NetworkInterfaceType.Ethernet, OperationalStatus.Up, false)], false, NetworkReachability.NotReachable },
+        { [new(NetworkInterfaceType.Loopback, OperationalStatus.Down, true)], true, NetworkReachability.NotReachable },
     };
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public void Interfaces_map_to_none_mobile_or_local(InterfaceState[] interfaces, bool loopbackCounts, NetworkReachability expected) =>
-        Assert.Equal(expected, Classify(interfaces, loopbackCounts));
+    public void Interfaces_map_to_none_mobile_or_local(InterfaceState[] interfaces, bool serverOnThisMachine, NetworkReachability expected) =>
+        Assert.Equal(expected, Classify(interfaces, serverOnThisMachine));
+
+    [Theory]
+    [InlineData("http://127.0.0.1:5173", true)]
+    [InlineData("http://127.0.0.2/", true)]
+    [InlineData("http://localhost:8080/", true)]
+    [InlineData("http://[::1]:8080/", true)]
+    [InlineData("https://game.example.org/", false)]
+    [InlineData("http://192.168.1.20:8080/", false)]
+    [InlineData("not an address", false)]
+    public void A_loopback_or_localhost_address_is_this_machine(string url, bool expected) =>
+        Assert.Equal(expected, IsOnThisMachine(url));
+
+    [Theory]
+    [InlineData("https://game.example.org/", NetworkReachability.NotReachable)]
+    [InlineData("http://127.0.0.1:5173", NetworkReachability.ReachableViaLocalAreaNetwork)]
+    public async Task With_only_loopback_up_a_remote_server_is_unreachable_and_the_local_one_is_not(string url, NetworkReachability onlyLoopback)
+    {
+        var time = new ManualTime();
+        InterfaceState[] now = [Up(NetworkInterfaceType.Loopback), Up(NetworkInterfaceType.Ethernet)];
+        using var m = new NetworkReachabilityMonitor(new ListLoggerProvider().CreateLogger("net"), url, () => now,
+            TimeSpan.FromSeconds(3), time, listen: false);
+        Assert.Equal(NetworkReachability.ReachableViaLocalAreaNetwork, m.Current);
+
+        // The cable is pulled: the next refresh reads the new list.
+        now = [Up(NetworkInterfaceType.Loopback), new(NetworkInterfaceType.Ethernet, OperationalStatus.Down, false)];
+        m.StartRefresh();
+        await m.PendingRefresh;
+        Assert.Equal(onlyLoopback, m.Current);
+    }
 
     [Fact]
     public async Task Answers_from_the_cache_and_probes_again_at_most_once_per_interval_off_the_asking_thread()
@@ -75,7 +106,7 @@ public sealed class ReachabilityTests
     [Fact]
     public void The_real_probe_answers_on_this_machine()
     {
-        using var m = new NetworkReachabilityMonitor(new ListLoggerProvider().CreateLogger("net"));
+        using var m = new NetworkReachabilityMonitor(new ListLoggerProvider().CreateLogger("net"), "http://127.0.0.1:5173");
         // Loopback is always up, and it counts as local network for the service on this machine.
         Assert.Equal(NetworkReachability.ReachableViaLocalAreaNetwork, m.Current);
     }

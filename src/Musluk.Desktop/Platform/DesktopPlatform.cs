@@ -11,7 +11,8 @@ public static class DesktopPlatform
 {
     public const string PreferencesFile = "preferences.json";
 
-    public static PlatformServices Create(string dataDir, ILoggerFactory logging)
+    /// <summary>The services for a client of the game service at <paramref name="serverUrl"/>.</summary>
+    public static PlatformServices Create(string dataDir, ILoggerFactory logging, string serverUrl)
     {
         var log = logging.CreateLogger("Musluk.Platform");
         return new PlatformServices
@@ -19,7 +20,7 @@ public static class DesktopPlatform
             Preferences = new JsonPreferenceStore(Path.Combine(dataDir, PreferencesFile), log),
             Secrets = ProtectedStoreFactory.Create(dataDir, log),
             Http = new HttpTransport(logging.CreateLogger("Musluk.Http")),
-            Reachability = new NetworkReachabilityMonitor(log),
+            Reachability = new NetworkReachabilityMonitor(log, serverUrl),
             App = new AppVersion(),
             Browser = new BrowserOpener(log),
             Lifetime = new AppLifetime(),

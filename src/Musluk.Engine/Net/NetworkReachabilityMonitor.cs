@@ -22,8 +22,14 @@ public sealed class NetworkReachabilityMonitor : IReachability, IDisposable
     // Made once: a refresh starts from the frame thread every few seconds.
     private readonly Action _refresh;
 
-    public NetworkReachabilityMonitor(ILogger log)
-        : this(log, () => Probe(loopbackCountsAsLocal: true), TimeSpan.FromSeconds(3), TimeProvider.System, listen: true) { }
+    /// <summary>Watches the system's interfaces for the game service at <paramref name="serverUrl"/>.</summary>
+    public NetworkReachabilityMonitor(ILogger log, string serverUrl)
+        : this(log, serverUrl, SystemInterfaces, TimeSpan.FromSeconds(3), TimeProvider.System, listen: true) { }
+
+    /// <summary>Classifies the interfaces that <paramref name="interfaces"/> lists on each refresh.</summary>
+    public NetworkReachabilityMonitor(ILogger log, string serverUrl, Func<IEnumerable<InterfaceState>> interfaces,
+        TimeSpan refreshInterval, TimeProvider time, bool listen)
+        : this(log, ProbeFor(serverUrl, interfaces), refreshInterval, time, listen) { }
 
     public NetworkReachabilityMonitor(ILogger log, Func<NetworkReachability> probe, TimeSpan refreshInterval,
         TimeProvider time, bool listen)
@@ -97,21 +103,35 @@ public sealed class NetworkReachabilityMonitor : IReachability, IDisposable
         }
     }
 
-    /// <summary>What the system's interfaces say now.</summary>
-    public static NetworkReachability Probe(bool loopbackCountsAsLocal) =>
-        Classify(NetworkInterface.GetAllNetworkInterfaces()
-            .Select(n => new InterfaceState(n.NetworkInterfaceType, n.OperationalStatus, n.GetIPProperties().UnicastAddresses.Count > 0)),
-            loopbackCountsAsLocal);
+    private static Func<NetworkReachability> ProbeFor(string serverUrl, Func<IEnumerable<InterfaceState>> interfaces)
+    {
+        ArgumentNullException.ThrowIfNull(interfaces);
+        var local = IsOnThisMachine(serverUrl);
+        return () => Classify(interfaces(), local);
+    }
+
+    /// <summary>True when the address names this machine (localhost or a loopback address).</summary>
+    public static bool IsOnThisMachine(string serverUrl) =>
+        Uri.TryCreate(serverUrl, UriKind.Absolute, out var uri) && uri.IsLoopback;
+
+    /// <summary>The system's interfaces as they are now.</summary>
+    public static IEnumerable<InterfaceState> SystemInterfaces() =>
+        NetworkInterface.GetAllNetworkInterfaces()
+            .Select(n => new InterfaceState(n.NetworkInterfaceType, n.OperationalStatus, n.GetIPProperties().UnicastAddresses.Count > 0))
+            .ToList();
 
     public readonly record struct InterfaceState(NetworkInterfaceType Type, OperationalStatus Status, bool HasAddress);
 
     /// <summary>
-    /// A usable wired, wireless or other link is local network; only a cellular link is mobile
-    /// data; loopback alone counts as local when asked (a service on this machine is reachable).
+    /// A service on this machine is reached through loopback, so it is local network while
+    /// loopback is up. Otherwise loopback does not count: a usable wired, wireless or other link is
+    /// local network, only a cellular link is mobile data, and nothing else is none.
     /// </summary>
-    public static NetworkReachability Classify(IEnumerable<InterfaceState> interfaces, bool loopbackCountsAsLocal)
+    public static NetworkReachability Classify(IEnumerable<InterfaceState> interfaces, bool serverOnThisMachine)
     {
+        ArgumentNullException.ThrowIfNull(interfaces);
         var mobile = false;
+        var local = false;
         var loopback = false;
         foreach (var i in interfaces)
         {
@@ -121,11 +141,12 @@ public sealed class NetworkReachabilityMonitor : IReachability, IDisposable
             {
                 case NetworkInterfaceType.Loopback: loopback = true; break;
                 case NetworkInterfaceType.Wwanpp or NetworkInterfaceType.Wwanpp2 or NetworkInterfaceType.Ppp: mobile = true; break;
-                default: return NetworkReachability.ReachableViaLocalAreaNetwork;
+                default: local = true; break;
             }
         }
+        if (loopback && serverOnThisMachine) return NetworkReachability.ReachableViaLocalAreaNetwork;
+        if (local) return NetworkReachability.ReachableViaLocalAreaNetwork;
         if (mobile) return NetworkReachability.ReachableViaCarrierDataNetwork;
-        if (loopback && loopbackCountsAsLocal) return NetworkReachability.ReachableViaLocalAreaNetwork;
         return NetworkReachability.NotReachable;
     }
 
