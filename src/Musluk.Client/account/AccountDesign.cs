@@ -17,8 +17,7 @@ internal static class AccountDesign
         DesignKit.Text(info, "sayfaaccount.bilgi.baslik", "Your Account", 30, 16, 760, 56, 36, DesignKit.Cyan);
         c.accountusername = DesignKit.Text(info, "accountusername", "Username:  ", 30, 100, 760, 64, 32);
         c.accountpassword = DesignKit.Text(info, "accountpassword", "Password:  ", 30, 184, 560, 64, 32);
-        // showpassword is bound by the account page.
-        c.butonshowpassword = DesignKit.Button(info, "butonshowpassword", "Show", 610, 188, 180, 56, DesignKit.Neutral, 28);
+        c.butonshowpassword = DesignKit.Button(info, "butonshowpassword", "Show", 610, 188, 180, 56, DesignKit.Neutral, 28).Bind(c.showpassword);
         c.accountmail = DesignKit.Text(info, "accountmail", "E-Mail:  ", 30, 268, 760, 64, 32);
         DesignKit.Button(info, "sayfaaccount.cikis", "Logout", 30, 346, 760, 56, DesignKit.Neutral, 28).Bind(c.yanpanellogout);
 
@@ -27,9 +26,8 @@ internal static class AccountDesign
         DesignKit.Text(settings, "kayitliaccount.baslik", "Account Settings", 30, 16, 880, 56, 36, DesignKit.Cyan);
         DesignKit.Text(settings, "kayitliaccount.metin", "Your account is registered. You can change your password or your e-mail address here.",
             30, 84, 880, 90, 28, DesignKit.Muted, TextAlign.Left, wrap: true);
-        // degistirsifre and degistirmail are bound by the account page.
-        DesignKit.MainButton(settings, "degistirsifre.buton", "Change Password", 30, 200, 880, 84, 32);
-        DesignKit.Button(settings, "degistirmail.buton", "Change E-Mail", 30, 300, 880, 84, DesignKit.Accent, 32);
+        DesignKit.MainButton(settings, "degistirsifre.buton", "Change Password", 30, 200, 880, 84, 32).Bind(c.degistirsifre);
+        DesignKit.Button(settings, "degistirmail.buton", "Change E-Mail", 30, 300, 880, 84, DesignKit.Accent, 32).Bind(c.degistirmail);
 
         BuildConfirmation(c);
         BuildPopups(c, layers.Popups);
@@ -52,8 +50,7 @@ internal static class AccountDesign
         DesignKit.Link(card, "menupolitika.hesaponay", "Read the policy", 590, 540, 320, 56).Bind(c.menupolitika);
         c.hesaponaypolitikahata = DesignKit.Text(card, "hesaponaypolitikahata", "Please accept the policy first!", 30, 600, 880, 40, 26, DesignKit.Danger).Hidden();
         c.hesaponaybildirihata = DesignKit.Text(card, "hesaponaybildirihata", "", 30, 644, 880, 80, 26, DesignKit.Danger, TextAlign.Left, wrap: true);
-        // hesaponaybas is bound by the account confirmation.
-        var confirm = DesignKit.MainButton(card, "hesaponaybas.buton", "Confirm Account", 30, 760, 880, 100, 36);
+        var confirm = DesignKit.MainButton(card, "hesaponaybas.buton", "Confirm Account", 30, 760, 880, 100, 36).Bind(c.hesaponaybas);
         card.DefaultButton = confirm;
     }
 
@@ -63,13 +60,11 @@ internal static class AccountDesign
         c.degistirpassword0 = DesignKit.Input(sifre, "degistirpassword0", "Current password", 40, 110, 820, 76, password: true, maxLength: 32);
         c.degistirpassword1 = DesignKit.Input(sifre, "degistirpassword1", "New password", 40, 200, 820, 76, password: true, maxLength: 32);
         c.degistirpassword2 = DesignKit.Input(sifre, "degistirpassword2", "Repeat new password", 40, 290, 820, 76, password: true, maxLength: 32);
-        // degistirsifreyes is bound by the account page.
-        c.eksayfadegistirsifre.DefaultButton = DesignKit.MainButton(sifre, "degistirsifreyes.buton", "Change", 290, 420, 320, 84);
+        c.eksayfadegistirsifre.DefaultButton = DesignKit.MainButton(sifre, "degistirsifreyes.buton", "Change", 290, 420, 320, 84).Bind(c.degistirsifreyes);
 
         c.eksayfadegistirmail = DesignKit.Popup(popups, "eksayfadegistirmail", "Change E-Mail", 900, 400, out var mail);
         c.degistirmail0 = DesignKit.Input(mail, "degistirmail0", "New e-mail address", 40, 120, 820, 80, maxLength: 100);
-        // degistirmailyes is bound by the account page.
-        c.eksayfadegistirmail.DefaultButton = DesignKit.MainButton(mail, "degistirmailyes.buton", "Change", 290, 270, 320, 84);
+        c.eksayfadegistirmail.DefaultButton = DesignKit.MainButton(mail, "degistirmailyes.buton", "Change", 290, 270, 320, 84).Bind(c.degistirmailyes);
 
         c.eksayfasifreleryanlis = DesignKit.Message(popups, "eksayfasifreleryanlis", "Password Not Changed",
             "The current password is wrong, or the new passwords are not the same or too short. Please check them.");
@@ -79,5 +74,7 @@ internal static class AccountDesign
             "This e-mail address is already used by another account.");
         c.eksayfamaildegisti = DesignKit.Message(popups, "eksayfamaildegisti", "E-Mail Changed",
             "Your e-mail address has been changed.");
+        c.eksayfamaildegismedi = DesignKit.Message(popups, "eksayfamaildegismedi", "E-Mail Not Changed",
+            "The e-mail address was not changed. Check it and try again.");
     }
 }

@@ -9,12 +9,13 @@ internal static class RecoveryDesign
         DesignKit.Text(form, "eksayfasifrekurtar.mesaj", "Enter the e-mail address of your account and we will send your password to it.",
             40, 100, 820, 100, 30, DesignKit.Ink, Engine.Widgets.TextAlign.Center, wrap: true);
         c.sifrekurtarmailgir = DesignKit.Input(form, "sifrekurtarmailgir", "E-Mail", 40, 220, 820, 80, maxLength: 100);
-        // sifrekurtarbas is bound by the password recovery.
-        c.eksayfasifrekurtar.DefaultButton = DesignKit.MainButton(form, "sifrekurtarbas.buton", "Send", 290, 350, 320, 84);
+        c.eksayfasifrekurtar.DefaultButton = DesignKit.MainButton(form, "sifrekurtarbas.buton", "Send", 290, 350, 320, 84).Bind(c.sifrekurtarbas);
 
         c.eksayfakurtarmailyok = DesignKit.Message(layers.Popups, "eksayfakurtarmailyok", "E-Mail Not Found",
             "No account uses this e-mail address. Please check it and try again.");
         c.eksayfakurtarmailgitti = DesignKit.Message(layers.Popups, "eksayfakurtarmailgitti", "E-Mail Sent",
             "Your password has been sent to your e-mail address. Please check your inbox.");
+        c.eksayfakurtarsonra = DesignKit.Message(layers.Popups, "eksayfakurtarsonra", "Please Wait",
+            "Please try again in a few minutes.");
     }
 }

@@ -17,25 +17,30 @@ internal static class EntryDesign
 
         c.loginusername = DesignKit.Input(card, "loginusername", "Username", 40, 236, 720, 84, maxLength: 32);
         c.loginpassword = DesignKit.Input(card, "loginpassword", "Password", 40, 336, 720, 84, password: true, maxLength: 32);
-        // girislogin is bound by the manual login.
-        var login = DesignKit.MainButton(card, "girislogin.buton", "Login", 40, 440, 720, 88);
+        var login = DesignKit.MainButton(card, "girislogin.buton", "Login", 40, 440, 720, 88).Bind(c.girislogin);
         card.DefaultButton = login;
-        // sifrekurtar is bound by the password recovery.
-        DesignKit.Link(card, "sifrekurtar.buton", "Forgot your password?", 400, 540, 360, 56);
+        DesignKit.Link(card, "sifrekurtar.buton", "Forgot your password?", 400, 540, 360, 56).Bind(c.sifrekurtar);
 
         DesignKit.Picture(card, "sayfakayitekrani.ayrac", "rect", 40, 622, 720, 2, DesignKit.Line);
         DesignKit.Text(card, "sayfakayitekrani.yeni", "New here?", 40, 634, 300, 50, 28, DesignKit.Muted);
-        // girisregister is bound by the registration.
-        DesignKit.Button(card, "girisregister.buton", "Play as Guest", 40, 690, 720, 84, DesignKit.Accent, 34);
+        DesignKit.Button(card, "girisregister.buton", "Play as Guest", 40, 690, 720, 84, DesignKit.Accent, 34).Bind(c.girisregister);
         c.registertoggle = DesignKit.Check(card, "registertoggle", "I accept the policy", 40, 790, 400, 56);
         DesignKit.Link(card, "menupolitika.kayit", "Read the policy", 460, 790, 300, 56).Bind(c.menupolitika);
         c.registerpolitikahata = DesignKit.Text(card, "registerpolitikahata", "Please accept the policy first!",
+            40, 840, 720, 36, 26, DesignKit.Danger).Hidden();
+        // In the same place: the two notices never show together.
+        c.registerkayithata = DesignKit.Text(card, "registerkayithata", "Registration failed. Please try again.",
             40, 840, 720, 36, 26, DesignKit.Danger).Hidden();
 
         c.eksayfasifreyanlis = DesignKit.Message(layers.Popups, "eksayfasifreyanlis", "Wrong Password",
             "The user name or the password is wrong. Please check them and try again.");
         c.eksayfahesapvar = DesignKit.Message(layers.Popups, "eksayfahesapvar", "Login Failed",
             "This account cannot log in right now. Please check your user name and try again later.");
+
+        c.eksayfasifreokunamadi = DesignKit.Message(layers.Popups, "eksayfasifreokunamadi", "Log In Again",
+            sunucukontrol.PasswordUnreadableText);
+        c.eksayfasifrekaydedilemedi = DesignKit.Message(layers.Popups, "eksayfasifrekaydedilemedi", "Password Not Saved",
+            sunucukontrol.PasswordNotSavedText);
 
         c.eksayfagirissinirli = DesignKit.Popup(layers.Popups, "eksayfagirissinirli", "Please Wait", 900, 500, out var wait);
         DesignKit.Text(wait, "eksayfagirissinirli.ust", "You logged in a short while ago. You can log in again in",

@@ -46,18 +46,22 @@ public partial class sunucukontrol
     {
         loadingpaket.Active = true;
         yield return Wait.Seconds(2);
+        GirisEkraniGoster();
+        yield return Wait.Frame;
+    }
+
+    // The loading screen gives way to the login/register screen and its title.
+    private void GirisEkraniGoster()
+    {
         loadingpaket.Active = false;
         sayfakayitekrani.Active = true;
         ustbasliktext.Text = "Login / Register";
         ustbaslikicon.Picture = usericon.Picture;
         baslikiconloading.Active = false;
         baslikicon.Active = true;
-        yield return Wait.Frame;
     }
 
-    // Hook for the returning-player login: its implementation is
-    // `partial void girisloginislembaslat() => StartFlow(girisloginislem);` beside that flow.
-    // Until it exists the gate passes without logging in.
+    // The returning player's login, beside its flows.
     partial void girisloginislembaslat();
 
     private void StoreAdvertSwitches(cekilcekbilgi kayit)

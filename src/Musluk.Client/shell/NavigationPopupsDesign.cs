@@ -10,8 +10,8 @@ internal static class NavigationPopupsDesign
         c.eksayfalogout = DesignKit.Popup(popups, "eksayfalogout", "Logout", 900, 440, out var logout);
         DesignKit.Text(logout, "eksayfalogout.mesaj", "Do you really want to log out? A guest account without an e-mail address cannot be recovered later.",
             40, 110, 820, 160, 32, DesignKit.Ink, Engine.Widgets.TextAlign.Center, wrap: true);
-        // The accept button belongs to the account page; the other one only closes the popup.
-        var logoutYes = DesignKit.MainButton(logout, "eksayfalogout.evet", "Logout", 110, 310, 320, 84);
+        // The accept button logs out; the other one only closes the popup.
+        var logoutYes = DesignKit.MainButton(logout, "eksayfalogout.evet", "Logout", 110, 310, 320, 84).Bind(c.hesapcikis);
         var logoutNo = DesignKit.Button(logout, "eksayfalogout.hayir", "Cancel", 470, 310, 320, 84);
         DesignKit.BindBack(logoutNo, c.eksayfalogout);
         c.eksayfalogout.DefaultButton = logoutYes;

@@ -43,10 +43,9 @@ internal static class SidePanelDesign
         (c.menuinfocerceve, c.menuinfoucu, c.menuinfoicon, c.menuinfoyazi) = Item(panel, "info", "icon.info", "Info", y += 80).Bind(c.yanpanelinfo).Parts();
 
         y += 96;
-        var account = Entry(panel, "menuaccount.buton", "Account", y, textX: 70);
+        var account = Entry(panel, "menuaccount.buton", "Account", y, textX: 70).Bind(c.menuaccount);
         c.usericon = DesignKit.Picture(account, "usericon", "icon.user", 16, 9, 40, 40, DesignKit.Cyan);
         c.kayitsizbildirimicon = DesignKit.Picture(account, "kayitsizbildirimicon", "circle", 230, 17, 24, 24, DesignKit.Danger).Hidden();
-        // menuaccount is bound by the account page.
         Entry(panel, "menupolitika.buton", "Privacy Policy", y += 66).Bind(c.menupolitika);
         Entry(panel, "oyversayfaac.buton", "Rate Us", y += 66).Bind(c.oyversayfaac);
         Entry(panel, "yanpanellogout.buton", "Logout", y += 66).Bind(c.yanpanellogout);

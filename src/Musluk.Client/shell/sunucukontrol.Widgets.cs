@@ -98,6 +98,8 @@ public partial class sunucukontrol
     public Panel eksayfahesapvar = null!;
     public Panel eksayfagirissinirli = null!;
     public Label eksayfagirissinirlitext = null!;
+    public Panel eksayfasifreokunamadi = null!;
+    public Panel eksayfasifrekaydedilemedi = null!;
 
     // Navigation popups
     public Panel eksayfalogout = null!;
@@ -107,6 +109,7 @@ public partial class sunucukontrol
     // Registration
     public Toggle registertoggle = null!;
     public Label registerpolitikahata = null!;
+    public Label registerkayithata = null!;
 
     // Account page and popups
     public Label accountusername = null!;
@@ -123,6 +126,7 @@ public partial class sunucukontrol
     public Panel eksayfasifrelerbasarili = null!;
     public Panel eksayfamailzatenvar = null!;
     public Panel eksayfamaildegisti = null!;
+    public Panel eksayfamaildegismedi = null!;
 
     // Account confirmation
     public InputField hesaponayusername1 = null!;
@@ -139,6 +143,7 @@ public partial class sunucukontrol
     public Panel eksayfasifrekurtar = null!;
     public Panel eksayfakurtarmailyok = null!;
     public Panel eksayfakurtarmailgitti = null!;
+    public Panel eksayfakurtarsonra = null!;
 
     // Home page
     public Label homeusername = null!;

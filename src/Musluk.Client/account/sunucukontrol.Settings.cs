@@ -1,0 +1,151 @@
+#pragma warning disable CS8981 // the controller keeps its given lower-case name
+
+using Musluk.Engine.Flows;
+using Musluk.Engine.Net;
+
+namespace Musluk.Client;
+
+// The account page: the saved credentials, password and e-mail changes, and the logout.
+public partial class sunucukontrol
+{
+    public const string AccountTitle = "-> Account";
+    public const string UserNameCaption = "Username:  ";
+    public const string PasswordCaption = "Password:  ";
+    public const string MailCaption = "E-Mail:  ";
+
+    public void menuaccount() => StartFlow(menuaccountislem);
+    public void degistirsifre() => eksayfadegistirsifre.Active = true;
+    public void degistirsifreyes() => StartFlow(degistirsifreislem);
+    public void degistirmail() => eksayfadegistirmail.Active = true;
+    public void degistirmailyes() => StartFlow(degistirmailislem);
+    public void hesapcikis() => StartFlow(hesapcikisislem);
+
+    public void showpassword()
+    {
+        butonshowpassword.Active = false;
+        accountpassword.Text = PasswordCaption + kayitlisifre;
+    }
+
+    internal IEnumerable<FlowStep> menuaccountislem()
+    {
+        ustbasliktext.Text = AccountTitle;
+        ustbaslikicon.Picture = usericon.Picture;
+        accountmail.Text = MailCaption + accountmailst;
+        accountusername.Text = UserNameCaption + kayitlikullanici;
+        sayfahome.Active = false;
+        // The account entry sits in the side menu, which every page opens: the panel closes and
+        // no other page stays shown through the account page.
+        sayfayanpanel.Active = false;
+        sayfaclaim.Active = false;
+        sayfarank.Active = false;
+        sayfawithdraw.Active = false;
+        sayfanews.Active = false;
+        sayfainfo.Active = false;
+        sayfaaccount.Active = true;
+        yield return Wait.Frame;
+    }
+
+    internal IEnumerable<FlowStep> degistirsifreislem()
+    {
+        var current = degistirpassword0.Text;
+        var fresh = degistirpassword1.Text;
+        var repeated = degistirpassword2.Text;
+        if (current.Length == 0 || fresh.Length == 0 || repeated.Length == 0
+            || !string.Equals(fresh, repeated, StringComparison.Ordinal)
+            || !string.Equals(current, kayitlisifre, StringComparison.Ordinal))
+        {
+            loadinggolge.Active = false;
+            eksayfasifreleryanlis.Active = true;
+            yield break;
+        }
+
+        loadinggolge.Active = true;
+        var r = Request("/menubilgidegis.php", new FormData()
+            .Add("username", kayitlikullanici)
+            .Add("sifreeski", current)
+            .Add("sifreyeni", fresh)
+            .Add("islemkodu", "sifredegis"), degistirsifreislem, ReplyKind.NotRead);
+        yield return r;
+        if (r.Retried) yield break;
+
+        loadinggolge.Active = false;
+        if (r.Refused())
+        {
+            eksayfasifreleryanlis.Active = true;
+            yield break;
+        }
+        if (!sifrekaydet(fresh))
+        {
+            SifreKaydedilemedi();
+            yield break;
+        }
+        butonshowpassword.Active = true;
+        accountpassword.Text = PasswordCaption;
+        eksayfadegistirsifre.Active = false;
+        eksayfasifrelerbasarili.Active = true;
+    }
+
+    internal IEnumerable<FlowStep> degistirmailislem()
+    {
+        if (degistirmail0.Text.Length == 0) yield break;
+
+        loadinggolge.Active = true;
+        var r = Request("/menubilgidegis.php", new FormData()
+            .Add("yenimail", degistirmail0.Text)
+            .Add("islemkodu", "maildegiskontrol"), degistirmailislem, ReplyKind.Verdict);
+        yield return r;
+        if (r.Retried) yield break;
+
+        var taken = r.Is("mail");
+        if (taken is null) yield break;
+        if (taken.Value)
+        {
+            loadinggolge.Active = false;
+            eksayfamailzatenvar.Active = true;
+            yield break;
+        }
+        StartFlow(degistirmailislemx);
+    }
+
+    internal IEnumerable<FlowStep> degistirmailislemx()
+    {
+        var mail = degistirmail0.Text;
+        var r = Request("/menubilgidegis.php", new FormData()
+            .Add("username", kayitlikullanici)
+            .Add("yenimail", mail)
+            .Add("islemkodu", "maildegis"), degistirmailislemx, ReplyKind.NotRead);
+        yield return r;
+        if (r.Retried) yield break;
+
+        loadinggolge.Active = false;
+        switch (r.Refusal(RefusalWords.Mail))
+        {
+            case null:
+                break;
+            case RefusalWords.Mail:
+                eksayfamailzatenvar.Active = true;
+                yield break;
+            default:
+                eksayfamaildegismedi.Active = true;
+                yield break;
+        }
+        eksayfadegistirmail.Active = false;
+        eksayfamaildegisti.Active = true;
+        accountmailst = mail;
+        accountmail.Text = MailCaption + mail;
+    }
+
+    /// <summary>Forgets everything on the device but the time of the last manual login, then starts over.</summary>
+    internal IEnumerable<FlowStep> hesapcikisislem()
+    {
+        loadinggolge.Active = true;
+        var prefs = RequiredHost.Services.Preferences;
+        var girissaati = prefs.GetInt(PreferenceKeys.girissaati);
+        yield return Wait.Seconds(0.2);
+        tumkayitlarisil();
+        yield return Wait.Seconds(0.2);
+        prefs.SetInt(PreferenceKeys.girissaati, girissaati);
+        yield return Wait.Seconds(0.2);
+        sahneyiyenidenyukle();
+    }
+}

@@ -1,0 +1,15 @@
+#pragma warning disable CS8981 // the controller keeps its given lower-case name
+
+using Microsoft.Extensions.Logging;
+
+namespace Musluk.Client;
+
+public partial class sunucukontrol
+{
+    /// <summary>One of the client's own debug lines in the platform log.</summary>
+    internal void DebugLine(string line) =>
+        RequiredHost.CreateLogger(nameof(sunucukontrol)).LogInformation("{Line}", line);
+
+    /// <summary>Loads the main scene again; this controller and all its flows end with the frame.</summary>
+    internal void sahneyiyenidenyukle() => RequiredHost.Scenes.Load(splash.MainScene);
+}
