@@ -1,0 +1,45 @@
+using Musluk.Engine.Widgets;
+
+namespace Musluk.Client.Tests.Support;
+
+/// <summary>Service rows and presses shared by the login and account tests.</summary>
+internal static class Accounts
+{
+    public const string Gate = "/menuilkgiris.php";
+    public const string Session = "/menucokluhesap.php";
+
+    /// <summary>
+    /// A service that accepts the saved credentials, reports the account as not banned with
+    /// <paramref name="mail"/>, and answers the poll with the number last registered.
+    /// </summary>
+    public static TestWorld WithLoginService(this TestWorld world, string mail = "No E-Mail")
+    {
+        var registered = 0;
+        world.Service
+            .On(Gate, "kullanicilogin", Answer.Ok("Dogru\n"))
+            .On(Gate, "banlanmakontrol", Answer.Records(new { banlandi = 0, mail }))
+            .On(Session, "sayiyaz", call =>
+            {
+                registered = int.Parse(call["sayi"]!, System.Globalization.CultureInfo.InvariantCulture);
+                return Answer.Ok("ok\n");
+            })
+            .On(Session, "sayicek", _ => Answer.Records(new { oturumno = registered }));
+        return world;
+    }
+
+    /// <summary>A saved player logged in and on the home page.</summary>
+    public static TestWorld LoggedIn(string mail = "No E-Mail")
+    {
+        var world = new TestWorld().WithOpenService().WithSavedUser().WithLoginService(mail).StartDesigned();
+        world.RunUntil(() => world.Shown("sayfahome"));
+        return world;
+    }
+
+    /// <summary>Presses the one shown button bound to <paramref name="handler"/>, as a click does.</summary>
+    public static void Press(this TestWorld world, string handler) =>
+        Assert.True(world.Host.Input.Click(world.ButtonFor(handler)), $"{handler} did not take the click");
+
+    public static void Type(this TestWorld world, string input, string text) => world.Find<InputField>(input).Text = text;
+
+    public static void Check(this TestWorld world, string toggle, bool on = true) => world.Find<Toggle>(toggle).IsOn = on;
+}
