@@ -36,4 +36,5 @@ internal sealed class AccountRow
     public long Banned { get; set; }
     public long SessionNo { get; set; }
     public long LastMailAt { get; set; }
+    public string? PreviousUsername { get; set; }
 }

@@ -10,7 +10,8 @@ internal sealed class AccountStore(Database db)
     public const string Columns = """
         id, username, mail, is_guest, pw_hash, pw_salt, pw_iter, pw_algo, temp_hash, temp_salt, temp_iter, temp_algo,
         temp_expires, cred_stamp, referrer_code, referrer_id, referrer_count, referrer_btc, balance, total_won, exp,
-        claim_count, high_draws, flagged, last_claim, past1, past2, past3, past4, past5, banned, session_no, last_mail_at
+        claim_count, high_draws, flagged, last_claim, past1, past2, past3, past4, past5, banned, session_no, last_mail_at,
+        previous_username
         """;
 
     static AccountStore() => DefaultTypeMap.MatchNamesWithUnderscores = true;
@@ -67,6 +68,7 @@ internal sealed class AccountStore(Database db)
             Banned = r.GetInt64(30),
             SessionNo = r.GetInt64(31),
             LastMailAt = r.GetInt64(32),
+            PreviousUsername = Text(33),
         };
     }
 

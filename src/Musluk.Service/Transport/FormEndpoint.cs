@@ -45,11 +45,6 @@ internal sealed class FormEndpoint(OperationTable table, ClientAddress clientAdd
             await PlainAsync(context, StatusCodes.Status400BadRequest, ex.Message).ConfigureAwait(false);
             return;
         }
-        catch (TooManyRequestsException)
-        {
-            await PlainAsync(context, StatusCodes.Status429TooManyRequests, "too many requests").ConfigureAwait(false);
-            return;
-        }
         catch (OperationCanceledException) when (context.RequestAborted.IsCancellationRequested)
         {
             return;
@@ -111,9 +106,6 @@ internal sealed class FormEndpoint(OperationTable table, ClientAddress clientAdd
         return context.Response.WriteAsync(text + "\n", Encoding.UTF8);
     }
 }
-
-/// <summary>Thrown by an operation whose per-address limit is used up; it becomes a 429.</summary>
-internal sealed class TooManyRequestsException : Exception;
 
 /// <summary>The client address used by limits: the peer, or X-Forwarded-For when the peer is a trusted proxy.</summary>
 internal sealed class ClientAddress(ServiceConfig config)

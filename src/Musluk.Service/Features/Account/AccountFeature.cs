@@ -21,8 +21,18 @@ internal sealed class AccountFeature(Database db, Authenticator auth, PasswordHa
     private async Task<Reply> ChangePasswordAsync(OperationRequest request)
     {
         var form = request.Form;
+        var username = form.Required("username");
+        var current = form.Required("sifreeski");
         var fresh = form.Required("sifreyeni");
-        var result = await auth.AuthenticateAsync(form.Required("username"), form.Required("sifreeski"), request.Client).ConfigureAwait(false);
+        var result = await auth.AuthenticateAsync(username, current, request.Client).ConfigureAwait(false);
+        if (result.Outcome == AuthOutcome.Wrong && fresh.Length > 0 && !string.Equals(fresh, current, StringComparison.Ordinal))
+        {
+            // Sent again after a lost reply, the change finds its new password already in place. This
+            // second check is throttled like the first, so it tests no password for free.
+            var repeat = await auth.AuthenticateAsync(username, fresh, request.Client).ConfigureAwait(false);
+            return repeat.IsOk ? Reply.Dogru : AuthReplies.ForVerdict(repeat);
+        }
+
         if (!result.IsOk)
         {
             return AuthReplies.ForVerdict(result);

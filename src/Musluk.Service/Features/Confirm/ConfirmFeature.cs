@@ -1,4 +1,5 @@
 using System.Data.Common;
+using System.Net;
 using Dapper;
 using Musluk.Service.Accounts;
 using Musluk.Service.Features.Claim;
@@ -56,6 +57,11 @@ internal sealed class ConfirmFeature(Database db, Authenticator auth, PasswordHa
         var mail = form.Required("mail");
         var code = form.Optional("refsahibi") ?? "";
 
+        if (await RepeatAsync(oldName, username, password, mail, request.Client).ConfigureAwait(false) is { } repeated)
+        {
+            return repeated;
+        }
+
         var result = await auth.AuthenticateAsync(oldName, form.Optional("sifre"), request.Client).ConfigureAwait(false);
         if (!result.IsOk)
         {
@@ -91,6 +97,29 @@ internal sealed class ConfirmFeature(Database db, Authenticator auth, PasswordHa
         return reply;
     }
 
+    /// <summary>
+    /// The answer to a confirmation sent again after its reply was lost: the old name is gone because
+    /// this very request renamed it, so the account under the new name came from it and has the new
+    /// password and address. Null when the request is not such a repeat. The one password check counts
+    /// against the usual limits.
+    /// </summary>
+    private async Task<Reply?> RepeatAsync(string oldName, string username, string password, string mail, IPAddress client)
+    {
+        var renamed = await db.ReadAsync(async c =>
+            await AccountStore.NameTakenAsync(c, null, oldName).ConfigureAwait(false)
+                ? null
+                : await AccountStore.FindByNameAsync(c, null, username).ConfigureAwait(false)).ConfigureAwait(false);
+        if (renamed is not { IsGuest: 0, PreviousUsername: { } previous }
+            || !string.Equals(Names.Key(previous), Names.Key(oldName), StringComparison.Ordinal)
+            || !string.Equals(renamed.Mail, mail, StringComparison.Ordinal))
+        {
+            return null;
+        }
+
+        var result = await auth.AuthenticateAsync(username, password, client).ConfigureAwait(false);
+        return result.IsOk && result.Account!.Id == renamed.Id ? Reply.Dogru : AuthReplies.ForVerdict(result);
+    }
+
     private static async Task<Reply> RenameAsync(DbConnection c, DbTransaction tx, AccountRow account, string username, string mail, string code, StoredHash hash)
     {
         if (await AccountStore.NameTakenAsync(c, tx, username, account.Id).ConfigureAwait(false))
@@ -105,7 +134,8 @@ internal sealed class ConfirmFeature(Database db, Authenticator auth, PasswordHa
 
         var updated = await c.ExecuteAsync(
             """
-            UPDATE accounts SET username = @username, username_key = @key, mail = @mail, mail_key = @mailKey, is_guest = 0,
+            UPDATE accounts SET username = @username, username_key = @key, previous_username = username,
+                mail = @mail, mail_key = @mailKey, is_guest = 0,
                 pw_hash = @Hash, pw_salt = @Salt, pw_iter = @Iterations, pw_algo = @Algorithm,
                 temp_hash = NULL, temp_salt = NULL, temp_iter = NULL, temp_algo = NULL, temp_expires = NULL,
                 cred_stamp = cred_stamp + 1

@@ -39,14 +39,22 @@ internal sealed class RecoveryFeature(
     private async Task<Reply> CheckAsync(OperationRequest request)
     {
         var mail = request.Form.Required("email");
-        Limit(request);
+        if (!WithinLimit(request))
+        {
+            return Reply.Bekleyin;
+        }
+
         return await accounts.FindByMailAsync(mail).ConfigureAwait(false) is not null ? Found : NotFound;
     }
 
     private async Task<Reply> SendAsync(OperationRequest request)
     {
         var mail = request.Form.Required("email");
-        Limit(request);
+        if (!WithinLimit(request))
+        {
+            return Reply.Bekleyin;
+        }
+
         var account = await accounts.FindByMailAsync(mail).ConfigureAwait(false);
         var now = clock.Now;
         if (account is null || now - account.LastMailAt < config.MailIntervalSeconds && account.LastMailAt != 0)
@@ -83,11 +91,7 @@ internal sealed class RecoveryFeature(
         return Reply.Ok;
     }
 
-    private void Limit(OperationRequest request)
-    {
-        if (!_limiter.TryAcquire(request.Client.ToString()))
-        {
-            throw new TooManyRequestsException();
-        }
-    }
+    // Beyond the limit the reply is a verdict, not an error status: the client retries an error status
+    // at once, behind its loading overlay, for as long as the window lasts.
+    private bool WithinLimit(OperationRequest request) => _limiter.TryAcquire(request.Client.ToString());
 }

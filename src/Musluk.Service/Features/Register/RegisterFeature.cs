@@ -1,3 +1,4 @@
+using System.Net;
 using Dapper;
 using Musluk.Service.Accounts;
 using Musluk.Service.Features.Claim;
@@ -10,7 +11,15 @@ using Musluk.Service.Transport;
 namespace Musluk.Service.Features.Register;
 
 /// <summary>One-press guest accounts: the account count, the name test and the creation.</summary>
-internal sealed class RegisterFeature(Database db, PasswordHasher hasher, GameTotals totals, ServiceClock clock, ServiceConfig config, LastClaimCache lastClaims) : IFeature
+internal sealed class RegisterFeature(
+    Database db,
+    AccountStore accounts,
+    Authenticator auth,
+    PasswordHasher hasher,
+    GameTotals totals,
+    ServiceClock clock,
+    ServiceConfig config,
+    LastClaimCache lastClaims) : IFeature
 {
     private readonly WindowLimiter _limiter = new(clock, config.RegisterPerWindow, config.RegisterWindowSeconds);
 
@@ -43,6 +52,13 @@ internal sealed class RegisterFeature(Database db, PasswordHasher hasher, GameTo
         if (!Names.IsUserName(username) || !Names.IsPassword(password) || !Names.IsReferrerCode(code))
         {
             return Reply.Hata;
+        }
+
+        // A taken name is either a repeat of a creation whose reply was lost or a refusal; neither
+        // creates an account, so neither uses up the address's permits.
+        if (await accounts.FindByNameAsync(username).ConfigureAwait(false) is { } existing)
+        {
+            return await RepeatAsync(existing, username, password, code, request.Client).ConfigureAwait(false);
         }
 
         if (!_limiter.TryAcquire(request.Client.ToString()))
@@ -86,7 +102,8 @@ internal sealed class RegisterFeature(Database db, PasswordHasher hasher, GameTo
 
         if (!created)
         {
-            return Reply.UserExists;
+            // Taken meanwhile, perhaps by this same request sent twice at once.
+            return await RepeatAsync(await accounts.FindByNameAsync(username).ConfigureAwait(false), username, password, code, request.Client).ConfigureAwait(false);
         }
 
         totals.Changed();
@@ -94,4 +111,30 @@ internal sealed class RegisterFeature(Database db, PasswordHasher hasher, GameTo
         lastClaims.Forget(username);
         return Reply.Dogru;
     }
+
+    /// <summary>
+    /// "Dogru" when the name belongs to an account exactly as this request would have created it and
+    /// the password is its own: the client sends the creation again when the first reply was lost.
+    /// Anything else is a taken name. The password check counts against the usual limits.
+    /// </summary>
+    private async Task<Reply> RepeatAsync(AccountRow? existing, string username, string password, string code, IPAddress client)
+    {
+        if (existing is null || !IsAsCreated(existing, username, code))
+        {
+            return Reply.UserExists;
+        }
+
+        var result = await auth.AuthenticateAsync(username, password, client).ConfigureAwait(false);
+        return result.IsOk && result.Account!.Id == existing.Id && IsAsCreated(result.Account, username, code) ? Reply.Dogru : Reply.UserExists;
+    }
+
+    /// <summary>A guest that has not been touched since its creation: no e-mail, no claim, credentials never changed.</summary>
+    private static bool IsAsCreated(AccountRow account, string username, string code) =>
+        account.IsGuest == 1
+        && account.CredStamp == 0
+        && account.ClaimCount == 0
+        && account.Banned == 0
+        && string.Equals(account.Username, username, StringComparison.Ordinal)
+        && string.Equals(account.ReferrerCode, code, StringComparison.Ordinal)
+        && string.Equals(account.Mail, Names.NoMail, StringComparison.Ordinal);
 }
