@@ -30,9 +30,28 @@ public abstract class AccountSettingsScriptTests<TStorage>(ServiceFixture<TStora
         (await svc.Client.PostAsync(Scripts.Balance, ("username", member.Name), ("islemkodu", "ustbakiye"), ("sifre", member.Password))).Is("[]");
     }
 
+    [Fact]
+    public async Task Password_change_sent_again_after_a_lost_reply_is_answered_as_the_first()
+    {
+        var svc = await ServiceAsync();
+        var member = await svc.Game.NewMemberAsync();
+        (await ChangePassword(svc, member, member.Password, "Yeni sifre 1")).Is("Dogru\n");
+
+        (await ChangePassword(svc, member, member.Password, "Yeni sifre 1")).Is("Dogru\n");
+
+        (await svc.Game.LoginAsync(member.Name, "Yeni sifre 1")).Is("Dogru\n");
+        (await svc.Game.LoginAsync(member.Name, member.Password)).Is("Yanlis\n");
+
+        // Once changed again, the old request is no repeat of anything.
+        (await ChangePassword(svc, member, "Yeni sifre 1", "Yeni sifre 2")).Is("Dogru\n");
+        (await ChangePassword(svc, member, member.Password, "Yeni sifre 1")).Is("Yanlis\n");
+        (await svc.Game.LoginAsync(member.Name, "Yeni sifre 2")).Is("Dogru\n");
+    }
+
     public static TheoryData<string, string> RefusedPasswordChanges => new()
     {
         { "wrong current password", "Yanlis\n" },
+        { "wrong current password, new one another account's", "Yanlis\n" },
         { "current password in other case", "Yanlis\n" },
         { "empty new password", "Hata\n" },
     };
@@ -46,6 +65,7 @@ public abstract class AccountSettingsScriptTests<TStorage>(ServiceFixture<TStora
         var (current, next) = change switch
         {
             "wrong current password" => (member.Password + "x", "Baska sifre"),
+            "wrong current password, new one another account's" => (member.Password + "x", (await svc.Game.NewMemberAsync()).Password),
             "current password in other case" => (member.Password.ToUpperInvariant(), "Baska sifre"),
             _ => (member.Password, ""),
         };

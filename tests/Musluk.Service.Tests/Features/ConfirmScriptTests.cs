@@ -67,6 +67,56 @@ public abstract class ConfirmScriptTests<TStorage>(ServiceFixture<TStorage> fixt
         Assert.Equal(1, (await svc.Game.HomeAsync(referrer)).Int("referrersayi"));
     }
 
+    [Fact]
+    public async Task Confirmation_sent_again_after_a_lost_reply_is_answered_as_the_first()
+    {
+        var svc = await ServiceAsync();
+        var referrer = await svc.Game.NewMemberAsync();
+        var guest = await svc.Game.NewGuestAsync();
+        var member = await svc.Game.ConfirmAsync(guest, referrer.Code);
+        var before = await svc.Game.SnapshotAsync(member);
+
+        (await svc.Game.ConfirmRawAsync(guest, member, referrer.Code, guest.Password)).Is("Dogru\n");
+        (await svc.Game.ConfirmRawAsync(guest, member, referrer.Code, guest.Password)).Is("Dogru\n");
+
+        Assert.Equal(before, await svc.Game.SnapshotAsync(member));
+        Assert.Equal(1, (await svc.Game.HomeAsync(referrer)).Int("referrersayi"));
+        (await svc.Game.LoginAsync(guest.Name, guest.Password)).Is("Hesap yok\n");
+    }
+
+    public static TheoryData<string> NotRepeatedConfirmations => new()
+    {
+        "other new password", "other mail", "other new name", "renamed from another guest", "password changed since", "old name registered again",
+    };
+
+    [Theory]
+    [MemberData(nameof(NotRepeatedConfirmations))]
+    public async Task Confirmation_of_a_gone_name_is_refused_unless_this_request_renamed_it(string change)
+    {
+        var svc = await ServiceAsync();
+        var guest = await svc.Game.NewGuestAsync();
+        var member = await svc.Game.ConfirmAsync(guest, null);
+        var (oldName, sent) = (guest, member);
+        switch (change)
+        {
+            case "other new password": sent = member with { Password = member.Password + "1" }; break;
+            case "other mail": sent = member with { Mail = Player.FreshMail() }; break;
+            case "other new name": sent = member with { Name = Player.FreshName() }; break;
+            case "renamed from another guest": oldName = guest with { Name = Player.FreshName() }; break;
+            case "password changed since":
+                (await svc.Client.PostAsync(Scripts.Settings, ("username", member.Name), ("sifreeski", member.Password),
+                    ("sifreyeni", "Yeni sifre 1"), ("islemkodu", "sifredegis"))).Is("Dogru\n");
+                member = member with { Password = "Yeni sifre 1" };
+                break;
+            default: (await svc.Game.RegisterAsync(Player.Fresh() with { Name = guest.Name })).Is("Dogru\n"); break;
+        }
+        var before = await svc.Game.SnapshotAsync(member);
+
+        (await svc.Game.ConfirmRawAsync(oldName, sent, "", guest.Password)).Is("Yanlis\n");
+
+        Assert.Equal(before, await svc.Game.SnapshotAsync(member));
+    }
+
     public static TheoryData<string> IgnoredReferrers => new() { "own code", "unknown code", "REF YAZILMADI", "empty" };
 
     [Theory]

@@ -91,7 +91,7 @@ public abstract partial class RecoveryScriptTests<TStorage>(ServiceFixture<TStor
     }
 
     [Fact]
-    public async Task Recovery_is_limited_per_client_address_with_429()
+    public async Task Recovery_beyond_its_limit_per_client_address_answers_Bekleyin()
     {
         await using var svc = await OwnServiceAsync(o => o.Settings["Limits:RecoveryPerWindow"] = "3");
         var member = await svc.Game.NewMemberAsync();
@@ -99,12 +99,17 @@ public abstract partial class RecoveryScriptTests<TStorage>(ServiceFixture<TStor
         (await Check(svc, Player.FreshMail())).Is("yok");
         (await Send(svc, member.Mail!)).Is("ok\n");
 
-        foreach (var reply in new[] { await Check(svc, member.Mail!), await Send(svc, member.Mail!) })
-        {
-            Assert.Equal(429, reply.Status);
-        }
+        // A verdict, not an error status, so the client tells the player to wait instead of retrying.
+        var other = await svc.Game.NewMemberAsync();
+        (await Check(svc, member.Mail!)).Is("Bekleyin\n");
+        (await Check(svc, Player.FreshMail())).Is("Bekleyin\n");
+        (await Send(svc, other.Mail!)).Is("Bekleyin\n");
+        Assert.Empty(Mails(svc, other.Mail!));
+
         svc.Clock.Advance(600);
         (await Check(svc, member.Mail!)).Is("mail found\n");
+        (await Send(svc, other.Mail!)).Is("ok\n");
+        Assert.Single(Mails(svc, other.Mail!));
     }
 }
 

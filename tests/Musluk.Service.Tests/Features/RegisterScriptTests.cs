@@ -74,6 +74,53 @@ public abstract class RegisterScriptTests<TStorage>(ServiceFixture<TStorage> fix
     }
 
     [Fact]
+    public async Task Creation_sent_again_after_a_lost_reply_is_answered_as_the_first()
+    {
+        var svc = await ServiceAsync();
+        var guest = Player.Fresh();
+        (await svc.Game.RegisterAsync(guest)).Is("Dogru\n");
+        var count = await Count(svc);
+
+        (await svc.Game.RegisterAsync(guest)).Is("Dogru\n");
+        (await svc.Game.RegisterAsync(guest)).Is("Dogru\n");
+
+        Assert.Equal(count, await Count(svc));
+        (await svc.Game.LoginAsync(guest.Name, guest.Password)).Is("Dogru\n");
+    }
+
+    public static TheoryData<string> NotRepeats => new()
+    {
+        "other password", "other referrer code", "name in other case", "claimed since", "password changed since", "banned since",
+    };
+
+    [Theory]
+    [MemberData(nameof(NotRepeats))]
+    public async Task Creation_of_a_name_that_is_not_a_fresh_guest_with_this_password_is_refused(string change)
+    {
+        var svc = await ServiceAsync();
+        var existing = await svc.Game.NewGuestAsync();
+        var attempt = existing;
+        switch (change)
+        {
+            case "other password": attempt = existing with { Password = existing.Password + "1" }; break;
+            case "other referrer code": attempt = existing with { Code = existing.Code + "x" }; break;
+            case "name in other case": attempt = existing with { Name = existing.Name.ToUpperInvariant() }; break;
+            case "claimed since": (await svc.Game.ClaimAsync(existing, 5000)).Is("Dogru\n"); break;
+            case "password changed since":
+                (await svc.Client.PostAsync(Scripts.Settings, ("username", existing.Name), ("sifreeski", existing.Password),
+                    ("sifreyeni", existing.Password + "2"), ("islemkodu", "sifredegis"))).Is("Dogru\n");
+                attempt = existing with { Password = existing.Password + "2" };
+                break;
+            default: await svc.Operator.SetBannedAsync(existing.Name, true); break;
+        }
+        var before = await svc.Game.GlobalSnapshotAsync();
+
+        (await svc.Game.RegisterAsync(attempt)).Is("user exists\n");
+
+        Assert.Equal(before, await svc.Game.GlobalSnapshotAsync());
+    }
+
+    [Fact]
     public async Task Registration_is_limited_per_client_address()
     {
         await using var svc = await OwnServiceAsync(o => o.Settings["Limits:RegisterPerWindow"] = "3");
@@ -85,6 +132,21 @@ public abstract class RegisterScriptTests<TStorage>(ServiceFixture<TStorage> fix
         (await svc.Game.RegisterAsync(refused)).Is("Hata\n");
         (await NameTest(svc, refused.Name)).Is("free\n");
         Assert.Equal(3, await Count(svc));
+    }
+
+    [Fact]
+    public async Task Repeated_creations_use_no_permit_of_the_address()
+    {
+        await using var svc = await OwnServiceAsync(o => o.Settings["Limits:RegisterPerWindow"] = "2");
+        var first = await svc.Game.NewGuestAsync();
+        (await svc.Game.RegisterAsync(first)).Is("Dogru\n");
+        (await svc.Game.RegisterAsync(first with { Password = first.Password + "1" })).Is("user exists\n");
+        var second = await svc.Game.NewGuestAsync();
+
+        // The permits are used up by the two creations, not by what came after them.
+        (await svc.Game.RegisterAsync(second)).Is("Dogru\n");
+        (await svc.Game.RegisterAsync(Player.Fresh())).Is("Hata\n");
+        Assert.Equal(2, await Count(svc));
     }
 }
 

@@ -76,6 +76,21 @@ public abstract class IdempotencyTests<TStorage>(ServiceFixture<TStorage> fixtur
         Assert.Equal(30000, await svc.Game.BalanceAsync(player));
         Assert.Single((await svc.Operator.ListWithdrawalsCsvAsync()).Split('\n'), l => l.Contains(address, StringComparison.Ordinal));
     }
+
+    [Fact]
+    public async Task Creation_sent_again_while_the_first_is_still_running_creates_one_account()
+    {
+        var svc = await ServiceAsync();
+        var guest = Player.Fresh();
+        var before = await svc.Client.PostAsync(Scripts.Register, ("islemkodu", "kullaniciregister"));
+
+        var replies = await Task.WhenAll(Enumerable.Range(0, 8).Select(_ => Task.Run(() => svc.Game.RegisterAsync(guest))));
+
+        Assert.All(replies, r => r.Is("Dogru\n"));
+        var after = await svc.Client.PostAsync(Scripts.Register, ("islemkodu", "kullaniciregister"));
+        Assert.Equal(before.Record().Int("kayitli") + 1, after.Record().Int("kayitli"));
+        (await svc.Game.LoginAsync(guest.Name, guest.Password)).Is("Dogru\n");
+    }
 }
 
 public sealed class IdempotencySqliteTests(ServiceFixture<Sqlite> f) : IdempotencyTests<Sqlite>(f);

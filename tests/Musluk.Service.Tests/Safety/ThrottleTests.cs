@@ -48,6 +48,57 @@ public abstract class ThrottleTests<TStorage>(ServiceFixture<TStorage> fixture) 
         (await Login(svc, target.Name, target.Password, NewAddress())).Is("Dogru\n");
     }
 
+    private static Task<Reply> Post(RunningService svc, string script, string address, params (string, string)[] fields) =>
+        svc.Client.PostRawAsync(script, GameClient.Encode(fields), "application/x-www-form-urlencoded", ("X-Forwarded-For", address));
+
+    public static TheoryData<string> Repeats => new() { "creation", "confirmation", "password change" };
+
+    /// <summary>Recognising a repeat takes a password check; wrong guesses there lock the account like wrong logins.</summary>
+    [Theory]
+    [MemberData(nameof(Repeats))]
+    public async Task Repeats_after_a_lost_reply_check_passwords_under_the_same_lock(string operation)
+    {
+        var svc = await ServiceAsync();
+        Player account;
+        Func<string, Task<Reply>> repeat;
+        string refused, locked;
+        int requests;
+        switch (operation)
+        {
+            case "creation":
+                var guest = account = await svc.Game.NewGuestAsync();
+                repeat = pw => Post(svc, Scripts.Register, NewAddress(),
+                    ("username", guest.Name), ("password", pw), ("referrercode", guest.Code), ("islemkodu", "kullaniciregisterxx"));
+                (refused, locked, requests) = ("user exists\n", "user exists\n", 10);
+                break;
+            case "confirmation":
+                var old = await svc.Game.NewGuestAsync();
+                var member = account = await svc.Game.ConfirmAsync(old, null);
+                repeat = pw => Post(svc, Scripts.Confirm, NewAddress(), ("usernameeski", old.Name), ("username", member.Name), ("password", pw),
+                    ("mail", member.Mail!), ("refsahibi", ""), ("islemkodu", "hesaponayislem"), ("sifre", old.Password));
+                (refused, locked, requests) = ("Yanlis\n", "Bekleyin\n", 10);
+                break;
+            default:
+                var before = await svc.Game.NewMemberAsync();
+                account = before with { Password = "Yeni sifre 1" };
+                (await svc.Client.PostAsync(Scripts.Settings, ("username", before.Name), ("sifreeski", before.Password),
+                    ("sifreyeni", account.Password), ("islemkodu", "sifredegis"))).Is("Dogru\n");
+                repeat = pw => Post(svc, Scripts.Settings, NewAddress(),
+                    ("username", before.Name), ("sifreeski", before.Password), ("sifreyeni", pw), ("islemkodu", "sifredegis"));
+                // Each of these costs two failed checks: the old password and the guessed new one.
+                (refused, locked, requests) = ("Yanlis\n", "Bekleyin\n", 5);
+                break;
+        }
+
+        for (var i = 0; i < requests; i++)
+        {
+            (await repeat("yanlis" + i)).Is(refused);
+        }
+
+        (await repeat(account.Password)).Is(locked);
+        (await Login(svc, account.Name, account.Password, NewAddress())).Is("Bekleyin\n");
+    }
+
     [Fact]
     public async Task Ten_failures_from_one_address_lock_that_address()
     {

@@ -1,0 +1,45 @@
+using Dapper;
+using Microsoft.Data.Sqlite;
+using Microsoft.Extensions.Logging.Abstractions;
+using Musluk.Service.Accounts;
+using Musluk.Service.Storage;
+
+namespace Musluk.Service.Tests.Internal;
+
+public sealed class MigrationTests
+{
+    /// <summary>Databases made by an earlier version (the desktop app's own file among them) are migrated in place.</summary>
+    [Fact]
+    public async Task A_database_of_the_first_schema_gets_the_later_steps_and_keeps_its_accounts()
+    {
+        var folder = Directory.CreateTempSubdirectory("musluk-migrate-").FullName;
+        var connectionString = $"Data Source={Path.Combine(folder, "m.db")};Pooling=False";
+        try
+        {
+            await using (var c = new SqliteConnection(connectionString))
+            {
+                await c.OpenAsync(TestContext.Current.CancellationToken);
+                await c.ExecuteAsync("CREATE TABLE schema_version (version INTEGER PRIMARY KEY, applied_at BIGINT NOT NULL)");
+                await c.ExecuteAsync(Migrations.For(Dialect.Sqlite)[0]);
+                await c.ExecuteAsync("INSERT INTO schema_version (version, applied_at) VALUES (1, 0)");
+                await c.ExecuteAsync(
+                    """
+                    INSERT INTO accounts (username, username_key, mail, is_guest, pw_hash, pw_salt, pw_iter, pw_algo, referrer_code, referrer_code_key, created_at)
+                    VALUES ('User7', 'user7', 'No E-Mail', 1, 'h', 's', 1, 'SHA256', 'c7', 'c7', 0)
+                    """);
+            }
+
+            await using var db = new SqliteDatabase(connectionString, 64, "FULL", NullLogger.Instance);
+            await db.MigrateAsync(TestContext.Current.CancellationToken);
+
+            var account = await new AccountStore(db).FindByNameAsync("user7");
+            Assert.Equal(("User7", null), (account?.Username, account?.PreviousUsername));
+            var versions = await db.ReadAsync(async c => (await c.QueryAsync<long>("SELECT version FROM schema_version ORDER BY version")).ToList());
+            Assert.Equal(Enumerable.Range(1, Migrations.For(Dialect.Sqlite).Count).Select(v => (long)v), versions);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+}
