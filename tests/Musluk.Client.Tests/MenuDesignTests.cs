@@ -94,26 +94,32 @@ public class MenuDesignTests
             Assert.Contains(nodes.OfType<Button>(), b => b.Handler == h);
     }
 
+    // Notices that end the game's use; only their own buttons act.
+    private static readonly string[] FinalNotices = ["eksayfabakimda", "eksayfaversioneski", "eksayfabanlandi"];
+
     [Fact]
-    public void Every_popup_is_modal_and_has_a_close_button_aimed_at_it_and_the_policy_page_too()
+    public void Every_popup_is_modal_and_has_a_close_button_aimed_at_it_and_the_policy_page_too_except_the_final_notices()
     {
         var world = Designed();
         var nodes = world.Host.SceneRoot.Descendants().ToList();
         var popups = nodes.OfType<Panel>().Where(p => p.IsPopup && p.Name != "sayfayanpanel").ToList();
         Assert.Contains(popups, p => p.Name == "eksayfalogout");
         Assert.Contains(popups, p => p.Name == "claimsonucsayfa");
+        Assert.All(FinalNotices, n => Assert.Contains(popups, p => p.Name == n));
 
         foreach (Node target in popups.Append<Node>(world.Find<Panel>("sayfapolitika")))
         {
+            var final = FinalNotices.Contains(target.Name, StringComparer.Ordinal);
             if (target is Panel { IsPopup: true } popup)
             {
                 Assert.True(popup.Modal, popup.Name);
                 Assert.False(popup.Active, $"{popup.Name} is shown when the screen is first drawn");
+                Assert.Equal(!final, popup.Dismissible);
             }
             var closers = target.Descendants().OfType<Button>()
                 .Where(b => b.Handler == nameof(eksayfaback.eksayfabacktikla)
                     && ReferenceEquals(b.GetComponent<eksayfaback>()!.kapancaksayfa, target));
-            Assert.True(closers.Any(), $"{target.Name} has no close button");
+            Assert.True(closers.Any() != final, final ? $"{target.Name} has a close button" : $"{target.Name} has no close button");
         }
     }
 

@@ -156,6 +156,23 @@ public sealed class UiInputTests
     }
 
     [Fact]
+    public void Esc_leaves_a_popup_that_only_its_buttons_close_and_does_not_reach_past_it()
+    {
+        var below = _root.Add(new Panel("eksayfa1") { IsPopup = true });
+        var final = _root.Add(new Panel("eksayfa2") { IsPopup = true, Dismissible = false });
+        Input.Key(EditKey.Escape);
+        Assert.False(Input.CloseTopPopup());
+        Assert.True(final.Active);
+        Assert.True(below.Active);
+
+        // An ordinary popup over it still closes, and the final one stays.
+        var over = _root.Add(new Panel("eksayfa3") { IsPopup = true });
+        Input.Key(EditKey.Escape);
+        Assert.False(over.Active);
+        Assert.True(final.Active);
+    }
+
+    [Fact]
     public void Clicking_a_field_focuses_it_with_the_caret_at_the_end_and_editing_keys_act_on_it()
     {
         var f = _root.Add(new InputField("mail") { Position = new(300, 300), Size = new(300, 50), Text = "abc" });

@@ -56,10 +56,11 @@ internal static class EntryDesign
     {
         c.eksayfabakimda = DesignKit.Notice(popups, "eksayfabakimda", "Maintenance",
             "The game is under maintenance right now. Please come back a little later.",
-            "eksayfabakimda.cikis", "Exit", c.yanpanelexityes);
+            "eksayfabakimda.cikis", "Exit", c.yanpanelexityes, dismissible: false);
 
         c.eksayfaversioneski = DesignKit.Notice(popups, "eksayfaversioneski", "Update Needed",
-            "This version of the game is too old. Please install the new version from the store.", out var eski);
+            "This version of the game is too old. Please install the new version from the store.", out var eski,
+            dismissible: false);
         var update = DesignKit.MainButton(eski, "eksayfaversioneski.guncelle", "Update", 110, 330, 320, 84);
         update.Bind(c.oyversayfaurlgir);
         DesignKit.Button(eski, "eksayfaversioneski.cikis", "Exit", 470, 330, 320, 84).Bind(c.yanpanelexityes);
@@ -71,6 +72,6 @@ internal static class EntryDesign
 
         c.eksayfabanlandi = DesignKit.Notice(popups, "eksayfabanlandi", "Account Banned",
             "This account has been banned for breaking the rules of the game.",
-            "eksayfabanlandi.cikis", "OK", c.banlandicikis);
+            "eksayfabanlandi.cikis", "OK", c.banlandicikis, dismissible: false);
     }
 }

@@ -116,10 +116,13 @@ internal static class DesignKit
     /// <summary>
     /// A popup: a dim modal layer over the whole window holding a centred card with a heading and
     /// a close button in the corner. The layer is the popup itself, so hiding it hides the card.
+    /// A popup that is not <paramref name="dismissible"/> has no close button and Esc leaves it
+    /// shown: only the buttons the caller places act.
     /// </summary>
-    public static Panel Popup(Node parent, string name, string heading, float w, float h, out Node card)
+    public static Panel Popup(Node parent, string name, string heading, float w, float h, out Node card,
+        bool dismissible = true)
     {
-        var layer = new Panel(name) { Pivot = Vector2.Zero, IsPopup = true, Modal = true, Background = Dim }
+        var layer = new Panel(name) { Pivot = Vector2.Zero, IsPopup = true, Modal = true, Background = Dim, Dismissible = dismissible }
             .Place(parent, 0, 0, CanvasWidth, CanvasHeight);
         layer.Active = false;
         var x = (CanvasWidth - w) / 2;
@@ -127,7 +130,7 @@ internal static class DesignKit
         card = CardBox(layer, name + ".kart", x, y, w, h);
         Picture(card, name + ".serit", "rect", 24, 2, w - 48, 6, Cyan, 3);
         Text(card, name + ".baslik", heading, 40, 24, w - 140, 64, 40, Cyan);
-        CloseButton(card, name + ".kapat", layer, w - 88, 20);
+        if (dismissible) CloseButton(card, name + ".kapat", layer, w - 88, 20);
         return layer;
     }
 
@@ -144,18 +147,19 @@ internal static class DesignKit
     }
 
     /// <summary>A 900x460 popup with a message over its buttons, which the caller places on <paramref name="card"/>.</summary>
-    public static Panel Notice(Node parent, string name, string heading, string message, out Node card)
+    public static Panel Notice(Node parent, string name, string heading, string message, out Node card,
+        bool dismissible = true)
     {
-        var popup = Popup(parent, name, heading, 900, 460, out card);
+        var popup = Popup(parent, name, heading, 900, 460, out card, dismissible);
         Text(card, name + ".mesaj", message, 40, 110, 820, 150, 32, Ink, TextAlign.Center, wrap: true);
         return popup;
     }
 
     /// <summary>A notice with one main button, also pressed by Enter, that runs <paramref name="press"/>.</summary>
     public static Panel Notice(Node parent, string name, string heading, string message, string buttonName, string caption,
-        Action press, [CallerArgumentExpression(nameof(press))] string handler = "")
+        Action press, bool dismissible = true, [CallerArgumentExpression(nameof(press))] string handler = "")
     {
-        var popup = Notice(parent, name, heading, message, out var card);
+        var popup = Notice(parent, name, heading, message, out var card, dismissible);
         var button = MainButton(card, buttonName, caption, 290, 330, 320, 84).Bind(press, handler);
         popup.DefaultButton = button;
         return popup;

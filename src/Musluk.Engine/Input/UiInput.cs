@@ -161,14 +161,15 @@ public sealed class UiInput
         }
     }
 
-    /// <summary>Esc: hides the topmost shown popup.</summary>
+    /// <summary>Esc: hides the topmost shown popup unless only its own buttons may close it.</summary>
     public bool CloseTopPopup()
     {
         Panel? top = null;
         foreach (var root in _host.Roots)
             foreach (var n in root.Descendants())
                 if (n is Panel { IsPopup: true } p && p.ActiveInHierarchy) top = p;
-        if (top is null) return false;
+        // A popup beneath is covered by the top one, so Esc does not reach past it either.
+        if (top is not { Dismissible: true }) return false;
         top.SetActive(false);
         return true;
     }

@@ -12,6 +12,9 @@ public class Panel : Node
     /// <summary>Popups are cards over the pages; Esc hides the topmost shown one.</summary>
     public bool IsPopup { get; set; }
 
+    /// <summary>False for a popup that only its own buttons may close: Esc leaves it shown.</summary>
+    public bool Dismissible { get; set; } = true;
+
     /// <summary>A modal panel swallows clicks on everything drawn below it.</summary>
     public bool Modal { get; set; }
 
