@@ -58,13 +58,24 @@ internal static class EntryDesign
             "The game is under maintenance right now. Please come back a little later.",
             "eksayfabakimda.cikis", "Exit", c.yanpanelexityes, dismissible: false);
 
-        c.eksayfaversioneski = DesignKit.Notice(popups, "eksayfaversioneski", "Update Needed",
-            "This version of the game is too old. Please install the new version from the store.", out var eski,
-            dismissible: false);
-        var update = DesignKit.MainButton(eski, "eksayfaversioneski.guncelle", "Update", 110, 330, 320, 84);
-        update.Bind(c.oyversayfaurlgir);
-        DesignKit.Button(eski, "eksayfaversioneski.cikis", "Exit", 470, 330, 320, 84).Bind(c.yanpanelexityes);
-        c.eksayfaversioneski.DefaultButton = update;
+        // Without a store address there is nothing for an Update button to open: the notice asks
+        // the player to install the new version and offers only Exit.
+        if (string.IsNullOrWhiteSpace(c.Options.StoreUrl))
+        {
+            c.eksayfaversioneski = DesignKit.Notice(popups, "eksayfaversioneski", "Update Needed",
+                "This version of the game is too old. Please install the new version of Musluk.",
+                "eksayfaversioneski.cikis", "Exit", c.yanpanelexityes, dismissible: false);
+        }
+        else
+        {
+            c.eksayfaversioneski = DesignKit.Notice(popups, "eksayfaversioneski", "Update Needed",
+                "This version of the game is too old. Please install the new version from the store.", out var eski,
+                dismissible: false);
+            var update = DesignKit.MainButton(eski, "eksayfaversioneski.guncelle", "Update", 110, 330, 320, 84);
+            update.Bind(c.oyversayfaurlgir);
+            DesignKit.Button(eski, "eksayfaversioneski.cikis", "Exit", 470, 330, 320, 84).Bind(c.yanpanelexityes);
+            c.eksayfaversioneski.DefaultButton = update;
+        }
 
         c.eksayfacokluhesap = DesignKit.Notice(popups, "eksayfacokluhesap", "Logged In Elsewhere",
             "Your account has been logged in on another device. Only one device can play an account at a time.",

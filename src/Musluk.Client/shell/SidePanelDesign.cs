@@ -47,7 +47,8 @@ internal static class SidePanelDesign
         c.usericon = DesignKit.Picture(account, "usericon", "icon.user", 16, 9, 40, 40, DesignKit.Cyan);
         c.kayitsizbildirimicon = DesignKit.Picture(account, "kayitsizbildirimicon", "circle", 230, 17, 24, 24, DesignKit.Danger).Hidden();
         Entry(panel, "menupolitika.buton", "Privacy Policy", y += 66).Bind(c.menupolitika);
-        Entry(panel, "oyversayfaac.buton", "Rate Us", y += 66).Bind(c.oyversayfaac);
+        // The rating popup only opens the store listing, so it is offered only when there is one.
+        if (!string.IsNullOrWhiteSpace(c.Options.StoreUrl)) Entry(panel, "oyversayfaac.buton", "Rate Us", y += 66).Bind(c.oyversayfaac);
         Entry(panel, "yanpanellogout.buton", "Logout", y += 66).Bind(c.yanpanellogout);
         Entry(panel, "yanpanelexit.buton", "Exit", y += 66).Bind(c.yanpanelexit);
 
