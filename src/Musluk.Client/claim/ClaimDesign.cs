@@ -54,8 +54,7 @@ internal static class ClaimDesign
         c.claimhatalisonuc = DesignKit.Text(claim, "claimhatalisonuc", "Wrong answer! Please try again.", 40, 506, 1040, 50, 30, DesignKit.Danger, TextAlign.Center).Hidden();
 
         c.claimobjebuton = DesignKit.Group(claim, "claimobjebuton", 310, 590, 500, 240);
-        // claimbutonbas is bound by the claim action.
-        var press = DesignKit.MainButton(c.claimobjebuton, "claimbutonbas.buton", "Claim", 0, 0, 500, 116, 48);
+        var press = DesignKit.MainButton(c.claimobjebuton, "claimbutonbas.buton", "Claim", 0, 0, 500, 116, 48).Bind(c.claimbutonbas);
         claim.DefaultButton = press;
         DesignKit.Text(c.claimobjebuton, "claimobjebuton.ipucu", "One claim every 5 minutes", 0, 136, 500, 50, 28, DesignKit.Muted, TextAlign.Center);
 
@@ -67,6 +66,9 @@ internal static class ClaimDesign
         c.claimtiklandibekle = DesignKit.Group(claim, "claimtiklandibekle", 310, 590, 500, 240).Hidden();
         DesignKit.Picture(c.claimtiklandibekle, "claimtiklandibekle.logo", "logo", 190, 0, 120, 120, Rgba.White).AddComponent(new logocevir2());
         DesignKit.Text(c.claimtiklandibekle, "claimtiklandibekle.yazi", "Claiming...", 0, 140, 500, 50, 32, DesignKit.Ink, TextAlign.Center);
+
+        // Why the service refused a claim; under the button and the countdown, clear of the wrong-answer notice.
+        c.claimreddedildi = DesignKit.Text(claim, "claimreddedildi", "", 40, 836, 1040, 50, 30, DesignKit.Danger, TextAlign.Center).Hidden();
 
         c.claimsonucsayfa = DesignKit.Popup(layers.Popups, "claimsonucsayfa", "Claim Result", 1000, 560, out var result);
         c.claimsonucyazi1 = DesignKit.Text(result, "claimsonucyazi1", "Number: ", 40, 110, 920, 80, 48, DesignKit.Yellow, TextAlign.Center);

@@ -17,6 +17,21 @@ public static class RefusalWords
     /// <summary>The e-mail address is taken (confirmation, e-mail change).</summary>
     public const string Mail = "mail";
 
+    /// <summary>The claim came inside the cooldown on the service's clock.</summary>
+    public const string Bekle = "Bekle";
+
+    /// <summary>The claim's figures do not match the service's own.</summary>
+    public const string Hatali = "Hatali";
+
+    /// <summary>The balance does not cover the withdrawal.</summary>
+    public const string Yetersiz = "Yetersiz";
+
+    /// <summary>The withdrawal is below the minimum or does not cover the fee.</summary>
+    public const string Limit = "Limit";
+
+    /// <summary>The withdrawal address is not one the service pays to.</summary>
+    public const string Adres = "Adres";
+
     /// <summary>
     /// The refusal word <paramref name="reply"/> begins with, or null. The common words are tested
     /// first, then the flow's own (ordinal, case-sensitive, like every verdict test).

@@ -53,4 +53,7 @@ public sealed class cekilcekbilgi
     public string haber = "";
     public string tarih = "";
     public string adres = "";
+
+    /// <summary>"claimacisuser": the draw the service dealt for the account's next claim; 0 when it deals none.</summary>
+    public int siradakisayi;
 }

@@ -10,13 +10,12 @@ internal static class RankDesign
     {
         c.sayfarank = DesignKit.Page(layers.Pages, "sayfarank", 0, 0, MenuLayers.PageWidth, MenuLayers.PageHeight).Hidden();
 
-        // The board handlers are bound by the ranking boards.
         const float bw = 300, gap = 20, x0 = (MenuLayers.PageWidth - 5 * bw - 4 * gap) / 2;
-        c.rankwinnerbuton = DesignKit.Button(c.sayfarank, "rankwinnerbuton", "Top Winners", x0, 24, bw, 80, DesignKit.Neutral, 30);
-        c.rankclaimbuton = DesignKit.Button(c.sayfarank, "rankclaimbuton", "Top Claims", x0 + (bw + gap), 24, bw, 80, DesignKit.Neutral, 30);
-        c.ranklevelbuton = DesignKit.Button(c.sayfarank, "ranklevelbuton", "Top Levels", x0 + 2 * (bw + gap), 24, bw, 80, DesignKit.Neutral, 30);
-        c.rankrefbtcbuton = DesignKit.Button(c.sayfarank, "rankrefbtcbuton", "Ref Bitcoins", x0 + 3 * (bw + gap), 24, bw, 80, DesignKit.Neutral, 30);
-        c.rankrefmemberbuton = DesignKit.Button(c.sayfarank, "rankrefmemberbuton", "Ref Members", x0 + 4 * (bw + gap), 24, bw, 80, DesignKit.Neutral, 30);
+        c.rankwinnerbuton = DesignKit.Button(c.sayfarank, "rankwinnerbuton", "Top Winners", x0, 24, bw, 80, DesignKit.Neutral, 30).Bind(c.rankwinnerbas);
+        c.rankclaimbuton = DesignKit.Button(c.sayfarank, "rankclaimbuton", "Top Claims", x0 + (bw + gap), 24, bw, 80, DesignKit.Neutral, 30).Bind(c.rankclaimbas);
+        c.ranklevelbuton = DesignKit.Button(c.sayfarank, "ranklevelbuton", "Top Levels", x0 + 2 * (bw + gap), 24, bw, 80, DesignKit.Neutral, 30).Bind(c.ranklevelbas);
+        c.rankrefbtcbuton = DesignKit.Button(c.sayfarank, "rankrefbtcbuton", "Ref Bitcoins", x0 + 3 * (bw + gap), 24, bw, 80, DesignKit.Neutral, 30).Bind(c.rankrefbtcbas);
+        c.rankrefmemberbuton = DesignKit.Button(c.sayfarank, "rankrefmemberbuton", "Ref Members", x0 + 4 * (bw + gap), 24, bw, 80, DesignKit.Neutral, 30).Bind(c.rankrefmemberbas);
 
         var table = DesignKit.CardBox(c.sayfarank, "sayfarank.tablo", 360, 130, 1200, 800);
         DesignKit.Text(table, "sayfarank.tablo.sira", "#", 30, 16, 80, 56, 30, DesignKit.Muted);

@@ -42,8 +42,7 @@ internal static class WithdrawDesign
         c.withdrawpolitikatoggle = DesignKit.Check(form, "withdrawpolitikatoggle", "I accept the withdrawal policy", 40, 500, 520, 60);
         DesignKit.Link(form, "menupolitika.withdraw", "Read the policy", 580, 500, 320, 60).Bind(c.menupolitika);
         c.withdrawpolitikahata = DesignKit.Text(form, "withdrawpolitikahata", "Please accept the withdrawal policy!", 40, 566, 860, 44, 26, DesignKit.Danger).Hidden();
-        // withdrawbas is bound by the withdrawal.
-        var send = DesignKit.MainButton(form, "withdrawbas.buton", "Withdraw", 40, 640, 860, 100, 40);
+        var send = DesignKit.MainButton(form, "withdrawbas.buton", "Withdraw", 40, 640, 860, 100, 40).Bind(c.withdrawbas);
         form.DefaultButton = send;
         DesignKit.Text(form, "sayfawithdraw.form.ipucu", "The fee is taken from the amount. Payouts are sent at the payout time.",
             40, 760, 860, 100, 26, DesignKit.Muted, TextAlign.Left, wrap: true);
@@ -58,5 +57,7 @@ internal static class WithdrawDesign
             "Please enter the bitcoin address the payout is sent to.");
         c.eksayfawithdrawbasarili = DesignKit.Message(layers.Popups, "eksayfawithdrawbasarili", "Withdrawal Requested",
             "Your withdrawal request has been received. It will be paid at the next payout time.");
+        c.eksayfawithdrawreddedildi = DesignKit.Message(layers.Popups, "eksayfawithdrawreddedildi", "Withdrawal Refused",
+            "The withdrawal was not accepted.");
     }
 }

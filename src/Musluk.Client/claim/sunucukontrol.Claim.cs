@@ -1,0 +1,300 @@
+#pragma warning disable CS8981 // the controller keeps its given lower-case name
+
+using System.Globalization;
+using Musluk.Engine.Flows;
+using Musluk.Engine.Net;
+using Musluk.Engine.Platform;
+using Musluk.Engine.Widgets;
+
+namespace Musluk.Client;
+
+// The claim page (reward table, recent draws, question, countdown) and the claim itself.
+public partial class sunucukontrol
+{
+    public const string ClaimTooEarly = "Too early. Wait for the countdown.";
+    public const string ClaimNotAccepted = "The claim was not accepted.";
+
+    /// <summary>Why the service refused the last claim; shown until the next press or page opening.</summary>
+    public Label claimreddedildi = null!;
+
+    /// <summary>The operation id of the current claim press, sent unchanged by every retry of it.</summary>
+    public string claimislemid = "";
+
+    /// <summary>The draw the service dealt for the next claim (0: none, the claim draws on the device).</summary>
+    public int claimsiradakisayi;
+
+    // The figures of the current press, made by its first copy and sent again by each retry.
+    private ClaimDraw? _claimDraw;
+
+    private readonly record struct ClaimDraw(int Number, int Multiplier, int Reward, int Bonus, float ShownBonus);
+
+    // The unrounded bonus of the claim in progress, for its result popup.
+    private float _claimShownBonus;
+
+    // The login chain starts the countdown loop through this hook, once per completed login.
+    partial void StartClaimCountdown() => StartFlow(claimsayackontrol);
+
+    partial void StartClaimPageFlows()
+    {
+        claimreddedildi.SetActive(false);
+        StartFlow(claimbilgi);
+    }
+
+    /// <summary>Reward table: the base reward times each band's multiplier.</summary>
+    internal IEnumerable<FlowStep> claimbilgi()
+    {
+        loadinggolge.SetActive(true);
+        var r = Request("/menuclaim.php", new FormData().Add("islemkodu", "claimacis"), claimbilgi, ReplyKind.Records);
+        yield return r;
+        if (r.Retried) yield break;
+        if (!r.TryFirst(out var kayit)) yield break;
+        claimdegerint = kayit.claimdeger;
+        claimdeger1.Text = TableRow(1);
+        claimdeger2.Text = TableRow(10);
+        claimdeger3.Text = TableRow(100);
+        claimdeger4.Text = TableRow(1000);
+        StartFlow(claimbilgix);
+    }
+
+    private string TableRow(int multiplier) =>
+        AmountText.Format((long)claimdegerint * multiplier) + " Bitcoin + " + NumberText.Of(multiplier) + " EXP";
+
+    /// <summary>Recent draws, referrer, level and a new question.</summary>
+    internal IEnumerable<FlowStep> claimbilgix()
+    {
+        var r = Request("/menuclaim.php", new FormData().Add("username", kayitlikullanici).Add("islemkodu", "claimacisuser"),
+            claimbilgix, ReplyKind.Records);
+        yield return r;
+        if (r.Retried) yield break;
+        if (!r.TryFirst(out var kayit)) yield break;
+
+        ShowPastClaim(kayit.pastclaim1, pastclaimnumara1, pastclaimkazanc1);
+        ShowPastClaim(kayit.pastclaim2, pastclaimnumara2, pastclaimkazanc2);
+        ShowPastClaim(kayit.pastclaim3, pastclaimnumara3, pastclaimkazanc3);
+        ShowPastClaim(kayit.pastclaim4, pastclaimnumara4, pastclaimkazanc4);
+        ShowPastClaim(kayit.pastclaim5, pastclaimnumara5, pastclaimkazanc5);
+
+        referrersahipst = kayit.referrersahip;
+        userlevelint = kayit.EXP / 100;
+        claimsiradakisayi = kayit.siradakisayi;
+
+        var random = RequiredHost.Services.Random;
+        claimislemno1 = random.NextInclusive(1, 5);
+        claimislemno2 = random.NextInclusive(1, 4);
+        claimislemnosonuc = claimislemno1 + claimislemno2;
+        claimislem.Text = NumberText.Of(claimislemno1) + " + " + NumberText.Of(claimislemno2) + " =";
+
+        claimislemsonucgir.Text = "0";
+        claimislemsonucgirint = 0;
+        claimhatalisonuc.SetActive(false);
+        StartFlow(claimbilgixx);
+    }
+
+    // A draw of 0 is no claim; a number outside the bands is shown without a reward.
+    private void ShowPastClaim(int draw, Label number, Label reward)
+    {
+        if (draw != 0) number.Text = NumberText.Of(draw);
+        var m = ClaimFigures.Multiplier(draw);
+        if (m != 0) reward.Text = NumberText.Of((long)claimdegerint * m) + " Satoshi";
+    }
+
+    /// <summary>The claim clock, for the chain.</summary>
+    internal IEnumerable<FlowStep> claimbilgixx()
+    {
+        var r = Request("/menuclaim.php", new FormData().Add("islemkodu", "claimsaatkontrol"), claimbilgixx, ReplyKind.Integer);
+        yield return r;
+        if (r.Retried) yield break;
+        sunucusaniye = r.Integer;
+        StartFlow(claimbilgixxx);
+    }
+
+    /// <summary>The last-claim time; shows the button or the bare seconds left. Ends the chain.</summary>
+    internal IEnumerable<FlowStep> claimbilgixxx()
+    {
+        var r = Request("/menuclaim.php", new FormData().Add("username", kayitlikullanici).Add("islemkodu", "claimsaatkontrolx"),
+            claimbilgixxx, ReplyKind.Records);
+        yield return r;
+        if (r.Retried) yield break;
+        if (!r.TryFirst(out var kayit)) yield break;
+        userclaimsaniye = kayit.sonclaimsaniye;
+        ShowCooldown(NumberText.Of, "00:00");
+        loadinggolge.SetActive(false);
+    }
+
+    /// <summary>The countdown loop, first half: idles while the claim page is hidden, else fetches the clock.</summary>
+    internal IEnumerable<FlowStep> claimsayackontrol()
+    {
+        if (!sayfaclaim.Active)
+        {
+            yield return Wait.Seconds(0.75);
+            StartFlow(claimsayackontrol);
+            yield break;
+        }
+        var r = Request("/menuclaim.php", new FormData().Add("islemkodu", "claimsaatkontrol"), claimsayackontrol, ReplyKind.Integer);
+        yield return r;
+        if (r.Retried) yield break;
+        sunucusaniye = r.Integer;
+        StartFlow(claimsayackontrolx);
+    }
+
+    /// <summary>The countdown loop, second half: the last-claim time, then mm:ss or the button, then the next cycle.</summary>
+    internal IEnumerable<FlowStep> claimsayackontrolx()
+    {
+        var r = Request("/menuclaim.php", new FormData().Add("username", kayitlikullanici).Add("islemkodu", "claimsaatkontrolx"),
+            claimsayackontrolx, ReplyKind.Records);
+        yield return r;
+        if (r.Retried) yield break;
+        if (!r.TryFirst(out var kayit)) yield break;
+        userclaimsaniye = kayit.sonclaimsaniye;
+        ShowCooldown(MinutesSeconds, "Wait.");
+        yield return Wait.Seconds(0.75);
+        StartFlow(claimsayackontrol);
+    }
+
+    private static string MinutesSeconds(long seconds) =>
+        (seconds / 60).ToString("D2", CultureInfo.InvariantCulture) + ":" + (seconds % 60).ToString("D2", CultureInfo.InvariantCulture);
+
+    // The cooldown runs while the claim clock is less than 300 s past the last claim.
+    private void ShowCooldown(Func<long, string> remainingText, string overText)
+    {
+        var remaining = (long)userclaimsaniye + 300 - sunucusaniye;
+        if (remaining > 0)
+        {
+            claimobjebuton.SetActive(false);
+            claimobjesayac.SetActive(true);
+            claimsayac.Text = remainingText(remaining);
+            return;
+        }
+        claimsayac.Text = overText;
+        if (!claimtiklandi) claimobjebuton.SetActive(true);
+        claimobjesayac.SetActive(false);
+    }
+
+    /// <summary>The claim button: a right answer starts a new press, a wrong one shows the notice.</summary>
+    public void claimbutonbas()
+    {
+        claimislemsonucgirint = ReplyReaders.Integer(claimislemsonucgir.Text);
+        if (claimislemsonucgirint != claimislemnosonuc)
+        {
+            claimhatalisonuc.SetActive(true);
+            return;
+        }
+        claimislemsonucgir.Text = "0";
+        claimreddedildi.SetActive(false);
+        claimislemid = Guid.NewGuid().ToString("N");
+        _claimDraw = null;
+        StartFlow(claimbasislem);
+    }
+
+    /// <summary>
+    /// One claim press. Its first copy draws (or takes the service's dealt draw); a copy started by a
+    /// network error sends the same figures and id again, since the service may have credited the first.
+    /// </summary>
+    internal IEnumerable<FlowStep> claimbasislem()
+    {
+        var retry = _claimDraw is not null;
+        if (!retry && sunucusaniye < (long)userclaimsaniye + 5) yield break;
+        claimtiklandi = true;
+        claimtiklandibekle.SetActive(true);
+        claimobjebuton.SetActive(false);
+        claimobjesayac.SetActive(false);
+
+        yield return StartFlow(claimbasdegerkontrol);
+
+        var draw = _claimDraw ??= Draw();
+        claimcikansayi = draw.Number;
+        claimcikankatsayi = draw.Multiplier;
+        claimcikansayikazanc = draw.Reward;
+        claimcikansayikazancexp = draw.Bonus;
+        _claimShownBonus = draw.ShownBonus;
+        claimcikansayigoster.Text = NumberText.Of(draw.Number);
+        claimcikansayigoster.Color = ClaimFigures.Colour(draw.Multiplier);
+
+        var form = new FormData()
+            .Add("username", kayitlikullanici)
+            .Add("cikansayi", draw.Number)
+            .Add("kazanc", draw.Reward + draw.Bonus)
+            .Add("EXP", draw.Multiplier)
+            .Add("islemkodu", "claimbas")
+            .Add("islemid", claimislemid);
+        var r = Request("/menuclaimislem.php", form, claimbasislem, ReplyKind.NotRead);
+        yield return r;
+        if (r.Retried) yield break;
+
+        if (r.Refusal(RefusalWords.Bekle, RefusalWords.Hatali) is { } refusal)
+        {
+            // Nothing was credited: no totals, no share, no result; the page shows the service's clock again.
+            claimtiklandibekle.SetActive(false);
+            claimtiklandi = false;
+            loadinggolge.SetActive(false);
+            claimreddedildi.Text = refusal == RefusalWords.Bekle ? ClaimTooEarly : ClaimNotAccepted;
+            claimreddedildi.SetActive(true);
+            yield return StartFlow(claimbilgix);
+            yield break;
+        }
+
+        yield return Wait.Seconds(0.5);
+        loadinggolge.SetActive(true);
+        yield return StartFlow(ustbakiyeguncelle);
+        StartFlow(claimbasislemstat);
+    }
+
+    // The draw: the one the service dealt when it did, else a uniform number on the device.
+    private ClaimDraw Draw()
+    {
+        var number = claimsiradakisayi is >= ClaimFigures.LowestDraw and <= ClaimFigures.HighestDraw
+            ? claimsiradakisayi
+            : RequiredHost.Services.Random.NextInclusive(ClaimFigures.LowestDraw, ClaimFigures.HighestDraw);
+        var m = ClaimFigures.Multiplier(number);
+        var reward = claimdegerint * m;
+        var bonus = ClaimFigures.LevelBonus(reward, userlevelint) ?? claimcikansayikazancexp;
+        return new ClaimDraw(number, m, reward, bonus, ClaimFigures.ShownBonus(reward, userlevelint));
+    }
+
+    /// <summary>The base reward, refreshed before the draw.</summary>
+    internal IEnumerable<FlowStep> claimbasdegerkontrol()
+    {
+        var r = Request("/menuclaim.php", new FormData().Add("islemkodu", "claimacis"), claimbasdegerkontrol, ReplyKind.Records);
+        yield return r;
+        if (r.Retried) yield break;
+        if (!r.TryFirst(out var kayit)) yield break;
+        claimdegerint = kayit.claimdeger;
+    }
+
+    /// <summary>The service-wide totals with the referral share, the referrer's credit, then the result and the renewed page.</summary>
+    internal IEnumerable<FlowStep> claimbasislemstat()
+    {
+        var total = claimcikansayikazanc + claimcikansayikazancexp;
+        referrereklencekbtc = referrersahipst.Length != 0 ? ClaimFigures.ReferralShare(total) : 0;
+        var form = new FormData()
+            .Add("totalbtcekle", total)
+            .Add("totalrefbtcekle", referrereklencekbtc)
+            .Add("islemkodu", "claimstatyenile");
+        var r = Request("/menuclaimislem.php", form, claimbasislemstat, ReplyKind.NotRead);
+        yield return r;
+        if (r.Retried) yield break;
+
+        if (referrersahipst.Length != 0) yield return StartFlow(claimbasrefsahibi);
+
+        claimsonucsayfa.SetActive(true);
+        claimsonucyazi1.Text = "Number: " + NumberText.Of(claimcikansayi);
+        claimsonucyazi2.Text = "You win " + NumberText.Of(claimcikansayikazanc) + " Satoshi and " + NumberText.Of(claimcikankatsayi) + " EXP!";
+        claimsonucyazi3.Text = "+ " + NumberText.Of(claimcikansayikazancexp) + "("
+            + FloatText.Of(_claimShownBonus) + ")  Satoshi from Level!";
+
+        claimtiklandibekle.SetActive(false);
+        claimtiklandi = false;
+        yield return StartFlow(claimbilgix);
+    }
+
+    /// <summary>The referrer's share of the claim.</summary>
+    internal IEnumerable<FlowStep> claimbasrefsahibi()
+    {
+        var form = new FormData()
+            .Add("refkazanc", referrereklencekbtc)
+            .Add("refsahibi", referrersahipst)
+            .Add("islemkodu", "claimrefsahibi");
+        var r = Request("/menuclaimislem.php", form, claimbasrefsahibi, ReplyKind.NotRead);
+        yield return r;
+    }
+}
