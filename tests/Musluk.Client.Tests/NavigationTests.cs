@@ -96,11 +96,13 @@ public class NavigationTests
         world.Tick(2);
         Assert.True(c.rankbilgilercekildi);
 
+        // The home and rank flows still wait on their requests; the info switch adds nothing that stays.
         var calls = world.Service.Calls.Count;
+        var flows = world.Host.Flows.CountOf(c);
         c.yanpanelinfo();
         world.Tick(3);
         Assert.Equal(calls, world.Service.Calls.Count);
-        Assert.Equal(0, world.Host.Flows.CountOf(c));
+        Assert.Equal(flows, world.Host.Flows.CountOf(c));
         Assert.True(c.sayfainfo.Active);
         Assert.Equal("-> Informations", c.ustbasliktext.Text);
     }

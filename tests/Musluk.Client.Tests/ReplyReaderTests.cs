@@ -96,7 +96,7 @@ public class ReplyReaderTests
     }
 
     [Fact]
-    public void Record_has_the_45_fields_in_order()
+    public void Record_has_the_45_fields_in_order_then_the_dealt_draw()
     {
         string[] expected =
         [
@@ -106,7 +106,7 @@ public class ReplyReaderTests
             "claimbasmasayisi", "hesapacilis", "banlandi", "oturumno", "sonclaimsaniye", "aktifsaniye",
             "pastclaim1", "pastclaim2", "pastclaim3", "pastclaim4", "pastclaim5",
             "withdraw1gun", "withdraw2gun", "withdraw3gun", "withdraw1btc", "withdraw2btc", "withdraw3btc",
-            "mesaj", "haber", "tarih", "adres",
+            "mesaj", "haber", "tarih", "adres", "siradakisayi",
         ];
         string[] texts = ["odemesaat", "username", "password", "mail", "referrercode", "referrersahip",
             "withdraw1gun", "withdraw2gun", "withdraw3gun", "haber", "tarih", "adres"];
