@@ -15,4 +15,10 @@ public class AmountTextTests
     [InlineData(int.MinValue, "-21,47483648")]
     public void Satoshi_as_bitcoin(int satoshi, string expected) =>
         Assert.Equal(expected, AmountText.Format(satoshi));
+
+    [Theory]
+    [InlineData(2_147_483_647_000L, "21474,83647000")]
+    [InlineData(long.MinValue, "-92233720368,54775808")]
+    public void Products_of_amounts_are_shown_unwrapped(long satoshi, string expected) =>
+        Assert.Equal(expected, AmountText.Format(satoshi));
 }
