@@ -90,7 +90,8 @@ public class ManualLoginTests
         Assert.Equal("ayse", world.Service.CallsOf("kullanicilogin")[^1]["username"]);
 
         world.RunUntil(() => world.Shown("sayfahome"));
-        Assert.False(world.Shown("loadinggolge"));
+        // The home page's own load covers it a while (the advert moment included), then nothing stays over it.
+        world.RunUntil(() => !world.Shown("loadinggolge"), limit: 3);
     }
 
     [Theory]

@@ -7,6 +7,7 @@ internal static class Accounts
 {
     public const string Gate = "/menuilkgiris.php";
     public const string Session = "/menucokluhesap.php";
+    public const string Home = "/menuhome.php";
 
     /// <summary>
     /// A service that accepts the saved credentials, reports the account as not banned with
@@ -23,15 +24,19 @@ internal static class Accounts
                 registered = int.Parse(call["sayi"]!, System.Globalization.CultureInfo.InvariantCulture);
                 return Answer.Ok("ok\n");
             })
-            .On(Session, "sayicek", _ => Answer.Records(new { oturumno = registered }));
+            .On(Session, "sayicek", _ => Answer.Records(new { oturumno = registered }))
+            // The home page the login opens.
+            .On(Home, "homegiris", Answer.Records(new { referrercode = "REF", EXP = 0, bitcoin = 0 }))
+            .On(Home, "homegirisstat", Answer.Records(new { totalclaim = 0 }));
         return world;
     }
 
-    /// <summary>A saved player logged in and on the home page.</summary>
+    /// <summary>A saved player logged in and on the loaded home page.</summary>
     public static TestWorld LoggedIn(string mail = "No E-Mail")
     {
         var world = new TestWorld().WithOpenService().WithSavedUser().WithLoginService(mail).StartDesigned();
-        world.RunUntil(() => world.Shown("sayfahome"));
+        // Settled: the home page's own figures are in and its overlay is gone.
+        world.RunUntil(() => world.Shown("sayfahome") && !world.Shown("loadinggolge"));
         return world;
     }
 
