@@ -1,6 +1,8 @@
 using System.Runtime.InteropServices;
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Logging.Console;
+using Musluk.Desktop;
 using Musluk.Client;
 using Musluk.Desktop.Automation;
 using Musluk.Desktop.Logging;
@@ -12,6 +14,12 @@ using Musluk.Service;
 
 // The window lives on this thread from start to end (a GL context belongs to one thread), so
 // nothing here awaits; background work is started and joined.
+if (CommandLine.WantsHelp(args))
+{
+    Console.Out.Write(CommandLine.Help());
+    return 0;
+}
+
 IConfigurationRoot config;
 DesktopSettings settings;
 string dataDir;
@@ -27,6 +35,7 @@ catch (Exception ex) when (ex is SettingsException or FormatException or IOExcep
     return 2;
 }
 
+const string StartupLog = "Musluk.Startup";
 var fileLog = new RollingFileLoggerProvider(Path.Combine(dataDir, "logs"));
 using var logging = LoggerFactory.Create(b => b
     .AddConfiguration(config.GetSection("Logging"))
@@ -35,7 +44,9 @@ using var logging = LoggerFactory.Create(b => b
         o.SingleLine = true;
         o.TimestampFormat = "HH:mm:ss.fff ";
     })
-    .AddProvider(fileLog));
+    .AddProvider(fileLog)
+    // An expected failure goes to the console once, as a plain line; the log file keeps it too.
+    .AddFilter<ConsoleLoggerProvider>(StartupLog, LogLevel.None));
 var log = logging.CreateLogger("Musluk.Desktop");
 log.LogInformation("Musluk {Version} starting; data folder {DataDir}", new Musluk.Engine.Platform.AppVersion().Version, dataDir);
 
@@ -51,6 +62,8 @@ AutomationQueue? queue = null;
 Task<Musluk.Service.ServiceHost>? embedded = null;
 try
 {
+    Preflight.Check(settings);
+
     // The channel takes its port before the in-process service picks a free one, so the two never
     // meet on one port; commands wait in the queue until the frame loop runs.
     if (settings.AutomationPort > 0)
@@ -94,6 +107,12 @@ try
     services.Preferences.Flush();
     log.LogInformation("Musluk closing");
     return code;
+}
+catch (StartupException ex)
+{
+    logging.CreateLogger(StartupLog).LogError("{Reason}", ex.Message);
+    Console.Error.WriteLine($"Musluk: {ex.Message}");
+    return 1;
 }
 catch (Exception ex)
 {

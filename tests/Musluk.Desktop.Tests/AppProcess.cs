@@ -15,6 +15,7 @@ public sealed class AppProcess : IAsyncDisposable
     private readonly Process _process;
     private readonly Process? _xvfb;
     private readonly StringBuilder _output = new();
+    private readonly StringBuilder _errors = new();
     private TcpClient? _client;
     private StreamReader? _reader;
     private StreamWriter? _writer;
@@ -24,12 +25,22 @@ public sealed class AppProcess : IAsyncDisposable
         _process = process;
         _xvfb = xvfb;
         process.OutputDataReceived += (_, e) => { lock (_output) _output.AppendLine(e.Data); };
-        process.ErrorDataReceived += (_, e) => { lock (_output) _output.AppendLine(e.Data); };
+        process.ErrorDataReceived += (_, e) =>
+        {
+            lock (_output)
+            {
+                _output.AppendLine(e.Data);
+                if (e.Data is not null) _errors.AppendLine(e.Data);
+            }
+        };
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
     }
 
     public string Output { get { lock (_output) return _output.ToString(); } }
+
+    /// <summary>What the process wrote to standard error alone.</summary>
+    public string Errors { get { lock (_output) return _errors.ToString(); } }
 
     public Process Process => _process;
 
@@ -69,14 +80,18 @@ public sealed class AppProcess : IAsyncDisposable
     }
 
     /// <summary>Starts the app on the session's display, or on a private Xvfb when there is none.</summary>
-    public static AppProcess Start(params string[] args)
+    public static AppProcess Start(params string[] args) => Start(withDisplay: true, args);
+
+    /// <summary>Starts the app, with no display at all when <paramref name="withDisplay"/> is false.</summary>
+    public static AppProcess Start(bool withDisplay, params string[] args)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.ArgumentList.Add(AppDll);
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["LP_NUM_THREADS"] = "2";
         Process? xvfb = null;
-        if (Environment.GetEnvironmentVariable("DISPLAY") is not { Length: > 0 })
+        if (!withDisplay) psi.Environment.Remove("DISPLAY");
+        else if (Environment.GetEnvironmentVariable("DISPLAY") is not { Length: > 0 })
         {
             (xvfb, var display) = StartXvfb();
             psi.Environment["DISPLAY"] = display;

@@ -34,8 +34,7 @@ public sealed class AutomationServer : IDisposable
         }
         catch (SocketException ex)
         {
-            throw new InvalidOperationException(
-                $"the automation channel cannot listen on 127.0.0.1:{Port}: {ex.Message}", ex);
+            throw new StartupException($"the automation channel cannot listen on 127.0.0.1:{Port}: {ex.Message}");
         }
         _log.LogInformation("automation channel listening on 127.0.0.1:{Port}", Port);
         _ = AcceptLoop();

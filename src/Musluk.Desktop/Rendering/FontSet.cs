@@ -56,7 +56,8 @@ public sealed unsafe class FontSet : IGlyphMetrics, IDisposable
             foreach (var size in BaseSizes)
             {
                 var font = Raylib.LoadFontEx(path, size, chars, chars.Length);
-                if (font.Texture.Id == 0 || font.GlyphCount == 0)
+                // raylib answers a file it cannot read with its built-in font rather than an empty one.
+                if (font.Texture.Id == 0 || font.GlyphCount == 0 || font.Texture.Id == Raylib.GetFontDefault().Texture.Id)
                 {
                     log.LogWarning("font {Path} could not be loaded at size {Size}", path, size);
                     break;

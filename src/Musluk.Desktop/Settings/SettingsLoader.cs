@@ -6,22 +6,11 @@ namespace Musluk.Desktop.Settings;
 
 /// <summary>
 /// Configuration in rising precedence: appsettings.json beside the executable, environment
-/// variables prefixed MUSLUK_, the command line. Short switches map onto configuration keys;
-/// any <c>--Section:Key=value</c> works as well.
+/// variables prefixed MUSLUK_, the command line (read by <see cref="CommandLine"/>).
 /// </summary>
 public static class SettingsLoader
 {
     public const string EnvPrefix = "MUSLUK_";
-
-    public static readonly IReadOnlyDictionary<string, string> Switches = new Dictionary<string, string>(StringComparer.Ordinal)
-    {
-        ["--data-dir"] = "DataDir",
-        ["--automation"] = "Automation:Port",
-        ["--screenshot"] = "Screenshot:Path",
-        ["--frames"] = "Screenshot:Frames",
-        ["--font"] = "Window:Font",
-        ["--server"] = "Client:serverURL",
-    };
 
     // MUSLUK_DATA_DIR reads better than MUSLUK_DATADIR; both are accepted.
     private static readonly Dictionary<string, string> EnvAliases = new(StringComparer.OrdinalIgnoreCase)
@@ -43,7 +32,7 @@ public static class SettingsLoader
         return new ConfigurationBuilder()
             .AddJsonFile(Path.Combine(baseDirectory, "appsettings.json"), optional: true, reloadOnChange: false)
             .AddInMemoryCollection(env)
-            .AddCommandLine(args, Switches.ToDictionary(p => p.Key, p => p.Value, StringComparer.Ordinal))
+            .AddInMemoryCollection(CommandLine.Parse(args))
             .Build();
     }
 
@@ -55,7 +44,7 @@ public static class SettingsLoader
         {
             DataDir = Text(config["DataDir"]),
             AutomationPort = Int(config, "Automation:Port", d.AutomationPort, 0, 65535),
-            ScreenshotPath = Text(config["Screenshot:Path"]),
+            ScreenshotPath = Png(config["Screenshot:Path"]),
             ScreenshotFrames = Int(config, "Screenshot:Frames", d.ScreenshotFrames, 1, 100_000),
             FontPath = Text(config["Window:Font"]),
             WindowWidth = Int(config, "Window:Width", d.WindowWidth, 320, 16384),
@@ -68,6 +57,15 @@ public static class SettingsLoader
     }
 
     private static string? Text(string? v) => string.IsNullOrWhiteSpace(v) ? null : v.Trim();
+
+    // Checked here, before any frame is drawn, rather than when the picture is due.
+    private static string? Png(string? v)
+    {
+        var path = Text(v);
+        if (path is not null && !path.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+            throw new SettingsException($"setting Screenshot:Path must name a .png file, not '{path}'");
+        return path;
+    }
 
     private static int Int(IConfiguration config, string key, int fallback, int min, int max)
     {

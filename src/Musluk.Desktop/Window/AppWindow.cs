@@ -36,12 +36,12 @@ public sealed class AppWindow : IDisposable
 
     public void Open()
     {
-        if (DisplayCheck.WhyNot() is { } noDisplay) throw new InvalidOperationException($"the window cannot open: {noDisplay}");
+        if (DisplayCheck.WhyNot() is { } noDisplay) throw new StartupException($"the window cannot open: {noDisplay}");
         // Before InitWindow, or raylib prints its start-up INFO lines.
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow);
         Raylib.InitWindow(_settings.WindowWidth, _settings.WindowHeight, "Musluk");
-        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (is a display available?)");
+        if (!Raylib.IsWindowReady()) throw new StartupException("the window could not be opened (is a display available?)");
         _open = true;
         // Esc closes popups; only the window's close button ends the app.
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -51,6 +51,9 @@ public sealed class AppWindow : IDisposable
 
         var path = new FontLocator().Locate(_settings.FontPath, reason => _log.LogWarning("{Reason}", reason));
         _fonts = FontSet.Load(path, _log);
+        // A font the user named and that fails to load is an error, not a quiet change of look.
+        if (_settings.FontPath is { } named && path == named && _fonts.Source != named)
+            throw new StartupException($"font '{named}' could not be loaded");
         _log.LogInformation("text font: {Font}", _fonts.Source);
         _renderer = new Renderer(new TextPainter(_fonts), new ScissorStack());
     }
@@ -124,11 +127,7 @@ public sealed class AppWindow : IDisposable
                 if (FramesDrawn == 1) LogFirstFrame();
                 if (done)
                 {
-                    if (shotError is not null)
-                    {
-                        _log.LogError("{Error}", shotError);
-                        return 1;
-                    }
+                    if (shotError is not null) throw new StartupException(shotError);
                     _log.LogInformation("screenshot saved to {Path} after {Frames} frames", Path.GetFullPath(_settings.ScreenshotPath!), ticks);
                     return 0;
                 }
