@@ -74,6 +74,8 @@ public sealed class GameHost
         TickComponents(SceneRoot);
         TickComponents(KeptRoot);
         if (Scenes.ApplyPending()) SceneLoaded?.Invoke(Scenes.Current!);
+        // A secret write that failed is retried before the names that go with it are written.
+        Services.Secrets.Flush();
         Services.Preferences.Flush();
     }
 

@@ -126,6 +126,81 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.Equal("ali", Open().GetString("playerusername"));
     }
 
+    public enum Unreadable { Mode000, FolderInItsPlace, LinkLoop }
+
+    /// <summary>
+    /// A file that is there but cannot be read holds the player's settings: the store runs
+    /// read-only, says so, and never replaces it. Root reads a mode-000 file, so as root that row
+    /// puts a link to /proc/self/mem in the file's place, whose first read fails with an I/O error.
+    /// </summary>
+    [Theory]
+    [InlineData(Unreadable.Mode000)]
+    [InlineData(Unreadable.FolderInItsPlace)]
+    [InlineData(Unreadable.LinkLoop)]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public void A_file_that_cannot_be_read_is_never_overwritten_and_the_store_runs_read_only(Unreadable fault)
+    {
+        if (OperatingSystem.IsWindows()) Assert.Skip("the faults are made with Unix modes and links");
+        var folder = Path.GetDirectoryName(PrefPath)!;
+        Directory.CreateDirectory(folder);
+        const string saved = "{\"texts\":{\"playerusername\":\"ali\"}}";
+        var kept = PrefPath + ".kept";
+        File.WriteAllText(kept, saved);
+        Action mend;
+        switch (fault)
+        {
+            case Unreadable.Mode000 when Environment.UserName != "root":
+                File.Copy(kept, PrefPath);
+                File.SetUnixFileMode(PrefPath, UnixFileMode.None);
+                mend = () => File.SetUnixFileMode(PrefPath, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+                break;
+            case Unreadable.Mode000:
+                File.CreateSymbolicLink(PrefPath, "/proc/self/mem");
+                mend = () => { File.Delete(PrefPath); File.Copy(kept, PrefPath); };
+                break;
+            case Unreadable.FolderInItsPlace:
+                Directory.CreateDirectory(PrefPath);
+                mend = () => { Directory.Delete(PrefPath); File.Copy(kept, PrefPath); };
+                break;
+            default:
+                File.CreateSymbolicLink(PrefPath, PrefPath);
+                mend = () => { File.Delete(PrefPath); File.Copy(kept, PrefPath); };
+                break;
+        }
+        var before = Directory.GetFileSystemEntries(folder).Order(StringComparer.Ordinal).ToArray();
+
+        var a = Open();
+        Assert.True(a.ReadOnly);
+        Assert.Equal(folder, a.Folder);
+        Assert.Contains(_logs.AtLeast(LogLevel.Error), l => l.Message.Contains("read-only", StringComparison.Ordinal));
+        a.SetString("playerusername", "someone else");
+        Assert.False(a.Flush());
+        a.DeleteAll();
+        Assert.False(a.Flush());
+        Assert.Equal(0, a.WriteCount);
+        Assert.Equal(before, Directory.GetFileSystemEntries(folder).Order(StringComparer.Ordinal).ToArray());
+        Assert.Empty(Directory.GetFiles(folder, "*.damaged-*"));
+
+        mend();
+        var b = Open();
+        Assert.False(b.ReadOnly);
+        Assert.Equal("ali", b.GetString("playerusername"));
+    }
+
+    [Fact]
+    public void Opening_removes_the_temporary_files_a_killed_write_left()
+    {
+        var folder = Path.GetDirectoryName(PrefPath)!;
+        Directory.CreateDirectory(folder);
+        var stale = Path.Combine(folder, $".preferences.json.{Guid.NewGuid():N}.tmp");
+        var other = Path.Combine(folder, $".other.json.{Guid.NewGuid():N}.tmp");
+        File.WriteAllText(stale, "{\"texts\":{\"playerusername\":\"half");
+        File.WriteAllText(other, "not ours");
+        Open();
+        Assert.False(File.Exists(stale));
+        Assert.True(File.Exists(other));
+    }
+
     [Fact]
     public void The_host_flushes_once_at_the_end_of_each_frame_so_many_changes_in_a_frame_make_one_write()
     {

@@ -24,7 +24,8 @@ public sealed class SecretServiceTests
             InsideUnlockedSession(dataDir);
             return;
         }
-        await RunInSession(nameof(Secrets_round_trip_through_an_unlocked_secret_service_and_never_reach_a_plain_file), UnlockAndRun);
+        using var dir = new TempDir();
+        await RunInSession(nameof(Secrets_round_trip_through_an_unlocked_secret_service_and_never_reach_a_plain_file), UnlockAndRun, dir, "");
     }
 
     [Fact]
@@ -35,7 +36,113 @@ public sealed class SecretServiceTests
             InsideLockedSession(dataDir);
             return;
         }
-        await RunInSession(nameof(A_bus_without_an_unlocked_keyring_falls_back_to_the_file_within_the_probe_time_out), JustRun);
+        using var dir = new TempDir();
+        await RunInSession(nameof(A_bus_without_an_unlocked_keyring_falls_back_to_the_file_within_the_probe_time_out), JustRun, dir, "");
+    }
+
+    /// <summary>
+    /// The harness's scenario: saved with the keyring there, a start without any session bus, then
+    /// a start with the keyring back. The middle start finds nothing readable and records no other
+    /// store; the last finds the password where it was saved.
+    /// </summary>
+    [Fact]
+    public async Task A_keyring_present_absent_and_present_again_keeps_the_password_and_the_choice()
+    {
+        if (ChildDataDir() is { } dataDir)
+        {
+            InsidePhase(dataDir, Environment.GetEnvironmentVariable(PhaseVariable) ?? "");
+            return;
+        }
+        using var dir = new TempDir();
+        var method = nameof(A_keyring_present_absent_and_present_again_keeps_the_password_and_the_choice);
+        await RunInSession(method, UnlockAndRun, dir, "save");
+        await RunInSession(method, JustRun, dir, "absent", withBus: false);
+        await RunInSession(method, UnlockAndRun, dir, "again");
+    }
+
+    /// <summary>
+    /// A keyring locked while the app runs: the write says it failed and the value serves the session;
+    /// a start while it stays locked finds nothing readable and chooses no other store. (Taking the
+    /// pending write once the store answers is shown with a scripted keyring in ProtectedStoreTests.)
+    /// </summary>
+    [Fact]
+    public async Task A_keyring_locked_mid_session_reports_the_failed_write_and_no_other_store_is_chosen()
+    {
+        if (ChildDataDir() is { } dataDir)
+        {
+            InsideLockedMidSession(dataDir);
+            return;
+        }
+        using var dir = new TempDir();
+        await RunInSession(nameof(A_keyring_locked_mid_session_reports_the_failed_write_and_no_other_store_is_chosen), UnlockAndRun, dir, "");
+    }
+
+    private const string PhaseVariable = "MUSLUK_KEYRING_PHASE";
+    private const string Saved = "keyring-Şifre-4242";
+
+    private static void InsidePhase(string dataDir, string phase)
+    {
+        var logs = new ListLoggerProvider();
+        var options = new ProtectedStoreOptions { ProbeTimeout = TimeSpan.FromSeconds(20) };
+        var store = ProtectedStoreFactory.Create(dataDir, logs.CreateLogger("secrets"), options);
+        var record = Path.Combine(dataDir, ProtectedStoreFactory.ChoiceFileName);
+        var lines = string.Join("\n", logs.Lines);
+        switch (phase)
+        {
+            case "save":
+                Assert.True(store.Backend == "secret-service", lines);
+                Assert.True(store.Set("playersifre", Saved));
+                break;
+            case "absent":
+                Assert.Equal("secret-service", store.Backend);
+                Assert.False(store.Readable);
+                Assert.Null(store.Get("playersifre"));
+                Assert.False(store.Set("playersifre", "typed while absent"));
+                Assert.Contains(logs.AtLeast(Microsoft.Extensions.Logging.LogLevel.Warning), l => l.Message.Contains("does not answer", StringComparison.Ordinal));
+                Assert.False(EncryptedFileStore.HasData(Path.Combine(dataDir, ProtectedStoreFactory.FileFolderName)));
+                break;
+            case "again":
+                Assert.True(store.Readable, lines);
+                Assert.Equal(Saved, store.Get("playersifre"));
+                break;
+            default:
+                Assert.Fail($"unknown phase '{phase}'");
+                break;
+        }
+        Assert.Equal("secret-service", File.ReadAllText(record).Trim());
+    }
+
+    private static void InsideLockedMidSession(string dataDir)
+    {
+        var logs = new ListLoggerProvider();
+        var options = new ProtectedStoreOptions { ProbeTimeout = TimeSpan.FromSeconds(20) };
+        var store = ProtectedStoreFactory.Create(dataDir, logs.CreateLogger("secrets"), options);
+        Assert.True(store.Backend == "secret-service", string.Join("\n", logs.Lines));
+        Assert.True(store.Set("playersifre", "eski"));
+
+        Shell("gdbus call --session --dest org.freedesktop.secrets --object-path /org/freedesktop/secrets " +
+              "--method org.freedesktop.Secret.Service.Lock \"['/org/freedesktop/secrets/collection/login']\"");
+        Assert.False(store.Set("playersifre", "yeni"));
+        Assert.Equal("yeni", store.Get("playersifre"));
+        Assert.False(store.Flush());
+
+        // A start while it is locked reads nothing, records no other store and keeps nothing in the file.
+        var next = ProtectedStoreFactory.Create(dataDir, logs.CreateLogger("secrets"), new ProtectedStoreOptions { ProbeTimeout = TimeSpan.FromSeconds(5) });
+        Assert.Equal("secret-service", next.Backend);
+        Assert.False(next.Readable);
+        Assert.Null(next.Get("playersifre"));
+        Assert.Equal("secret-service", File.ReadAllText(Path.Combine(dataDir, ProtectedStoreFactory.ChoiceFileName)).Trim());
+        Assert.False(EncryptedFileStore.HasData(Path.Combine(dataDir, ProtectedStoreFactory.FileFolderName)));
+    }
+
+    private static void Shell(string script)
+    {
+        var start = new ProcessStartInfo("bash") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        start.ArgumentList.Add("-c");
+        start.ArgumentList.Add(script);
+        using var p = Process.Start(start)!;
+        var output = p.StandardOutput.ReadToEnd() + p.StandardError.ReadToEnd();
+        Assert.True(p.WaitForExit(30_000) && p.ExitCode == 0, $"{script}: {output}");
     }
 
     private static string? ChildDataDir() =>
@@ -80,7 +187,8 @@ public sealed class SecretServiceTests
         Assert.Equal("x", store.Get("playersifre"));
     }
 
-    private static async Task RunInSession(string method, string script)
+    /// <summary>Runs one test method again in a child process: inside a private session bus, or with no bus at all.</summary>
+    private static async Task RunInSession(string method, string script, TempDir dir, string phase, bool withBus = true)
     {
         if (!OperatingSystem.IsLinux()) Assert.Skip("the Secret Service exists on Linux only");
         var dbus = Environment2.FindOnPath("dbus-run-session");
@@ -91,18 +199,17 @@ public sealed class SecretServiceTests
                 .Any(d => File.Exists(Path.Combine(d, "libsecret-1.so.0"))))
             Environment2.SkipOrFail("libsecret-1.so.0 is not installed");
 
-        using var dir = new TempDir();
         var home = Directory.CreateDirectory(dir.File("home")).FullName;
         var data = Directory.CreateDirectory(dir.File("data")).FullName;
         var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } h && File.Exists(h)
             ? h : Environment2.FindOnPath("dotnet") ?? "dotnet";
 
-        var start = new ProcessStartInfo(dbus!) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[]
+        var start = new ProcessStartInfo(withBus ? dbus! : "bash") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in (withBus ? new[] { "--", "bash" } : []).Concat(new[]
                  {
-                     "--", "bash", "-c", script, "keyring-session",
+                     "-c", script, "keyring-session",
                      dotnet, "exec", typeof(SecretServiceTests).Assembly.Location, "-method", $"{typeof(SecretServiceTests).FullName}.{method}",
-                 })
+                 }))
             start.ArgumentList.Add(a);
         start.Environment["HOME"] = home;
         start.Environment["XDG_DATA_HOME"] = Path.Combine(home, ".local", "share");
@@ -110,6 +217,7 @@ public sealed class SecretServiceTests
         start.Environment.Remove("DBUS_SESSION_BUS_ADDRESS");
         start.Environment.Remove("DISPLAY");
         start.Environment[ChildVariable] = data;
+        start.Environment[PhaseVariable] = phase;
         start.Environment["DOTNET_NOLOGO"] = "1";
 
         using var child = Process.Start(start)!;

@@ -76,3 +76,58 @@ internal static class Environment2
             .Select(d => System.IO.Path.Combine(d, program))
             .FirstOrDefault(File.Exists);
 }
+
+/// <summary>A small tmpfs to fill up (a full disk); null where this user may not mount one.</summary>
+internal sealed class SmallDisk : IDisposable
+{
+    private SmallDisk(string path) => Path = path;
+
+    public string Path { get; }
+
+    public static SmallDisk? TryMount(string path, string size = "256k")
+    {
+        if (!OperatingSystem.IsLinux() || Environment2.FindOnPath("mount") is null) return null;
+        Directory.CreateDirectory(path);
+        return Run("mount", "-t", "tmpfs", "-o", $"size={size},mode=0700", "tmpfs", path) ? new SmallDisk(path) : null;
+    }
+
+    /// <summary>Fills the disk to the last byte; the returned step frees it again.</summary>
+    public Action Fill()
+    {
+        var filler = System.IO.Path.Combine(Path, "filler");
+        // Unbuffered, so every write meets the full disk at once and closing has nothing left to write.
+        using (var fs = new FileStream(filler, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0))
+        {
+            foreach (var size in new[] { 4096, 1 })
+            {
+                var block = new byte[size];
+                try
+                {
+                    while (true) fs.Write(block);
+                }
+                catch (IOException)
+                {
+                }
+            }
+        }
+        return () => File.Delete(filler);
+    }
+
+    public void Dispose() => Run("umount", "-l", Path);
+
+    private static bool Run(string program, params string[] args)
+    {
+        var start = new System.Diagnostics.ProcessStartInfo(program) { RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (var a in args) start.ArgumentList.Add(a);
+        try
+        {
+            using var p = System.Diagnostics.Process.Start(start)!;
+            p.WaitForExit(10_000);
+            return p.HasExited && p.ExitCode == 0;
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            return false;
+        }
+    }
+}

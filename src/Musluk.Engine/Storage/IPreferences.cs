@@ -11,6 +11,18 @@ public interface IPreferences
     void DeleteKey(string key);
     void DeleteAll();
 
-    /// <summary>Writes pending changes now (the host also flushes once per frame when something changed).</summary>
-    void Flush();
+    /// <summary>
+    /// Writes pending changes now (the host also flushes once per frame when something changed).
+    /// True when nothing is left unwritten; false keeps the changes for the next flush.
+    /// </summary>
+    bool Flush();
+
+    /// <summary>
+    /// True when the saved settings exist but could not be read: the store then serves this
+    /// session from memory and writes nothing, so the unread file is never replaced.
+    /// </summary>
+    bool ReadOnly { get; }
+
+    /// <summary>The folder the settings are kept in ("" when they live in memory only).</summary>
+    string Folder { get; }
 }

@@ -6,7 +6,8 @@ namespace Musluk.Engine.Storage;
 /// <summary>
 /// Preferences kept in one JSON file. Changes stay in memory until <see cref="Flush"/> (called
 /// by the host once per frame), which rewrites the file atomically only when something changed.
-/// A file that cannot be read as preferences is set aside with a warning and the store starts empty.
+/// A file that reads but does not parse is set aside with a warning and the store starts empty;
+/// a file that exists but cannot be read is left alone and the store runs read-only.
 /// </summary>
 public sealed class JsonPreferenceStore : IPreferences
 {
@@ -19,11 +20,16 @@ public sealed class JsonPreferenceStore : IPreferences
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
         Path = System.IO.Path.GetFullPath(path);
+        Folder = System.IO.Path.GetDirectoryName(Path)!;
         _log = log;
+        var stale = AtomicFile.RemoveStaleTemps(Folder, System.IO.Path.GetFileName(Path));
+        if (stale > 0) _log.LogInformation("removed {Count} unfinished preference writes from {Folder}", stale, Folder);
         Load();
     }
 
     public string Path { get; }
+    public string Folder { get; }
+    public bool ReadOnly { get; private set; }
 
     /// <summary>Number of times the file was written (tools and tests read it).</summary>
     public int WriteCount { get; private set; }
@@ -36,11 +42,12 @@ public sealed class JsonPreferenceStore : IPreferences
     public void DeleteKey(string key) { lock (_lock) _data.DeleteKey(key); }
     public void DeleteAll() { lock (_lock) _data.DeleteAll(); }
 
-    public void Flush()
+    public bool Flush()
     {
         lock (_lock)
         {
-            if (!_data.IsDirty) return;
+            if (!_data.IsDirty) return true;
+            if (ReadOnly) return false;
             var file = new PreferenceFile
             {
                 Ints = new(_data.Ints, StringComparer.Ordinal),
@@ -49,18 +56,20 @@ public sealed class JsonPreferenceStore : IPreferences
             var bytes = JsonSerializer.SerializeToUtf8Bytes(file, PreferenceFileContext.Default.PreferenceFile);
             try
             {
-                Directory.CreateDirectory(System.IO.Path.GetDirectoryName(Path)!);
+                Directory.CreateDirectory(Folder);
                 AtomicFile.Write(Path, bytes);
                 _data.MarkSaved();
                 WriteCount++;
                 if (_writeFailing) _log.LogInformation("preferences written to {Path} again", Path);
                 _writeFailing = false;
+                return true;
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
                 // Kept dirty: the next frame tries again. Warn once, not every frame.
                 if (!_writeFailing) _log.LogWarning(ex, "could not write preferences to {Path}", Path);
                 _writeFailing = true;
+                return false;
             }
         }
     }
@@ -70,12 +79,17 @@ public sealed class JsonPreferenceStore : IPreferences
         byte[] bytes;
         try
         {
-            if (!File.Exists(Path)) return;
             bytes = File.ReadAllBytes(Path);
+        }
+        catch (Exception ex) when (ex is FileNotFoundException or DirectoryNotFoundException)
+        {
+            return;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            _log.LogWarning(ex, "could not read preferences from {Path}; starting empty", Path);
+            // Something is there that holds the player's settings; replacing it would lose them.
+            ReadOnly = true;
+            _log.LogError(ex, "cannot read the preferences in {Path}; running read-only this session, nothing is written", Path);
             return;
         }
 
@@ -100,7 +114,8 @@ public sealed class JsonPreferenceStore : IPreferences
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            _log.LogWarning(ex, "preference file {Path} is damaged and could not be moved aside; starting empty", Path);
+            ReadOnly = true;
+            _log.LogError(ex, "preference file {Path} is damaged and could not be moved aside; running read-only this session", Path);
         }
     }
 }

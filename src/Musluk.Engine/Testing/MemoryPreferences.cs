@@ -7,6 +7,11 @@ public sealed class MemoryPreferences : IPreferences
 {
     public PreferenceData Data { get; } = new();
 
+    /// <summary>Acts as a store whose file could not be read: flushes write nothing.</summary>
+    public bool ReadOnly { get; set; }
+
+    public string Folder { get; set; } = "";
+
     public int GetInt(string key) => Data.GetInt(key);
     public string GetString(string key) => Data.GetString(key);
     public void SetInt(string key, int value) => Data.SetInt(key, value);
@@ -15,5 +20,10 @@ public sealed class MemoryPreferences : IPreferences
     public void DeleteKey(string key) => Data.DeleteKey(key);
     public void DeleteAll() => Data.DeleteAll();
 
-    public void Flush() => Data.MarkSaved();
+    public bool Flush()
+    {
+        if (ReadOnly) return !Data.IsDirty;
+        Data.MarkSaved();
+        return true;
+    }
 }

@@ -6,7 +6,9 @@ namespace Musluk.Engine.Storage.Secrets;
 /// <summary>
 /// The fallback when no system keyring serves: secrets encrypted with AES-GCM in a data file,
 /// the random key in a key file beside it. The folder is the user's alone (0700) and both files
-/// are 0600 from the moment they are created, so no other account can read either.
+/// are 0600 from the moment they are created, so no other account can read either; looser modes
+/// found on disk are tightened with a warning. Opening throws when a file that exists cannot be
+/// read, so an unread secret is never replaced.
 /// </summary>
 public sealed class EncryptedFileStore : IProtectedStore
 {
@@ -32,43 +34,81 @@ public sealed class EncryptedFileStore : IProtectedStore
         CreatePrivateFolder(Folder);
         KeyPath = Path.Combine(Folder, KeyFileName);
         DataPath = Path.Combine(Folder, DataFileName);
+        var stale = AtomicFile.RemoveStaleTemps(Folder, KeyFileName) + AtomicFile.RemoveStaleTemps(Folder, DataFileName);
+        if (stale > 0) _log.LogInformation("removed {Count} unfinished secret writes from {Folder}", stale, Folder);
         _key = LoadOrCreateKey();
-        _table = new SecretTable(LoadData(), Save);
+        _table = new SecretTable(LoadData(), Save, log, Backend);
     }
 
     public string Folder { get; }
     public string KeyPath { get; }
     public string DataPath { get; }
     public string Backend => "file";
+    public bool Readable => true;
 
     public string? Get(string key) => _table.Get(key);
-    public void Set(string key, string value) => _table.Set(key, value);
-    public void Delete(string key) => _table.Delete(key);
+    public bool Update(IReadOnlyDictionary<string, string?> changes) => _table.Update(changes);
+    public bool Set(string key, string value) => Update(new Dictionary<string, string?> { [key] = value });
+    public bool Delete(string key) => Update(new Dictionary<string, string?> { [key] = null });
+    public bool Flush() => _table.Flush();
 
-    public void DeleteAll() => _table.Clear(() =>
+    internal Dictionary<string, string> Snapshot() => _table.Snapshot();
+
+    public bool DeleteAll() => _table.Clear(() =>
     {
         if (File.Exists(DataPath)) File.Delete(DataPath);
     });
 
-    private static void CreatePrivateFolder(string folder)
+    /// <summary>Removes the saved secrets in <paramref name="folder"/> without opening them (delete-all of a store not in use).</summary>
+    public static bool Erase(string folder)
+    {
+        var data = Path.Combine(folder, DataFileName);
+        if (!File.Exists(data)) return false;
+        File.Delete(data);
+        return true;
+    }
+
+    /// <summary>Whether <paramref name="folder"/> holds saved secrets.</summary>
+    public static bool HasData(string folder) => File.Exists(Path.Combine(folder, DataFileName));
+
+    private void CreatePrivateFolder(string folder)
     {
         if (OperatingSystem.IsWindows())
         {
             Directory.CreateDirectory(folder);
             return;
         }
-        if (Directory.Exists(folder)) File.SetUnixFileMode(folder, FolderMode);
-        else Directory.CreateDirectory(folder, FolderMode);
+        if (!Directory.Exists(folder))
+        {
+            Directory.CreateDirectory(folder, FolderMode);
+            return;
+        }
+        var mode = File.GetUnixFileMode(folder);
+        if (mode == FolderMode) return;
+        _log.LogWarning("secret folder {Path} had mode {Mode}; setting it to 0700", folder, Octal(mode));
+        File.SetUnixFileMode(folder, FolderMode);
     }
+
+    private void TightenKeyFile()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        var mode = File.GetUnixFileMode(KeyPath);
+        if (mode == FileMode) return;
+        _log.LogWarning("secret key file {Path} had mode {Mode}; setting it to 0600", KeyPath, Octal(mode));
+        File.SetUnixFileMode(KeyPath, FileMode);
+    }
+
+    private static string Octal(UnixFileMode mode) => Convert.ToString((int)mode, 8).PadLeft(4, '0');
 
     private byte[] LoadOrCreateKey()
     {
-        if (File.Exists(KeyPath))
+        // Path.Exists: a key that is there but not a readable file must fail the open, not be replaced.
+        if (Path.Exists(KeyPath))
         {
             var key = File.ReadAllBytes(KeyPath);
             if (key.Length == KeySize)
             {
-                if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(KeyPath, FileMode);
+                TightenKeyFile();
                 return key;
             }
             // A key of the wrong size cannot have written the data; both go aside.
@@ -83,19 +123,13 @@ public sealed class EncryptedFileStore : IProtectedStore
         }
 
         var fresh = RandomNumberGenerator.GetBytes(KeySize);
-        var options = new FileStreamOptions { Mode = System.IO.FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
-        if (!OperatingSystem.IsWindows()) options.UnixCreateMode = FileMode;
-        using (var fs = new FileStream(KeyPath, options))
-        {
-            fs.Write(fresh);
-            fs.Flush(flushToDisk: true);
-        }
+        AtomicFile.Write(KeyPath, fresh, FileMode);
         return fresh;
     }
 
     private Dictionary<string, string> LoadData()
     {
-        if (!File.Exists(DataPath)) return new(StringComparer.Ordinal);
+        if (!Path.Exists(DataPath)) return new(StringComparer.Ordinal);
         var blob = File.ReadAllBytes(DataPath);
         var plain = Decrypt(blob);
         var map = plain is null ? null : SecretMap.FromBytes(plain);

@@ -6,23 +6,23 @@ namespace Musluk.Engine.Storage.Secrets;
 
 /// <summary>
 /// Secrets kept by the system (DPAPI file, Keychain or Secret Service) through one protected
-/// blob. The blob is read once; every change writes it back.
+/// blob. The blob is read once; every change writes it back and reads it again, because the
+/// Secret Service accessor only logs a failed write (a locked keyring) and returns normally.
 /// </summary>
 internal sealed class KeyringStore : IProtectedStore
 {
     private readonly MsalStorage _storage;
-    private readonly ILogger _log;
     private readonly SecretTable _table;
 
     private KeyringStore(MsalStorage storage, string backend, Dictionary<string, string> map, ILogger log)
     {
         _storage = storage;
         Backend = backend;
-        _log = log;
-        _table = new SecretTable(map, Write);
+        _table = new SecretTable(map, Write, log, backend);
     }
 
     public string Backend { get; }
+    public bool Readable => true;
 
     /// <summary>Opens and checks the system storage; throws when it does not work here. May block (locked keyring).</summary>
     public static KeyringStore Open(string dataDir, string backend, ILogger log)
@@ -51,25 +51,25 @@ internal sealed class KeyringStore : IProtectedStore
     }
 
     public string? Get(string key) => _table.Get(key);
-    public void Set(string key, string value) => _table.Set(key, value);
-    public void Delete(string key) => _table.Delete(key);
+    public bool Update(IReadOnlyDictionary<string, string?> changes) => _table.Update(changes);
+    public bool Set(string key, string value) => Update(new Dictionary<string, string?> { [key] = value });
+    public bool Delete(string key) => Update(new Dictionary<string, string?> { [key] = null });
+    public bool Flush() => _table.Flush();
 
-    public void DeleteAll() => _table.Clear(() =>
+    internal Dictionary<string, string> Snapshot() => _table.Snapshot();
+
+    public bool DeleteAll() => _table.Clear(() =>
     {
-        try { _storage.Clear(ignoreExceptions: false); }
-        catch (Exception ex) { _log.LogWarning(ex, "could not clear the {Backend} store", Backend); }
+        // The empty blob is checked like any write; removing the entry after it is tidiness.
+        Write([]);
+        _storage.Clear(ignoreExceptions: true);
     });
 
     private void Write(Dictionary<string, string> map)
     {
-        try
-        {
-            _storage.WriteData(SecretMap.ToBytes(map));
-        }
-        catch (Exception ex)
-        {
-            // The value still serves this session from memory.
-            _log.LogWarning(ex, "could not write to the {Backend} store", Backend);
-        }
+        var bytes = SecretMap.ToBytes(map);
+        _storage.WriteData(bytes);
+        if (!_storage.ReadData().AsSpan().SequenceEqual(bytes))
+            throw new IOException($"the {Backend} store did not keep the written secrets (locked or refused)");
     }
 }

@@ -1,43 +1,85 @@
+using Microsoft.Extensions.Logging;
+
 namespace Musluk.Engine.Storage.Secrets;
 
 /// <summary>
 /// The secrets a persisted store serves from memory. Every real change hands the whole map to the
-/// store's writer under the same lock, so a write never sees a half-made change.
+/// store's writer under the same lock, so a write never sees a half-made change. A writer that
+/// throws leaves the map pending: it serves this session and goes out with the next flush or change.
 /// </summary>
-internal sealed class SecretTable(Dictionary<string, string> map, Action<Dictionary<string, string>> write)
+internal sealed class SecretTable(Dictionary<string, string> map, Action<Dictionary<string, string>> write, ILogger log, string backend)
 {
     private readonly Lock _lock = new();
+    private bool _pending;
+
+    public bool Pending
+    {
+        get { lock (_lock) return _pending; }
+    }
 
     public string? Get(string key)
     {
         lock (_lock) return map.TryGetValue(key, out var v) ? v : null;
     }
 
-    public void Set(string key, string value)
+    /// <summary>A copy of every secret (moving them to another store).</summary>
+    public Dictionary<string, string> Snapshot()
     {
-        ArgumentNullException.ThrowIfNull(key);
+        lock (_lock) return new(map, StringComparer.Ordinal);
+    }
+
+    public bool Update(IReadOnlyDictionary<string, string?> changes)
+    {
+        ArgumentNullException.ThrowIfNull(changes);
         lock (_lock)
         {
-            value ??= "";
-            if (map.TryGetValue(key, out var old) && string.Equals(old, value, StringComparison.Ordinal)) return;
-            map[key] = value;
-            write(map);
+            var changed = false;
+            foreach (var (key, value) in changes)
+            {
+                ArgumentNullException.ThrowIfNull(key);
+                if (value is null) changed |= map.Remove(key);
+                else if (!map.TryGetValue(key, out var old) || !string.Equals(old, value, StringComparison.Ordinal))
+                {
+                    map[key] = value;
+                    changed = true;
+                }
+            }
+            // An unchanged value is written again while the last write failed.
+            return !changed && !_pending || WriteLocked(() => write(map));
         }
     }
 
-    public void Delete(string key)
+    public bool Flush()
     {
-        lock (_lock)
-            if (map.Remove(key)) write(map);
+        lock (_lock) return !_pending || WriteLocked(() => write(map));
     }
 
     /// <summary>Empties the map and runs <paramref name="erase"/> for what the store keeps outside it.</summary>
-    public void Clear(Action erase)
+    public bool Clear(Action erase)
     {
         lock (_lock)
         {
             map.Clear();
-            erase();
+            // A failed erase is retried as the write of the empty map.
+            return WriteLocked(erase);
         }
+    }
+
+    private bool WriteLocked(Action act)
+    {
+        try
+        {
+            act();
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            // Warn once per failing stretch, not at every frame's retry.
+            if (!_pending) log.LogWarning(ex, "could not write to the {Backend} store; the change is kept and retried", backend);
+            _pending = true;
+            return false;
+        }
+        if (_pending) log.LogInformation("the {Backend} store is written again", backend);
+        _pending = false;
+        return true;
     }
 }
