@@ -84,8 +84,7 @@ public sealed class WindowTests
         AppProcess.RequireWindow();
         using var data = new TempFolder();
         // The operator's command, on the database the app's in-process service will open.
-        await using (var admin = AppProcess.Run("dotnet", Path.Combine(Path.GetDirectoryName(AppProcess.AppDll)!, "Musluk.Service.dll"),
-            "admin", "set", "maintenance", "1", "--Storage:Provider=Sqlite", $"--Storage:ConnectionString=Data Source={Path.Combine(data.Path, "musluk.db")}"))
+        await using (var admin = Admin(data, "set", "maintenance", "1"))
             Assert.Equal(0, await admin.WaitForExitAsync(TimeSpan.FromSeconds(60)));
 
         await using var app = await AppProcess.StartWithChannelAsync(TimeSpan.FromSeconds(60), "--data-dir", data.Path);
@@ -103,6 +102,43 @@ public sealed class WindowTests
         await app.SendAsync(Command("click", "name", exit.GetProperty("name").GetString()!));
         Assert.Equal(0, await app.WaitForExitAsync(TimeSpan.FromSeconds(30)));
     }
+
+    [Fact]
+    public async Task One_press_registration_through_the_channel_ends_on_the_home_page()
+    {
+        AppProcess.RequireWindow();
+        using var data = new TempFolder();
+        // No interstitial over the home page: the screenshot shows the page itself.
+        await using (var admin = Admin(data, "set", "ad1", "0"))
+            Assert.Equal(0, await admin.WaitForExitAsync(TimeSpan.FromSeconds(60)));
+
+        await using var app = await AppProcess.StartWithChannelAsync(TimeSpan.FromSeconds(60), "--data-dir", data.Path);
+        await app.WaitForAsync(t => AppProcess.Text(t, "ustbasliktext") == "Login / Register" && AppProcess.Shown(t, "registertoggle"),
+            "the login / register screen");
+        await app.OkAsync("""{"cmd":"click","name":"registertoggle"}""");
+        await app.OkAsync("""{"cmd":"click","handler":"girisregister"}""");
+
+        // Settled: the home figures are in and the overlay of the page's load is gone.
+        var tree = await app.WaitForAsync(t => AppProcess.Shown(t, "sayfahome") && AppProcess.Text(t, "ustbasliktext") == "Home - Wallet Info"
+            && !AppProcess.Shown(t, "loadinggolge"), "the home page after registration");
+        Assert.False(AppProcess.Shown(tree, "sayfakayitekrani"));
+        Assert.False(AppProcess.Shown(tree, "loadingpaket"));
+        Assert.True(tree["ustmenubuton"].GetProperty("interactable").GetBoolean(), "the menu button stays unusable on the home page");
+        var preferences = File.ReadAllText(Path.Combine(data.Path, "preferences.json"));
+        var name = System.Text.RegularExpressions.Regex.Match(preferences, "\"playerusername\"\\s*:\\s*\"(User[0-9]+)\"");
+        Assert.True(name.Success, "no guest name saved:\n" + preferences);
+        Assert.DoesNotContain("playersifre", preferences, StringComparison.Ordinal);
+        Assert.Equal("Welcome " + name.Groups[1].Value + " !", AppProcess.Text(tree, "homeusername"));
+
+        var shot = Artifacts("home-page.png");
+        File.Delete(shot);
+        await app.ScreenshotAsync(shot);
+        AssertNotBlank(shot);
+    }
+
+    private static AppProcess Admin(TempFolder data, params string[] command) =>
+        AppProcess.Run("dotnet", [Path.Combine(Path.GetDirectoryName(AppProcess.AppDll)!, "Musluk.Service.dll"), "admin", .. command,
+            "--Storage:Provider=Sqlite", $"--Storage:ConnectionString=Data Source={Path.Combine(data.Path, "musluk.db")}"]);
 
     private static string Command(string cmd, string key, string value) =>
         System.Text.Json.JsonSerializer.Serialize(new Dictionary<string, string> { ["cmd"] = cmd, [key] = value });
