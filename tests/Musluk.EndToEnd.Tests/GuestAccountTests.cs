@@ -13,6 +13,7 @@ public sealed class GuestAccountTests : LiveService
 
         Assert.Matches(new Regex("^User[0-9]+$"), device.SavedUserName);
         Assert.Matches(new Regex("^[1-9][0-9]{11}$"), device.SavedPassword ?? "");
+        Assert.Equal("Welcome " + device.SavedUserName + " !", first.Text("homeusername"));
         Assert.False(first.Shown("sayfakayitekrani"));
         Assert.False(first.Shown("loadinggolge"));
         Assert.True(first.Logs.Contains("kayit tamam"));
@@ -21,6 +22,7 @@ public sealed class GuestAccountTests : LiveService
         var again = Client(device);
         await again.WaitForAsync(c => c.OnHomePage || c.Shown("sayfakayitekrani"), "the home page at the next start");
         Assert.True(again.OnHomePage, "the login/register screen was shown instead of the home page");
+        Assert.Equal("Welcome " + device.SavedUserName + " !", again.Text("homeusername"));
         Assert.False(again.Logs.Contains("kayit tamam"));
         Assert.True(again.Logs.Contains("oturum sayisi kaydedildi."));
     }

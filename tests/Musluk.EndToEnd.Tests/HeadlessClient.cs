@@ -47,8 +47,8 @@ internal sealed class HeadlessClient : IDisposable
 
     public string? Text(string name) => Host.Find<Label>(name)?.Text;
 
-    /// <summary>The home page after a completed login: the page and its title.</summary>
-    public bool OnHomePage => Shown("sayfahome") && Text("ustbasliktext") == "Home - Wallet Info";
+    /// <summary>The settled home page after a completed login: the page, its title, and no overlay of its load left.</summary>
+    public bool OnHomePage => Shown("sayfahome") && Text("ustbasliktext") == "Home - Wallet Info" && !Shown("loadinggolge");
 
     public bool OnLoginScreen => Shown("sayfakayitekrani") && Text("ustbasliktext") == "Login / Register";
 

@@ -58,8 +58,7 @@ public abstract class LiveService : IAsyncLifetime
         await client.WaitForAsync(c => c.OnLoginScreen, "the login/register screen");
         client.Click("registertoggle");
         client.Press("girisregister");
-        // Settled: the home page's figures are in and the overlay of its load is gone.
-        await client.WaitForAsync(c => c.OnHomePage && !c.Shown("loadinggolge"), "the home page after registration");
+        await client.WaitForAsync(c => c.OnHomePage, "the home page after registration");
         return client;
     }
 
