@@ -1,80 +1,149 @@
 using Musluk.Engine.Platform;
+using Musluk.Engine.Storage;
 
 namespace Musluk.Client;
 
 /// <summary>
 /// The saved account: the user name in the preference store, the password only in the protected
-/// store. The password is never written to a log.
+/// store. The password is kept together with the name it belongs to, written in one step, so a
+/// password is only ever given out for its own name: a crash between the two stores, a write that
+/// failed or a name changed on its own leave a name whose password counts as unreadable (the
+/// login screen asks for it) rather than a name paired with another account's password. Saving
+/// another account keeps the previous name's pair beside it until the new name is on disk. The
+/// password is never written to a log.
 /// </summary>
 public static class SavedCredentials
 {
+    // Beside "playersifre" in the protected store: whose password it is, and the pair saved before it.
+    private const string Owner = PreferenceKeys.playersifre + ".user";
+    private const string Prior = PreferenceKeys.playersifre + ".prior";
+    private const string PriorOwner = PreferenceKeys.playersifre + ".prior.user";
+
     public static string UserName(PlatformServices services)
     {
         ArgumentNullException.ThrowIfNull(services);
         return services.Preferences.GetString(PreferenceKeys.playerusername);
     }
 
+    /// <summary>Sets the saved name alone; the saved password then serves only if it belongs to that name.</summary>
     public static void SetUserName(PlatformServices services, string userName)
     {
         ArgumentNullException.ThrowIfNull(services);
         services.Preferences.SetString(PreferenceKeys.playerusername, userName);
     }
 
-    /// <summary>The saved password, empty when there is none.</summary>
+    /// <summary>
+    /// The saved password of the saved name; "" when there is none or it cannot be read on this
+    /// device this session (the store does not answer, its file cannot be read, or the password
+    /// found belongs to another name).
+    /// </summary>
     public static string Password(PlatformServices services)
     {
         MoveOldPassword(services);
-        return services.Secrets.Get(PreferenceKeys.playersifre) ?? "";
+        var plain = services.Preferences.GetString(PreferenceKeys.playersifre);
+        if (plain.Length > 0) return plain; // an old copy whose move has not been written yet
+        return PasswordOf(services.Secrets, UserName(services)) ?? "";
     }
 
-    public static void SetPassword(PlatformServices services, string password)
-    {
-        MoveOldPassword(services);
-        services.Secrets.Set(PreferenceKeys.playersifre, password);
-    }
+    /// <summary>Replaces the saved name's password, ignoring whether it was written (see <see cref="SavePassword"/>).</summary>
+    public static void SetPassword(PlatformServices services, string password) => SavePassword(services, password);
 
     /// <summary>
-    /// Saves a new account on the device as one step: the password first, then the name, then both
-    /// stores are flushed. False when the password could not be written; the caller keeps the
-    /// account's state as it was and tells the player.
+    /// Saves an account on the device as one step: the password with its name first, then the name
+    /// in the preferences, both forced to disk. False when either could not be written: what did not
+    /// go out stays pending and is retried at the next frame and every later save; the caller keeps
+    /// the account's state as it was and tells the player.
     /// </summary>
     public static bool Save(PlatformServices services, string userName, string password)
     {
         ArgumentNullException.ThrowIfNull(services);
-        if (!SavePassword(services, password)) return false;
+        ArgumentNullException.ThrowIfNull(userName);
+        ArgumentNullException.ThrowIfNull(password);
+        MoveOldPassword(services);
+        var secrets = services.Secrets;
+        var current = UserName(services);
+        var changes = new Dictionary<string, string?>(StringComparer.Ordinal)
+        {
+            [PreferenceKeys.playersifre] = password,
+            [Owner] = userName,
+        };
+        // The name on record keeps its pair until the preferences name the new one on disk.
+        if (!string.Equals(current, userName, StringComparison.Ordinal) && PasswordOf(secrets, current) is { } kept)
+        {
+            changes[Prior] = kept;
+            changes[PriorOwner] = current;
+        }
+        else
+        {
+            changes[Prior] = null;
+            changes[PriorOwner] = null;
+        }
+        if (!secrets.Update(changes)) return false;
         SetUserName(services, userName);
-        services.Preferences.Flush();
-        return true;
+        return services.Preferences.Flush();
     }
 
-    /// <summary>Replaces the saved password; false when it could not be written.</summary>
+    /// <summary>Replaces the saved name's password; false when it could not be written (it stays pending).</summary>
     public static bool SavePassword(PlatformServices services, string password)
     {
         ArgumentNullException.ThrowIfNull(services);
-        SetPassword(services, password);
-        return services.Secrets.Get(PreferenceKeys.playersifre) == password;
+        ArgumentNullException.ThrowIfNull(password);
+        MoveOldPassword(services);
+        var name = UserName(services);
+        var changes = new Dictionary<string, string?>(StringComparer.Ordinal)
+        {
+            [PreferenceKeys.playersifre] = password,
+            [Owner] = name,
+        };
+        if (string.Equals(services.Secrets.Get(PriorOwner), name, StringComparison.Ordinal))
+        {
+            changes[Prior] = null;
+            changes[PriorOwner] = null;
+        }
+        return services.Secrets.Update(changes);
     }
 
     /// <summary>
-    /// Older installs kept the password in the plain store: it is moved to the protected store
-    /// (replacing what is there, since a plain value is only ever written by an older version) and
-    /// removed from the plain file.
+    /// Older installs kept the password in the plain store: it is moved to the protected store as
+    /// the saved name's password (replacing what is there, since a plain value is only ever written
+    /// by an older version), and removed from the plain file only once the protected copy is written.
     /// </summary>
     public static void MoveOldPassword(PlatformServices services)
     {
         ArgumentNullException.ThrowIfNull(services);
         var prefs = services.Preferences;
         if (!prefs.HasKey(PreferenceKeys.playersifre)) return;
-        services.Secrets.Set(PreferenceKeys.playersifre, prefs.GetString(PreferenceKeys.playersifre));
+        var changes = new Dictionary<string, string?>(StringComparer.Ordinal)
+        {
+            [PreferenceKeys.playersifre] = prefs.GetString(PreferenceKeys.playersifre),
+            [Owner] = UserName(services),
+            [Prior] = null,
+            [PriorOwner] = null,
+        };
+        if (!services.Secrets.Update(changes)) return;
         prefs.DeleteKey(PreferenceKeys.playersifre);
         prefs.Flush();
     }
 
-    /// <summary>Delete-all: empties the preference store and the saved password.</summary>
+    /// <summary>Delete-all: empties the preference store and every saved secret, wherever it is kept.</summary>
     public static void DeleteAll(PlatformServices services)
     {
         ArgumentNullException.ThrowIfNull(services);
         services.Preferences.DeleteAll();
-        services.Secrets.Delete(PreferenceKeys.playersifre);
+        services.Secrets.DeleteAll();
+    }
+
+    /// <summary>
+    /// The password saved for <paramref name="name"/>, or null. A password saved before names were
+    /// kept beside it (no owner) counts as the saved name's.
+    /// </summary>
+    private static string? PasswordOf(IProtectedStore secrets, string name)
+    {
+        if (secrets.Get(PreferenceKeys.playersifre) is { } password)
+        {
+            var owner = secrets.Get(Owner);
+            if (owner is null || string.Equals(owner, name, StringComparison.Ordinal)) return password;
+        }
+        return string.Equals(secrets.Get(PriorOwner), name, StringComparison.Ordinal) ? secrets.Get(Prior) : null;
     }
 }

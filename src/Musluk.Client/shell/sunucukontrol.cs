@@ -3,6 +3,7 @@
 using Musluk.Engine;
 using Musluk.Engine.Nodes;
 using Musluk.Engine.Platform;
+using Musluk.Engine.Widgets;
 
 namespace Musluk.Client;
 
@@ -61,6 +62,9 @@ public partial class sunucukontrol : Component
     public int withdrawyazilanint;
     public int withdrawkalanbakiye, withdrawclaimsayisi;
 
+    // Notice that the settings file could not be read (the store runs read-only this session).
+    public Panel eksayfaayarokunamadi = null!;
+
     // At start: the version, the two advert pacers, then the start-up gate.
     protected override void OnStart()
     {
@@ -73,6 +77,7 @@ public partial class sunucukontrol : Component
         reklam2bagla = Pacer(host, ADSkivravideo.NodeName);
 
         SavedCredentials.MoveOldPassword(host.Services);
+        if (host.Services.Preferences.ReadOnly) ShellPopupsDesign.ShowUnreadSettings(this, host.Services.Preferences.Folder);
         StartFlow(serverbakimkontrol);
     }
 
