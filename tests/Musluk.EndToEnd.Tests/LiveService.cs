@@ -78,7 +78,7 @@ public abstract class LiveService : IAsyncLifetime
     }
 
     /// <summary>Fills the guest's confirmation form and presses confirm; waits for the reloaded app's home page under the new name.</summary>
-    private protected static async Task ConfirmAsync(HeadlessClient client, string name, string password, string mail)
+    private protected static async Task ConfirmAsync(HeadlessClient client, string name, string password, string mail, string referrer = "")
     {
         await OpenAccountPageAsync(client);
         Assert.True(client.Shown("kayitsizaccount"), "a guest account is not shown the confirmation form");
@@ -86,11 +86,20 @@ public abstract class LiveService : IAsyncLifetime
         client.Type("hesaponaypassword1", password);
         client.Type("hesaponaypassword2", password);
         client.Type("hesaponaymail1", mail);
+        if (referrer.Length != 0) client.Type("hesaponayrefsahip1", referrer);
         client.Click("hesaponaytoggle");
         client.Press("hesaponaybas");
         // The scene reloads and the returning player's login runs with the new credentials.
         await client.WaitForAsync(c => c.Logs.Contains("onay tamam") && c.OnHomePage && c.Data.SavedUserName == name,
             "the home page after the confirmation");
+    }
+
+    /// <summary>Opens a page through the side menu and waits until its load has ended (the overlay gone).</summary>
+    private protected static async Task OpenPageAsync(HeadlessClient client, string handler, string page)
+    {
+        await OpenSideMenuAsync(client);
+        client.Press(handler);
+        await client.WaitForAsync(c => c.Shown(page) && !c.Shown("loadinggolge"), "the page " + page);
     }
 
     /// <summary>Logs out through the side menu and its question; waits for the login/register screen.</summary>

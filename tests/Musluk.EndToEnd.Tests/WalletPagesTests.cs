@@ -1,0 +1,98 @@
+using System.Globalization;
+using System.Text.Json;
+using System.Text.RegularExpressions;
+using Musluk.Client;
+
+namespace Musluk.EndToEnd.Tests;
+
+/// <summary>The ranking boards and the withdrawal against the real service.</summary>
+public sealed class WalletPagesTests : LiveService
+{
+    // A well-formed mainnet witness address (the example of its encoding's own description).
+    private const string Address = "bc1qw508d6qejxtdg4y5r3zarvary0c5xw7kv8f3t4";
+
+    private static string Invariant(int value) => value.ToString(CultureInfo.InvariantCulture);
+
+    private static async Task ClaimAsync(HeadlessClient client)
+    {
+        await OpenPageAsync(client, "yanpanelclaim", "sayfaclaim");
+        await client.WaitForAsync(c => c.Shown("claimobjebuton"), "the claim button");
+        client.Type("claimislemsonucgir", Invariant(client.Controller!.claimislemnosonuc));
+        client.Press("claimbutonbas");
+        await client.WaitForAsync(c => c.Shown("claimsonucsayfa") && !c.Shown("loadinggolge"), "the claim result");
+        client.Click("claimsonucsayfa.tamam");
+    }
+
+    // The board as the service itself answers it.
+    private async Task<JsonElement[]> BoardAsync(string code)
+    {
+        using var http = new HttpClient();
+        using var form = new FormUrlEncodedContent([new("islemkodu", code)]);
+        using var reply = await http.PostAsync(new Uri(Service.BaseUrl + "/menurank.php"), form, TestContext.Current.CancellationToken);
+        var body = await reply.Content.ReadAsStringAsync(TestContext.Current.CancellationToken);
+        return [.. JsonDocument.Parse(body).RootElement.EnumerateArray()];
+    }
+
+    [Fact]
+    public async Task The_boards_show_the_players_in_the_services_order()
+    {
+        await Service.Operator.SetSettingAsync("basereward", "300");
+        var first = await RegisterGuestAsync();
+        await ClaimAsync(first);
+        var second = await RegisterGuestAsync();
+        await ClaimAsync(second);
+        var third = await RegisterGuestAsync();
+
+        await OpenPageAsync(third, "yanpanelrank", "sayfarank");
+        var winners = await BoardAsync("rankwinner");
+        Assert.Equal(
+            [.. winners.Select(r => r.GetProperty("username").GetString()!)],
+            [.. Enumerable.Range(1, 10).Select(i => third.Text("rankgrupbir" + i)!)]);
+        Assert.Equal(AmountText.Format(winners[0].GetProperty("bitcointoplam").GetInt32()), third.Text("rankgrupiki1"));
+        Assert.Contains(first.Data.SavedUserName, winners.Take(3).Select(r => r.GetProperty("username").GetString()));
+
+        third.Press("rankclaimbas");
+        await third.WaitForAsync(c => c.Text("ranklistebaslik2") == "Claims", "the claims board");
+        var claims = await BoardAsync("rankclaim");
+        Assert.Equal(
+            [.. claims.Select(r => r.GetProperty("username").GetString()!)],
+            [.. Enumerable.Range(1, 10).Select(i => third.Text("rankgrupbir" + i)!)]);
+        Assert.Equal("1", third.Text("rankgrupiki1"));
+    }
+
+    [Fact]
+    public async Task A_withdrawal_above_the_minimum_is_recorded_pending_and_listed_and_a_bad_address_gets_its_popup()
+    {
+        await Service.Operator.SetSettingAsync("basereward", "20000");
+        var client = await RegisterGuestAsync();
+        await ClaimAsync(client);
+        await client.WaitForAsync(c => c.Text("ustpanelbtc") != "0,00000000", "the claimed balance");
+        var balance = client.Controller!.ustpanelbtc.Text;
+
+        await OpenPageAsync(client, "yanpanelwithdraw", "sayfawithdraw");
+        Assert.Equal("0,00010000 BTC", client.Text("withdrawlimit"));
+        Assert.Equal("0,00001000 BTC", client.Text("withdrawkesinti"));
+
+        // A text the service does not take for an address: its popup, and nothing is debited.
+        client.Type("withdrawyazilangir", "15000");
+        await client.WaitForAsync(c => c.Text("withdrawyazilantext") == "0,00015000 BTC", "the amount read by the frame");
+        client.Type("withdrawadresgir", "not-a-bitcoin-address");
+        client.Click("withdrawpolitikatoggle");
+        client.Press("withdrawbas");
+        await client.WaitForAsync(c => c.Shown("eksayfawithdrawhataadres") && !c.Shown("loadinggolge"), "the address popup");
+        Assert.False(client.Shown("eksayfawithdrawbasarili"));
+        Assert.Equal(balance, client.Text("ustpanelbtc"));
+        client.Click("eksayfawithdrawhataadres.tamam");
+
+        client.Type("withdrawadresgir", Address);
+        client.Press("withdrawbas");
+        await client.WaitForAsync(c => c.Shown("eksayfawithdrawbasarili") && !c.Shown("loadinggolge"), "the accepted withdrawal");
+        Assert.Equal("0,00015000", client.Text("withdrawpast1btc"));
+        Assert.Matches(new Regex("^[0-9]{2}/[0-9]{2}/[0-9]{4}$"), client.Text("withdrawpast1gun")!);
+
+        var csv = await Service.Operator.ListWithdrawalsCsvAsync();
+        var row = Assert.Single(csv.Split('\n'), l => l.Contains(Address, StringComparison.Ordinal));
+        Assert.Contains("pending", row, StringComparison.Ordinal);
+        Assert.Contains("15000", row, StringComparison.Ordinal);
+    }
+}
