@@ -30,6 +30,13 @@ public sealed class OperatorApi
     /// <summary>Pending and review withdrawals as CSV, with the draw audit flag and figures.</summary>
     public Task<string> ListWithdrawalsCsvAsync() => _core.ListWithdrawalsCsvAsync();
 
+    /// <summary>
+    /// Accounts whose name, e-mail address or referrer code now reads as another account's (the keys
+    /// fold I, İ, ı and i and compatibility letters): kept apart, each listed with the account that
+    /// kept the key, as CSV.
+    /// </summary>
+    public Task<string> ListKeyCollisionsCsvAsync() => _core.ListKeyCollisionsCsvAsync();
+
     /// <summary>Marks a pending or review withdrawal paid with its transaction id.</summary>
     public Task MarkPaidAsync(long withdrawalId, string txid) => _core.MarkPaidAsync(withdrawalId, txid);
 }

@@ -26,6 +26,7 @@ internal static class AdminCommand
           unban <username>              lift a ban
           withdrawals                   pending and review withdrawals as CSV, with the draw audit figures
           paid <id> <txid>              mark a withdrawal paid with its transaction id
+          collisions                    accounts whose name, e-mail or referrer code reads as another's, as CSV
         """;
 
     public static async Task<int> RunAsync(string[] args, TextWriter output, TextWriter error)
@@ -104,6 +105,7 @@ internal static class AdminCommand
         ["unban"] = 1,
         ["withdrawals"] = 0,
         ["paid"] = 2,
+        ["collisions"] = 0,
     };
 
     private static async Task RunVerbAsync(OperatorCore core, string verb, string[] a, TextWriter output)
@@ -135,6 +137,9 @@ internal static class AdminCommand
                 break;
             case "withdrawals":
                 output.Write(await core.ListWithdrawalsCsvAsync().ConfigureAwait(false));
+                break;
+            case "collisions":
+                output.Write(await core.ListKeyCollisionsCsvAsync().ConfigureAwait(false));
                 break;
             case "paid":
                 if (!long.TryParse(a[0], NumberStyles.None, CultureInfo.InvariantCulture, out var id))

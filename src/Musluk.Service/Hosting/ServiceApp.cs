@@ -99,8 +99,26 @@ internal static class ServiceApp
     /// <summary>Migrates the database and makes sure the counter rows exist, before anything is served.</summary>
     public static async Task PrepareAsync(IServiceProvider services, CancellationToken cancellationToken)
     {
-        await services.GetRequiredService<Database>().MigrateAsync(cancellationToken).ConfigureAwait(false);
+        var db = services.GetRequiredService<Database>();
+        await db.MigrateAsync(cancellationToken).ConfigureAwait(false);
         await services.GetRequiredService<GameTotals>().EnsureShardsAsync().ConfigureAwait(false);
+        await ReportKeyCollisionsAsync(db, services.GetRequiredService<ILoggerFactory>().CreateLogger("Musluk.Service.Accounts")).ConfigureAwait(false);
+    }
+
+    /// <summary>Accounts that read as another's stay apart until the operator settles them; said at every start.</summary>
+    private static async Task ReportKeyCollisionsAsync(Database db, ILogger logger)
+    {
+        var lines = await KeyCollisions.ReadAsync(db).ConfigureAwait(false);
+        if (lines.Count == 0)
+        {
+            return;
+        }
+
+        logger.LogWarning("{Count} accounts read as another account's name, e-mail or referrer code and were kept apart (admin collisions lists them)", lines.Count);
+        foreach (var l in lines.Take(100))
+        {
+            logger.LogWarning("Account {Id} {Kind} '{Text}' reads as '{Kept}' of account {KeptBy}", l.AccountId, l.Kind, l.Text, l.KeptText, l.KeptBy);
+        }
     }
 
     public static Database OpenDatabase(ServiceConfig config, ILoggerFactory loggers)

@@ -14,9 +14,13 @@ internal sealed class ServiceConfig
     public required HashAlgorithmName Pbkdf2Hash { get; init; }
     public required int HashConcurrency { get; init; }
     public required IReadOnlyList<IPAddress> TrustedProxies { get; init; }
+    public required int HashesPerAddress { get; init; }
+    public required int HashQueue { get; init; }
+    public required int LoginFailures { get; init; }
     public required int LoginFailuresPerAccount { get; init; }
     public required int LoginFailuresPerAddress { get; init; }
     public required int LoginWindowSeconds { get; init; }
+    public required int AccountWindowSeconds { get; init; }
     public required int LoginLockSeconds { get; init; }
     public required int RegisterPerWindow { get; init; }
     public required int RegisterWindowSeconds { get; init; }
@@ -62,18 +66,24 @@ internal sealed class ServiceConfig
             proxies.Add(IPAddress.TryParse(part, out var ip) ? ip : throw new InvalidOperationException($"Security:TrustedProxies: '{part}' is not an IP address."));
         }
 
+        // A login flood keeps at most half the cores hashing; the rest serve everything else.
+        var hashConcurrency = Math.Min(Int(c, "Security:HashConcurrency", Math.Max(1, Environment.ProcessorCount / 2), 1), Environment.ProcessorCount);
         return new ServiceConfig
         {
             Provider = string.Equals(provider, "Postgres", StringComparison.OrdinalIgnoreCase) ? "Postgres" : "Sqlite",
             ConnectionString = c["Storage:ConnectionString"] ?? "",
             Pbkdf2Iterations = Int(c, "Security:Pbkdf2Iterations", defaultIterations, 1),
             Pbkdf2Hash = hash,
-            // A login flood keeps at most half the cores hashing; the rest serve everything else.
-            HashConcurrency = Math.Min(Int(c, "Security:HashConcurrency", Math.Max(1, Environment.ProcessorCount / 2), 1), Environment.ProcessorCount),
+            HashConcurrency = hashConcurrency,
             TrustedProxies = proxies,
-            LoginFailuresPerAccount = Int(c, "Limits:LoginFailures", 10, 0),
-            LoginFailuresPerAddress = Int(c, "Limits:LoginFailuresPerAddress", Int(c, "Limits:LoginFailures", 10, 0), 0),
+            HashesPerAddress = Int(c, "Limits:HashesPerAddress", 2, 0),
+            // About five seconds of waiting at the most at the default cost.
+            HashQueue = Int(c, "Limits:HashQueue", 32 * hashConcurrency, 0),
+            LoginFailures = Int(c, "Limits:LoginFailures", 10, 0),
+            LoginFailuresPerAccount = Int(c, "Limits:LoginFailuresPerAccount", 100, 0),
+            LoginFailuresPerAddress = Int(c, "Limits:LoginFailuresPerAddress", 30, 0),
             LoginWindowSeconds = Int(c, "Limits:LoginWindowSeconds", 600, 1),
+            AccountWindowSeconds = Int(c, "Limits:AccountWindowSeconds", 3600, 1),
             LoginLockSeconds = Int(c, "Limits:LoginLockSeconds", 900, 1),
             RegisterPerWindow = Int(c, "Limits:RegisterPerWindow", 20, 0),
             RegisterWindowSeconds = Int(c, "Limits:RegisterWindowSeconds", 3600, 1),

@@ -99,6 +99,9 @@ internal sealed class OperatorCore(Database db, SettingsStore settings, Credenti
         }
     }
 
+    /// <summary>Accounts kept apart when the lookup keys were recomputed, as CSV.</summary>
+    public async Task<string> ListKeyCollisionsCsvAsync() => KeyCollisions.Csv(await KeyCollisions.ReadAsync(db).ConfigureAwait(false));
+
     private static string Field(string text) =>
         text.AsSpan().IndexOfAny(",\"\n\r") >= 0 ? "\"" + text.Replace("\"", "\"\"", StringComparison.Ordinal) + "\"" : text;
 

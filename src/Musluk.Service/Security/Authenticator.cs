@@ -20,7 +20,13 @@ internal readonly record struct AuthResult(AuthOutcome Outcome, AccountRow? Acco
     public bool IsOk => Outcome == AuthOutcome.Ok;
 }
 
-/// <summary>Checks a user name and password against the stored hash, the recovery password and the cache.</summary>
+/// <summary>
+/// Checks a user name and password against the stored hash, the recovery password and the cache.
+/// Failures count three ways: one account from one client address (a player's own typing, or one
+/// guesser), one account from everywhere (many guessers together, at a higher count), and one
+/// address across accounts (spraying, also higher). So guessing from elsewhere locks the owner out
+/// only at the account's own ceiling, and a shared address is locked only by many failures.
+/// </summary>
 internal sealed class Authenticator(
     Database db,
     AccountStore accounts,
@@ -29,7 +35,8 @@ internal sealed class Authenticator(
     ServiceClock clock,
     ServiceConfig config)
 {
-    private readonly FailureThrottle _perAccount = new(clock, config.LoginFailuresPerAccount, config.LoginWindowSeconds, config.LoginLockSeconds);
+    private readonly FailureThrottle _perPair = new(clock, config.LoginFailures, config.LoginWindowSeconds, config.LoginLockSeconds);
+    private readonly FailureThrottle _perAccount = new(clock, config.LoginFailuresPerAccount, config.AccountWindowSeconds, config.LoginLockSeconds);
     private readonly FailureThrottle _perAddress = new(clock, config.LoginFailuresPerAddress, config.LoginWindowSeconds, config.LoginLockSeconds);
 
     /// <summary>The "username" and "sifre" fields, as most operations send them.</summary>
@@ -43,9 +50,10 @@ internal sealed class Authenticator(
             return new AuthResult(AuthOutcome.Wrong, null);
         }
 
-        var accountKey = "a:" + Names.Key(username);
-        var addressKey = "ip:" + client;
-        if (_perAccount.IsLocked(accountKey) || _perAddress.IsLocked(addressKey))
+        var accountKey = Names.Key(username);
+        var addressKey = Addresses.Block(client).ToString();
+        var pairKey = accountKey + "\n" + addressKey;
+        if (_perPair.IsLocked(pairKey) || _perAccount.IsLocked(accountKey) || _perAddress.IsLocked(addressKey))
         {
             return new AuthResult(AuthOutcome.Throttled, null);
         }
@@ -62,46 +70,88 @@ internal sealed class Authenticator(
             return new AuthResult(AuthOutcome.Ok, account);
         }
 
-        if (await hasher.VerifyAsync(password, account.PwHash, account.PwSalt, account.PwIter, account.PwAlgo).ConfigureAwait(false))
+        // The place in every count is taken before the hash is queued: however many guesses arrive at
+        // once, no more are checked than the counts still allow.
+        var reserved = new List<(FailureThrottle Throttle, FailureThrottle.State State)>(3);
+        foreach (var (throttle, key) in new[] { (_perPair, pairKey), (_perAccount, accountKey), (_perAddress, addressKey) })
+        {
+            if (!throttle.IsEnabled)
+            {
+                continue;
+            }
+
+            if (throttle.TryReserve(key) is not { } state)
+            {
+                Finish(reserved, failed: false);
+                return new AuthResult(AuthOutcome.Throttled, null);
+            }
+
+            reserved.Add((throttle, state));
+        }
+
+        var failed = false;
+        try
+        {
+            using var ticket = hasher.Admit(client);
+            if (ticket is null)
+            {
+                return new AuthResult(AuthOutcome.Throttled, null);
+            }
+
+            if (await CheckAsync(account, password, ticket).ConfigureAwait(false))
+            {
+                _perPair.Reset(pairKey);
+                cache.Remember(account.Id, account.CredStamp, password);
+                return new AuthResult(AuthOutcome.Ok, account);
+            }
+
+            failed = true;
+            return new AuthResult(AuthOutcome.Wrong, account);
+        }
+        finally
+        {
+            Finish(reserved, failed);
+        }
+    }
+
+    private static void Finish(List<(FailureThrottle Throttle, FailureThrottle.State State)> reserved, bool failed)
+    {
+        foreach (var (throttle, state) in reserved)
+        {
+            throttle.Complete(state, failed);
+        }
+    }
+
+    /// <summary>The password, or the recovery password (which becomes the password on its first use).</summary>
+    private async Task<bool> CheckAsync(AccountRow account, string password, PasswordHasher.HashTicket ticket)
+    {
+        if (await hasher.VerifyAsync(password, account.PwHash, account.PwSalt, account.PwIter, account.PwAlgo, ticket).ConfigureAwait(false))
         {
             if (hasher.IsOutdated(account.PwIter, account.PwAlgo))
             {
-                await UpgradeAsync(account, password).ConfigureAwait(false);
+                await UpgradeAsync(account, password, ticket).ConfigureAwait(false);
             }
 
-            return Succeeded(account, accountKey, password);
+            return true;
         }
 
         if (account.TempHash is not null && account.TempSalt is not null && account.TempExpires > clock.Now
-            && await hasher.VerifyAsync(password, account.TempHash, account.TempSalt, account.TempIter ?? 0, account.TempAlgo ?? "").ConfigureAwait(false))
+            && await hasher.VerifyAsync(password, account.TempHash, account.TempSalt, account.TempIter ?? 0, account.TempAlgo ?? "", ticket).ConfigureAwait(false)
+            && await PromoteTemporaryAsync(account).ConfigureAwait(false))
         {
-            // The recovery password becomes the password on its first use.
-            var promoted = await PromoteTemporaryAsync(account).ConfigureAwait(false);
-            if (promoted)
-            {
-                account.CredStamp++;
-                return Succeeded(account, accountKey, password);
-            }
+            account.CredStamp++;
+            return true;
         }
 
-        _perAccount.RecordFailure(accountKey);
-        _perAddress.RecordFailure(addressKey);
-        return new AuthResult(AuthOutcome.Wrong, account);
+        return false;
     }
 
     /// <summary>Drops what is remembered of an account's password (changed, banned).</summary>
     public void Forget(long accountId) => cache.Forget(accountId);
 
-    private AuthResult Succeeded(AccountRow account, string accountKey, string password)
+    private async Task UpgradeAsync(AccountRow account, string password, PasswordHasher.HashTicket ticket)
     {
-        _perAccount.Reset(accountKey);
-        cache.Remember(account.Id, account.CredStamp, password);
-        return new AuthResult(AuthOutcome.Ok, account);
-    }
-
-    private async Task UpgradeAsync(AccountRow account, string password)
-    {
-        var fresh = await hasher.HashAsync(password).ConfigureAwait(false);
+        var fresh = await hasher.HashAsync(password, ticket).ConfigureAwait(false);
         await db.WriteAsync(async (c, tx) => await c.ExecuteAsync(
             """
             UPDATE accounts SET pw_hash = @Hash, pw_salt = @Salt, pw_iter = @Iterations, pw_algo = @Algorithm

@@ -4,17 +4,38 @@ using Musluk.Service.Hosting;
 namespace Musluk.Service.Security;
 
 /// <summary>
-/// Counts failed password checks per key (an account or a client address) on the service clock:
-/// after the limit within the window, the key is locked for the lock time. A limit of 0 turns it off.
+/// Counts failed password checks per key (an account, a client address, or the two together) on the
+/// service clock: after the limit within the window, the key is locked for the lock time. A check
+/// reserves its place before it runs, so however many arrive at once, no more run than the limit
+/// still allows. A limit of 0 turns it off.
 /// </summary>
-internal sealed class FailureThrottle(ServiceClock clock, int limit, int windowSeconds, int lockSeconds)
+/// <remarks>
+/// Keys live in two generations, swapped every window plus lock time: a key touched in either is
+/// carried into the newer one, and the older one is dropped whole at the swap. Nothing is ever
+/// scanned, so a request costs the same with ten keys or a million; a key is forgotten only when
+/// neither its window nor its lock can matter any more. A flood of new keys beyond the generation's
+/// size swaps early.
+/// </remarks>
+internal sealed class FailureThrottle(ServiceClock clock, int limit, int windowSeconds, int lockSeconds, int maxKeys = FailureThrottle.DefaultMaxKeys)
 {
-    private const int PruneAbove = 100_000;
-    private readonly ConcurrentDictionary<string, State> _states = new(StringComparer.Ordinal);
+    public const int DefaultMaxKeys = 250_000;
+    private readonly Lock _swap = new();
+    private readonly long _lifetime = (long)windowSeconds + lockSeconds;
+    private Generation _current = new();
+    private Generation _previous = new();
+    private long _swapAt = long.MinValue;
+
+    public bool IsEnabled => limit > 0;
 
     public bool IsLocked(string key)
     {
-        if (limit == 0 || !_states.TryGetValue(key, out var state))
+        if (limit == 0)
+        {
+            return false;
+        }
+
+        var state = Find(key, create: false);
+        if (state is null)
         {
             return false;
         }
@@ -25,6 +46,52 @@ internal sealed class FailureThrottle(ServiceClock clock, int limit, int windowS
         }
     }
 
+    /// <summary>Takes a place for one check, or null when the key is locked or every place is taken.</summary>
+    public State? TryReserve(string key)
+    {
+        if (limit == 0)
+        {
+            return null;
+        }
+
+        var state = Find(key, create: true)!;
+        var now = clock.Now;
+        lock (state)
+        {
+            if (state.LockedUntil > now)
+            {
+                return null;
+            }
+
+            if (state.Failures > 0 && now - state.WindowStart >= windowSeconds)
+            {
+                state.Failures = 0;
+            }
+
+            if (state.Failures + state.Pending >= limit)
+            {
+                return null;
+            }
+
+            state.Pending++;
+            return state;
+        }
+    }
+
+    /// <summary>Gives back a place taken by <see cref="TryReserve"/>, counting a failure when the check failed.</summary>
+    public void Complete(State reserved, bool failed)
+    {
+        lock (reserved)
+        {
+            reserved.Pending--;
+            if (failed)
+            {
+                Count(reserved, clock.Now);
+            }
+        }
+    }
+
+    /// <summary>A failure that took no place (no password was checked), such as an unknown name.</summary>
     public void RecordFailure(string key)
     {
         if (limit == 0)
@@ -32,51 +99,106 @@ internal sealed class FailureThrottle(ServiceClock clock, int limit, int windowS
             return;
         }
 
-        var now = clock.Now;
-        if (_states.Count > PruneAbove)
-        {
-            Prune(now);
-        }
-
-        var state = _states.GetOrAdd(key, _ => new State());
+        var state = Find(key, create: true)!;
         lock (state)
         {
-            if (now - state.WindowStart >= windowSeconds)
-            {
-                state.WindowStart = now;
-                state.Failures = 0;
-            }
-
-            state.Failures++;
-            if (state.Failures >= limit)
-            {
-                state.LockedUntil = now + lockSeconds;
-                state.Failures = 0;
-                state.WindowStart = now;
-            }
+            Count(state, clock.Now);
         }
     }
 
-    public void Reset(string key) => _states.TryRemove(key, out _);
-
-    private void Prune(long now)
+    /// <summary>Forgets the failures (not a running lock) of a key, after its owner got in.</summary>
+    public void Reset(string key)
     {
-        foreach (var (key, state) in _states)
+        if (Find(key, create: false) is { } state)
         {
             lock (state)
             {
-                if (state.LockedUntil <= now && now - state.WindowStart >= windowSeconds)
-                {
-                    _states.TryRemove(key, out _);
-                }
+                state.Failures = 0;
             }
         }
     }
 
-    private sealed class State
+    private void Count(State state, long now)
+    {
+        if (state.Failures == 0 || now - state.WindowStart >= windowSeconds)
+        {
+            state.WindowStart = now;
+            state.Failures = 0;
+        }
+
+        state.Failures++;
+        if (state.Failures >= limit)
+        {
+            state.LockedUntil = now + lockSeconds;
+            state.Failures = 0;
+        }
+    }
+
+    private State? Find(string key, bool create)
+    {
+        var now = clock.Now;
+        if (now >= Volatile.Read(ref _swapAt) || Volatile.Read(ref _current).Count >= maxKeys)
+        {
+            Swap(now);
+        }
+
+        var current = Volatile.Read(ref _current);
+        if (current.Keys.TryGetValue(key, out var state))
+        {
+            return state;
+        }
+
+        if (Volatile.Read(ref _previous).Keys.TryGetValue(key, out state))
+        {
+            // Carried forward: touched now, it must outlive the older generation.
+            return current.Add(key, state);
+        }
+
+        return create ? current.Add(key, new State()) : null;
+    }
+
+    private void Swap(long now)
+    {
+        lock (_swap)
+        {
+            if (now < _swapAt && _current.Count < maxKeys)
+            {
+                return;
+            }
+
+            Volatile.Write(ref _previous, _current);
+            Volatile.Write(ref _current, new Generation());
+            Volatile.Write(ref _swapAt, now + _lifetime);
+        }
+    }
+
+    private sealed class Generation
+    {
+        private int _count;
+
+        public ConcurrentDictionary<string, State> Keys { get; } = new(StringComparer.Ordinal);
+
+        // Counted here: the dictionary's own count takes every one of its locks.
+        public int Count => Volatile.Read(ref _count);
+
+        public State Add(string key, State state)
+        {
+            if (Keys.TryAdd(key, state))
+            {
+                Interlocked.Increment(ref _count);
+                return state;
+            }
+
+            return Keys.TryGetValue(key, out var existing) ? existing : state;
+        }
+    }
+
+    /// <summary>One key's count; its fields are guarded by locking the instance.</summary>
+    internal sealed class State
     {
         public long WindowStart;
         public int Failures;
+        public int Pending;
         public long LockedUntil;
     }
 }

@@ -1,4 +1,6 @@
+using System.Collections.Concurrent;
 using System.Globalization;
+using System.Net;
 using System.Security.Cryptography;
 using System.Text;
 using Musluk.Service.Hosting;
@@ -10,27 +12,88 @@ internal sealed record StoredHash(string Hash, string Salt, int Iterations, stri
 
 /// <summary>
 /// PBKDF2 hashing. One hash costs a good part of a core-second, so at most a fixed number run at once
-/// and a flood of logins queues here instead of taking every core from the other requests.
+/// and a flood of logins queues here instead of taking every core from the other requests. Work is
+/// admitted first (<see cref="Admit"/>): one client address holds at most a few places, queued or
+/// running, and the queue has a bound, so no one client can make everyone else wait.
 /// </summary>
 internal sealed class PasswordHasher(ServiceConfig config) : IDisposable
 {
     private const int SaltBytes = 16;
     private const int HashBytes = 32;
     private readonly SemaphoreSlim _gate = new(config.HashConcurrency, config.HashConcurrency);
+    private readonly ConcurrentDictionary<IPAddress, int> _perAddress = new();
+    private readonly int _places = config.HashConcurrency + config.HashQueue;
+    private int _admitted;
+
+    /// <summary>
+    /// A place for this client's hashing, or null when the client already holds its share or the
+    /// queue is full; the caller answers "Bekleyin" then. Disposing the ticket gives the place back.
+    /// </summary>
+    public HashTicket? Admit(IPAddress client)
+    {
+        if (Interlocked.Increment(ref _admitted) > _places)
+        {
+            Interlocked.Decrement(ref _admitted);
+            return null;
+        }
+
+        var key = Addresses.Block(client);
+        if (config.HashesPerAddress > 0)
+        {
+            var held = _perAddress.AddOrUpdate(key, 1, static (_, n) => n + 1);
+            if (held > config.HashesPerAddress)
+            {
+                Release(key);
+                return null;
+            }
+        }
+
+        return new HashTicket(this, key);
+    }
+
+    private void Release(IPAddress key)
+    {
+        if (config.HashesPerAddress > 0)
+        {
+            // Remove the entry once it is back at zero, so the table holds only clients with work.
+            if (_perAddress.AddOrUpdate(key, 0, static (_, n) => n - 1) == 0)
+            {
+                _perAddress.TryRemove(new KeyValuePair<IPAddress, int>(key, 0));
+            }
+        }
+
+        Interlocked.Decrement(ref _admitted);
+    }
+
+    /// <summary>A place held by one request's hashing; several hashes may run under it, one after another.</summary>
+    internal sealed class HashTicket(PasswordHasher owner, IPAddress key) : IDisposable
+    {
+        private int _disposed;
+
+        public void Dispose()
+        {
+            if (Interlocked.Exchange(ref _disposed, 1) == 0)
+            {
+                owner.Release(key);
+            }
+        }
+    }
 
     public string Algorithm => config.Pbkdf2Hash.Name!;
 
     public int Iterations => config.Pbkdf2Iterations;
 
-    public async Task<StoredHash> HashAsync(string password)
+    public async Task<StoredHash> HashAsync(string password, HashTicket ticket)
     {
+        ArgumentNullException.ThrowIfNull(ticket);
         var salt = RandomNumberGenerator.GetBytes(SaltBytes);
         var hash = await DeriveAsync(password, salt, config.Pbkdf2Iterations, config.Pbkdf2Hash).ConfigureAwait(false);
         return new StoredHash(Convert.ToBase64String(hash), Convert.ToBase64String(salt), config.Pbkdf2Iterations, Algorithm);
     }
 
-    public async Task<bool> VerifyAsync(string password, string hash, string salt, long iterations, string algorithm)
+    public async Task<bool> VerifyAsync(string password, string hash, string salt, long iterations, string algorithm, HashTicket ticket)
     {
+        ArgumentNullException.ThrowIfNull(ticket);
         byte[] expected, saltBytes;
         try
         {

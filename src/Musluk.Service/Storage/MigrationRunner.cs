@@ -25,6 +25,11 @@ internal static class MigrationRunner
             if (done == 0)
             {
                 await connection.ExecuteAsync(steps[version - 1], transaction: tx).ConfigureAwait(false);
+                if (Migrations.CodeFor(version) is { } code)
+                {
+                    await code(connection, tx).ConfigureAwait(false);
+                }
+
                 await connection.ExecuteAsync(
                     "INSERT INTO schema_version (version, applied_at) VALUES (@version, @at)",
                     new { version, at = DateTimeOffset.UtcNow.ToUnixTimeSeconds() }, tx).ConfigureAwait(false);

@@ -2,7 +2,11 @@ using Musluk.Service.Tests.Infrastructure;
 
 namespace Musluk.Service.Tests.Safety;
 
-/// <summary>Failed logins lock an account and a client address for 15 minutes after 10 failures in 10 minutes.</summary>
+/// <summary>
+/// Failed password checks lock for 15 minutes: one account from one address (IPv6 by /64) after 10 in
+/// 10 minutes, one account from everywhere after 100 in an hour, one address across accounts after 30
+/// in 10 minutes. A check takes its place in those counts before it runs.
+/// </summary>
 public abstract class ThrottleTests<TStorage>(ServiceFixture<TStorage> fixture) : ServiceTests<TStorage>(fixture)
     where TStorage : IStorageKind, new()
 {
@@ -11,8 +15,16 @@ public abstract class ThrottleTests<TStorage>(ServiceFixture<TStorage> fixture) 
     protected override void Configure(ServiceHostOptions options)
     {
         // The limits as shipped; the test reaches them from many client addresses behind a trusted proxy.
-        options.Settings.Remove("Limits:LoginFailures");
+        Shipped(options);
         options.Settings["Security:TrustedProxies"] = "127.0.0.1";
+    }
+
+    private static void Shipped(ServiceHostOptions options)
+    {
+        foreach (var key in TestSettings.Limits)
+        {
+            options.Settings.Remove(key);
+        }
     }
 
     private static string NewAddress()
@@ -26,26 +38,96 @@ public abstract class ThrottleTests<TStorage>(ServiceFixture<TStorage> fixture) 
             GameClient.Encode([("username", name), ("password", password), ("islemkodu", "kullanicilogin")]),
             "application/x-www-form-urlencoded", ("X-Forwarded-For", address));
 
-    [Fact]
-    public async Task Ten_failures_lock_the_account_for_fifteen_minutes()
+    /// <summary>Measured on main: 10 wrong passwords from anywhere locked the owner out of everything for 900 s.</summary>
+    [Theory]
+    [InlineData(10, "Dogru\n")]
+    [InlineData(99, "Dogru\n")]
+    [InlineData(100, "Bekleyin\n")]
+    public async Task Guesses_from_elsewhere_lock_the_owner_out_only_at_a_hundred_an_hour(int failures, string owner)
     {
         var svc = await ServiceAsync();
         var target = await svc.Game.NewMemberAsync();
-        var bystander = await svc.Game.NewMemberAsync();
-        for (var i = 0; i < 10; i++)
+        var home = NewAddress();
+        for (var i = 0; i < failures; i++)
         {
             (await Login(svc, target.Name, "yanlis" + i, NewAddress())).Is("Yanlis\n");
         }
 
-        var address = NewAddress();
-        (await Login(svc, target.Name, target.Password, address)).Is("Bekleyin\n");
-        (await Login(svc, target.Name.ToUpperInvariant(), target.Password, NewAddress())).Is("Bekleyin\n");
-        (await Login(svc, bystander.Name, bystander.Password, address)).Is("Dogru\n");
+        (await Login(svc, target.Name, target.Password, home)).Is(owner);
+        (await Login(svc, target.Name.ToUpperInvariant(), target.Password, NewAddress())).Is(owner);
+        if (owner == "Bekleyin\n")
+        {
+            svc.Clock.Advance(15 * 60 - 1);
+            (await Login(svc, target.Name, target.Password, home)).Is("Bekleyin\n");
+            svc.Clock.Advance(1);
+            (await Login(svc, target.Name, target.Password, home)).Is("Dogru\n");
+        }
+    }
 
-        svc.Clock.Advance(15 * 60 - 1);
-        (await Login(svc, target.Name, target.Password, NewAddress())).Is("Bekleyin\n");
-        svc.Clock.Advance(1);
+    [Fact]
+    public async Task Ten_failures_from_one_address_lock_that_account_there_for_fifteen_minutes()
+    {
+        var svc = await ServiceAsync();
+        var target = await svc.Game.NewMemberAsync();
+        var bystander = await svc.Game.NewMemberAsync();
+        var guesser = NewAddress();
+        for (var i = 0; i < 10; i++)
+        {
+            (await Login(svc, target.Name, "yanlis" + i, guesser)).Is("Yanlis\n");
+        }
+
+        (await Login(svc, target.Name, target.Password, guesser)).Is("Bekleyin\n");
         (await Login(svc, target.Name, target.Password, NewAddress())).Is("Dogru\n");
+        (await Login(svc, bystander.Name, bystander.Password, guesser)).Is("Dogru\n");
+        svc.Clock.Advance(15 * 60 - 1);
+        (await Login(svc, target.Name, target.Password, guesser)).Is("Bekleyin\n");
+        svc.Clock.Advance(1);
+        (await Login(svc, target.Name, target.Password, guesser)).Is("Dogru\n");
+    }
+
+    /// <summary>
+    /// Measured on main: of 200 concurrent wrong guesses all were checked, since the lock was looked at
+    /// before the hash queue and the failure written after. Each guess now takes its place first.
+    /// </summary>
+    [Theory]
+    [InlineData(300, 1, 10)]
+    [InlineData(300, 300, 100)]
+    public async Task Concurrent_guesses_are_checked_no_more_often_than_the_limits_allow(int guesses, int addresses, int mostChecked)
+    {
+        // Hashes slow enough that all the guesses are in flight together.
+        await using var svc = await OwnServiceAsync(o =>
+        {
+            Shipped(o);
+            o.Settings["Security:TrustedProxies"] = "127.0.0.1";
+            o.Settings[TestSettings.Iterations] = "20000";
+        });
+        var target = await svc.Game.NewMemberAsync();
+        var from = Enumerable.Range(0, addresses).Select(_ => NewAddress()).ToArray();
+        var right = guesses / 2;
+        var replies = await Task.WhenAll(Enumerable.Range(0, guesses).Select(i =>
+            Login(svc, target.Name, i == right ? target.Password : "yanlis" + i, from[i % addresses])));
+
+        var bodies = replies.Select(r => r.Body).ToList();
+        var answered = bodies.Count(b => b is "Yanlis\n" or "Dogru\n");
+        Assert.True(answered <= mostChecked, $"{answered} of {guesses} guesses checked, at most {mostChecked} may be");
+        Assert.True(answered >= 1, "no guess was checked at all");
+        Assert.All(bodies, b => Assert.Contains(b, new[] { "Yanlis\n", "Dogru\n", "Bekleyin\n" }));
+    }
+
+    /// <summary>An IPv6 subscriber holds a /64: stepping through its addresses earns no fresh count.</summary>
+    [Fact]
+    public async Task Ipv6_addresses_count_by_their_64_bit_prefix()
+    {
+        var svc = await ServiceAsync();
+        var target = await svc.Game.NewMemberAsync();
+        var prefix = $"2001:db8:{Interlocked.Increment(ref _address):x}:1";
+        for (var i = 0; i < 10; i++)
+        {
+            (await Login(svc, target.Name, "yanlis" + i, $"{prefix}::{i + 1:x}")).Is("Yanlis\n");
+        }
+
+        (await Login(svc, target.Name, target.Password, $"{prefix}:ffff:ffff:ffff:ffff")).Is("Bekleyin\n");
+        (await Login(svc, target.Name, target.Password, $"2001:db8:{Interlocked.Increment(ref _address):x}:2::1")).Is("Dogru\n");
     }
 
     private static Task<Reply> Post(RunningService svc, string script, string address, params (string, string)[] fields) =>
@@ -59,6 +141,7 @@ public abstract class ThrottleTests<TStorage>(ServiceFixture<TStorage> fixture) 
     public async Task Repeats_after_a_lost_reply_check_passwords_under_the_same_lock(string operation)
     {
         var svc = await ServiceAsync();
+        var guesser = NewAddress();
         Player account;
         Func<string, Task<Reply>> repeat;
         string refused, locked;
@@ -67,14 +150,14 @@ public abstract class ThrottleTests<TStorage>(ServiceFixture<TStorage> fixture) 
         {
             case "creation":
                 var guest = account = await svc.Game.NewGuestAsync();
-                repeat = pw => Post(svc, Scripts.Register, NewAddress(),
+                repeat = pw => Post(svc, Scripts.Register, guesser,
                     ("username", guest.Name), ("password", pw), ("referrercode", guest.Code), ("islemkodu", "kullaniciregisterxx"));
                 (refused, locked, requests) = ("user exists\n", "user exists\n", 10);
                 break;
             case "confirmation":
                 var old = await svc.Game.NewGuestAsync();
                 var member = account = await svc.Game.ConfirmAsync(old, null);
-                repeat = pw => Post(svc, Scripts.Confirm, NewAddress(), ("usernameeski", old.Name), ("username", member.Name), ("password", pw),
+                repeat = pw => Post(svc, Scripts.Confirm, guesser, ("usernameeski", old.Name), ("username", member.Name), ("password", pw),
                     ("mail", member.Mail!), ("refsahibi", ""), ("islemkodu", "hesaponayislem"), ("sifre", old.Password));
                 (refused, locked, requests) = ("Yanlis\n", "Bekleyin\n", 10);
                 break;
@@ -83,7 +166,7 @@ public abstract class ThrottleTests<TStorage>(ServiceFixture<TStorage> fixture) 
                 account = before with { Password = "Yeni sifre 1" };
                 (await svc.Client.PostAsync(Scripts.Settings, ("username", before.Name), ("sifreeski", before.Password),
                     ("sifreyeni", account.Password), ("islemkodu", "sifredegis"))).Is("Dogru\n");
-                repeat = pw => Post(svc, Scripts.Settings, NewAddress(),
+                repeat = pw => Post(svc, Scripts.Settings, guesser,
                     ("username", before.Name), ("sifreeski", before.Password), ("sifreyeni", pw), ("islemkodu", "sifredegis"));
                 // Each of these costs two failed checks: the old password and the guessed new one.
                 (refused, locked, requests) = ("Yanlis\n", "Bekleyin\n", 5);
@@ -96,21 +179,26 @@ public abstract class ThrottleTests<TStorage>(ServiceFixture<TStorage> fixture) 
         }
 
         (await repeat(account.Password)).Is(locked);
-        (await Login(svc, account.Name, account.Password, NewAddress())).Is("Bekleyin\n");
+        (await Login(svc, account.Name, account.Password, guesser)).Is("Bekleyin\n");
+        (await Login(svc, account.Name, account.Password, NewAddress())).Is("Dogru\n");
     }
 
-    [Fact]
-    public async Task Ten_failures_from_one_address_lock_that_address()
+    /// <summary>Measured on main: 10 failures from one address locked out every player behind it.</summary>
+    [Theory]
+    [InlineData(10, "Dogru\n")]
+    [InlineData(29, "Dogru\n")]
+    [InlineData(30, "Bekleyin\n")]
+    public async Task Failures_across_accounts_lock_an_address_at_thirty(int failures, string neighbour)
     {
         var svc = await ServiceAsync();
         var address = NewAddress();
-        for (var i = 0; i < 10; i++)
+        for (var i = 0; i < failures; i++)
         {
             var victim = await svc.Game.NewGuestAsync();
             (await Login(svc, victim.Name, victim.Password + "0", address)).Is("Yanlis\n");
         }
         var member = await svc.Game.NewMemberAsync();
-        (await Login(svc, member.Name, member.Password, address)).Is("Bekleyin\n");
+        (await Login(svc, member.Name, member.Password, address)).Is(neighbour);
         (await Login(svc, member.Name, member.Password, NewAddress())).Is("Dogru\n");
     }
 
@@ -120,7 +208,7 @@ public abstract class ThrottleTests<TStorage>(ServiceFixture<TStorage> fixture) 
         var svc = await ServiceAsync();
         var member = await svc.Game.NewMemberAsync();
         var client = NewAddress();
-        for (var i = 0; i < 10; i++)
+        for (var i = 0; i < 30; i++)
         {
             var victim = await svc.Game.NewGuestAsync();
             (await Login(svc, victim.Name, "x" + victim.Password, $"{NewAddress()}, {client}")).Is("Yanlis\n");
@@ -129,29 +217,31 @@ public abstract class ThrottleTests<TStorage>(ServiceFixture<TStorage> fixture) 
         (await Login(svc, member.Name, member.Password, client)).Is("Bekleyin\n");
     }
 
-    [Fact]
-    public async Task Failures_spread_beyond_the_window_do_not_lock()
+    [Theory]
+    [InlineData(9, 10 * 60, true)]
+    [InlineData(99, 60 * 60, false)]
+    public async Task Failures_spread_beyond_the_window_do_not_lock(int failures, int window, bool oneAddress)
     {
         var svc = await ServiceAsync();
         var target = await svc.Game.NewMemberAsync();
-        for (var i = 0; i < 9; i++)
+        var guesser = NewAddress();
+        for (var round = 0; round < 2; round++)
         {
-            (await Login(svc, target.Name, "yanlis", NewAddress())).Is("Yanlis\n");
+            for (var i = 0; i < failures; i++)
+            {
+                (await Login(svc, target.Name, "yanlis", oneAddress ? guesser : NewAddress())).Is("Yanlis\n");
+            }
+            svc.Clock.Advance(window);
         }
-        svc.Clock.Advance(10 * 60);
-        for (var i = 0; i < 9; i++)
-        {
-            (await Login(svc, target.Name, "yanlis", NewAddress())).Is("Yanlis\n");
-        }
-        (await Login(svc, target.Name, target.Password, NewAddress())).Is("Dogru\n");
+        (await Login(svc, target.Name, target.Password, guesser)).Is("Dogru\n");
     }
 
     [Fact]
     public async Task Forwarded_address_counts_only_from_a_trusted_proxy()
     {
-        await using var svc = await OwnServiceAsync(o => o.Settings.Remove("Limits:LoginFailures"));
+        await using var svc = await OwnServiceAsync(Shipped);
         var member = await svc.Game.NewMemberAsync();
-        for (var i = 0; i < 10; i++)
+        for (var i = 0; i < 30; i++)
         {
             var victim = await svc.Game.NewGuestAsync();
             (await Login(svc, victim.Name, "0" + victim.Password, NewAddress())).Is("Yanlis\n");

@@ -44,7 +44,13 @@ internal sealed class AccountFeature(Database db, Authenticator auth, PasswordHa
         }
 
         var account = result.Account!;
-        var hash = await hasher.HashAsync(fresh).ConfigureAwait(false);
+        using var ticket = hasher.Admit(request.Client);
+        if (ticket is null)
+        {
+            return Reply.Bekleyin;
+        }
+
+        var hash = await hasher.HashAsync(fresh, ticket).ConfigureAwait(false);
         var changed = await db.WriteAsync((c, tx) => c.ExecuteAsync(
             """
             UPDATE accounts SET pw_hash = @Hash, pw_salt = @Salt, pw_iter = @Iterations, pw_algo = @Algorithm,
@@ -68,7 +74,7 @@ internal sealed class AccountFeature(Database db, Authenticator auth, PasswordHa
     private async Task<Reply> ChangeMailAsync(OperationRequest request)
     {
         var form = request.Form;
-        var mail = form.Required("yenimail");
+        var mail = Names.Normalize(form.Required("yenimail"));
         var result = await auth.AuthenticateAsync(request).ConfigureAwait(false);
         if (!result.IsOk)
         {

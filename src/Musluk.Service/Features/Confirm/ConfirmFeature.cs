@@ -27,8 +27,8 @@ internal sealed class ConfirmFeature(Database db, Authenticator auth, PasswordHa
 
     private async Task<Reply> CheckAsync(OperationRequest request)
     {
-        var username = request.Form.Required("username");
-        var mail = request.Form.Required("mail");
+        var username = Names.Normalize(request.Form.Required("username"));
+        var mail = Names.Normalize(request.Form.Required("mail"));
         var code = request.Form.Required("refsahibi");
         // A name the confirmation would refuse is answered as taken: the client stops here with a
         // message, where a refused confirmation would leave it holding credentials that do not work.
@@ -52,14 +52,22 @@ internal sealed class ConfirmFeature(Database db, Authenticator auth, PasswordHa
     {
         var form = request.Form;
         var oldName = form.Required("usernameeski");
-        var username = form.Required("username");
+        var username = Names.Normalize(form.Required("username"));
         var password = form.Required("password");
-        var mail = form.Required("mail");
+        var mail = Names.Normalize(form.Required("mail"));
         var code = form.Optional("refsahibi") ?? "";
 
         if (await RepeatAsync(oldName, username, password, mail, request.Client).ConfigureAwait(false) is { } repeated)
         {
             return repeated;
+        }
+
+        // Everything that costs no hash is checked before the new password's hash is queued, so refused
+        // confirmations cannot keep the hashing busy. (The old password's check is one only when it is
+        // not remembered, and counts against the failure limits.)
+        if (!Names.IsChosenUserName(username) || !Names.IsPassword(password) || password.Length < 4 || !Names.IsMail(mail))
+        {
+            return Reply.Hata;
         }
 
         var result = await auth.AuthenticateAsync(oldName, form.Optional("sifre"), request.Client).ConfigureAwait(false);
@@ -69,12 +77,27 @@ internal sealed class ConfirmFeature(Database db, Authenticator auth, PasswordHa
         }
 
         var account = result.Account!;
-        if (account.IsGuest == 0 || !Names.IsChosenUserName(username) || !Names.IsPassword(password) || password.Length < 4 || !Names.IsMail(mail))
+        if (account.IsGuest == 0)
         {
             return Reply.Hata;
         }
 
-        var hash = await hasher.HashAsync(password).ConfigureAwait(false);
+        var taken = await db.ReadAsync<Reply?>(async c =>
+            await AccountStore.NameTakenAsync(c, null, username).ConfigureAwait(false) ? Reply.UserExists
+            : await AccountStore.MailTakenAsync(c, null, mail).ConfigureAwait(false) ? Reply.MailExists
+            : null).ConfigureAwait(false);
+        if (taken is not null)
+        {
+            return taken.Value;
+        }
+
+        using var ticket = hasher.Admit(request.Client);
+        if (ticket is null)
+        {
+            return Reply.Bekleyin;
+        }
+
+        var hash = await hasher.HashAsync(password, ticket).ConfigureAwait(false);
         Reply reply;
         try
         {

@@ -63,7 +63,13 @@ internal sealed class RecoveryFeature(
         }
 
         var temporary = RandomNumberGenerator.GetString(Alphabet, 10);
-        var hash = await hasher.HashAsync(temporary).ConfigureAwait(false);
+        using var ticket = hasher.Admit(request.Client);
+        if (ticket is null)
+        {
+            return Reply.Bekleyin;
+        }
+
+        var hash = await hasher.HashAsync(temporary, ticket).ConfigureAwait(false);
         var reserved = await db.WriteAsync((c, tx) => c.ExecuteAsync(
             """
             UPDATE accounts SET temp_hash = @Hash, temp_salt = @Salt, temp_iter = @Iterations, temp_algo = @Algorithm,

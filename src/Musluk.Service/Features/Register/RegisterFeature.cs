@@ -66,7 +66,13 @@ internal sealed class RegisterFeature(
             return Reply.Hata;
         }
 
-        var hash = await hasher.HashAsync(password).ConfigureAwait(false);
+        using var ticket = hasher.Admit(request.Client);
+        if (ticket is null)
+        {
+            return Reply.Bekleyin;
+        }
+
+        var hash = await hasher.HashAsync(password, ticket).ConfigureAwait(false);
         var now = clock.Now;
         var created = await db.WriteAsync(async (c, tx) =>
         {
