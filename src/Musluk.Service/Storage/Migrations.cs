@@ -16,7 +16,7 @@ internal static class Migrations
     };
 
     // The lookup keys became NFKC with I, İ, ı and i as one letter: recomputed, and collisions recorded.
-    private const int KeysVersion = 3;
+    public const int KeysVersion = 3;
 
     private const string Common = """
         CREATE TABLE settings (key TEXT PRIMARY KEY, value TEXT NOT NULL);
