@@ -151,7 +151,7 @@ public sealed class UiInputTests
         Assert.Equal("", code.Text); // focus went with the popup
         Input.Key(EditKey.Escape);
         Assert.False(back.Active);
-        Assert.False(Input.CloseTopPopup());
+        Assert.False(Input.Cancel());
         Assert.True(form.Active);
     }
 
@@ -161,7 +161,7 @@ public sealed class UiInputTests
         var below = _root.Add(new Panel("eksayfa1") { IsPopup = true });
         var final = _root.Add(new Panel("eksayfa2") { IsPopup = true, Dismissible = false });
         Input.Key(EditKey.Escape);
-        Assert.False(Input.CloseTopPopup());
+        Assert.False(Input.Cancel());
         Assert.True(final.Active);
         Assert.True(below.Active);
 

@@ -19,13 +19,13 @@ internal static class EntryDesign
         c.loginpassword = DesignKit.Input(card, "loginpassword", "Password", 40, 336, 720, 84, password: true, maxLength: 32);
         var login = DesignKit.MainButton(card, "girislogin.buton", "Login", 40, 440, 720, 88).Bind(c.girislogin);
         card.DefaultButton = login;
-        DesignKit.Link(card, "sifrekurtar.buton", "Forgot your password?", 400, 540, 360, 56).Bind(c.sifrekurtar);
+        DesignKit.Link(card, "sifrekurtar.buton", "Forgot your password?", 400, 540, 360, 56, align: TextAlign.Right).Bind(c.sifrekurtar);
 
         DesignKit.Picture(card, "sayfakayitekrani.ayrac", "rect", 40, 622, 720, 2, DesignKit.Line);
         DesignKit.Text(card, "sayfakayitekrani.yeni", "New here?", 40, 634, 300, 50, 28, DesignKit.Muted);
         DesignKit.Button(card, "girisregister.buton", "Play as Guest", 40, 690, 720, 84, DesignKit.Accent, 34).Bind(c.girisregister);
         c.registertoggle = DesignKit.Check(card, "registertoggle", "I accept the policy", 40, 790, 400, 56);
-        DesignKit.Link(card, "menupolitika.kayit", "Read the policy", 460, 790, 300, 56).Bind(c.menupolitika);
+        DesignKit.Link(card, "menupolitika.kayit", "Read the policy", 460, 790, 300, 56, align: TextAlign.Right).Bind(c.menupolitika);
         c.registerpolitikahata = DesignKit.Text(card, "registerpolitikahata", "Please accept the policy first!",
             40, 840, 720, 36, 26, DesignKit.Danger).Hidden();
         // In the same place: the two notices never show together.

@@ -9,6 +9,9 @@ namespace Musluk.Client;
 
 public partial class sunucukontrol
 {
+    /// <summary>The run of network errors of every flow, which the unreachable-service bar shows.</summary>
+    internal ServiceOutage Unreachable { get; } = new();
+
     /// <summary>
     /// Posts <paramref name="form"/> to serverURL + <paramref name="script"/>. Every flow talks to the
     /// service this way and nothing else:
@@ -47,6 +50,8 @@ public partial class sunucukontrol
         Func<IEnumerable<FlowStep>> again, string name, Func<string, bool> fits)
     {
         yield return post;
+        if (post.NetworkError) Unreachable.Failed(RequiredHost, serverURL, post.FailureReason);
+        else Unreachable.Answered();
         if (!post.NetworkError && fits(post.Body))
         {
             request.Body = post.Body;

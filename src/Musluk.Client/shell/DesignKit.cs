@@ -56,9 +56,12 @@ internal static class DesignKit
     public static Node Group(Node parent, string name, float x, float y, float w, float h) =>
         new Node(name) { Pivot = Vector2.Zero }.Place(parent, x, y, w, h);
 
-    /// <summary>A page or panel; its children are placed from its top-left corner.</summary>
+    /// <summary>
+    /// A page; its children are placed from its top-left corner. While shown it takes every click
+    /// inside it, so nothing of a page beneath reacts.
+    /// </summary>
     public static Panel Page(Node parent, string name, float x, float y, float w, float h, Rgba? background = null, float radius = 0) =>
-        new Panel(name) { Pivot = Vector2.Zero, Background = background ?? Rgba.Transparent, CornerRadius = radius }
+        new Panel(name) { Pivot = Vector2.Zero, Background = background ?? Rgba.Transparent, CornerRadius = radius, Modal = true }
             .Place(parent, x, y, w, h);
 
     public static Label Text(Node parent, string name, string text, float x, float y, float w, float h,
@@ -80,9 +83,14 @@ internal static class DesignKit
         Rgba? background = null, float size = 32) =>
         new Button(name, caption) { Background = background ?? Neutral, FontSize = size }.Place(parent, x, y, w, h);
 
-    /// <summary>A text link: no box, the accent colour, a light outline while hovered.</summary>
-    public static Button Link(Node parent, string name, string caption, float x, float y, float w, float h, float size = 26) =>
-        new Button(name, caption) { Background = Rgba.Transparent, CaptionColor = Cyan, FontSize = size }.Place(parent, x, y, w, h);
+    /// <summary>
+    /// A text link: no box, the accent colour, a light outline while hovered. A link aligned
+    /// right ends on its box's right edge, lining up with the fields above it.
+    /// </summary>
+    public static Button Link(Node parent, string name, string caption, float x, float y, float w, float h, float size = 26,
+        TextAlign align = TextAlign.Center) =>
+        new Button(name, caption) { Background = Rgba.Transparent, CaptionColor = Cyan, FontSize = size, CaptionAlign = align }
+            .Place(parent, x, y, w, h);
 
     /// <summary>A main action button: the accent colour with dark text reads as the thing to press.</summary>
     public static Button MainButton(Node parent, string name, string caption, float x, float y, float w, float h, float size = 34) =>
@@ -128,8 +136,10 @@ internal static class DesignKit
         var x = (CanvasWidth - w) / 2;
         var y = (CanvasHeight - h) / 2;
         card = CardBox(layer, name + ".kart", x, y, w, h);
-        Picture(card, name + ".serit", "rect", 24, 2, w - 48, 6, Cyan, 3);
-        Text(card, name + ".baslik", heading, 40, 24, w - 140, 64, 40, Cyan);
+        // The strip follows the card's rounded top corners from edge to edge.
+        Picture(card, name + ".serit", "strip.top", 0, 0, w, 8, Cyan, 18);
+        // Centred like the message below it, clear of the close cross on either side.
+        Text(card, name + ".baslik", heading, 108, 24, w - 216, 64, 40, Cyan, TextAlign.Center);
         if (dismissible) CloseButton(card, name + ".kapat", layer, w - 88, 20);
         return layer;
     }
@@ -139,7 +149,7 @@ internal static class DesignKit
         string okCaption = "OK")
     {
         var popup = Popup(parent, name, heading, w, h, out var card);
-        Text(card, name + ".mesaj", message, 40, 110, w - 80, h - 250, 32, Ink, TextAlign.Center, wrap: true);
+        Message(card, name + ".mesaj", message, 40, 100, w - 80, h - 240);
         var ok = MainButton(card, name + ".tamam", okCaption, (w - 320) / 2, h - 120, 320, 84);
         BindBack(ok, popup);
         popup.DefaultButton = ok;
@@ -151,7 +161,7 @@ internal static class DesignKit
         bool dismissible = true)
     {
         var popup = Popup(parent, name, heading, 900, 460, out card, dismissible);
-        Text(card, name + ".mesaj", message, 40, 110, 820, 150, 32, Ink, TextAlign.Center, wrap: true);
+        Message(card, name + ".mesaj", message, 40, 100, 820, 210);
         return popup;
     }
 
@@ -163,6 +173,14 @@ internal static class DesignKit
         var button = MainButton(card, buttonName, caption, 290, 330, 320, 84).Bind(press, handler);
         popup.DefaultButton = button;
         return popup;
+    }
+
+    // A popup's message: wrapped, centred both ways in the room between the heading and the buttons.
+    private static Label Message(Node card, string name, string message, float x, float y, float w, float h)
+    {
+        var label = Text(card, name, message, x, y, w, h, 32, Ink, TextAlign.Center, wrap: true);
+        label.VerticalCenter = true;
+        return label;
     }
 
     /// <summary>The round close cross, left for the caller to bind.</summary>

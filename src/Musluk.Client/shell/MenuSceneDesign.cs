@@ -12,8 +12,8 @@ internal sealed record MenuLayers(Node Pages, Node Popups)
 
 /// <summary>
 /// The main scene "menu": the controller and the whole screen design. Drawing order, bottom to
-/// top: background, pages, loading overlay, side panel, top bar, popups. The overlay covers the
-/// page area only, so the top bar stays usable while a request runs.
+/// top: background, pages, loading overlay, side panel, top bar, popups, the unreachable-service
+/// bar. The overlay covers the page area only, so the top bar stays usable while a request runs.
 /// </summary>
 internal static class MenuSceneDesign
 {
@@ -30,6 +30,8 @@ internal static class MenuSceneDesign
         var overlay = DesignKit.Group(root, "menu.golge", 0, DesignKit.TopBarHeight, MenuLayers.PageWidth, MenuLayers.PageHeight);
         var side = DesignKit.Group(root, "menu.yanpanel", 0, 0, DesignKit.CanvasWidth, DesignKit.CanvasHeight);
         var top = DesignKit.Group(root, "menu.ustbar", 0, 0, DesignKit.CanvasWidth, DesignKit.TopBarHeight);
+        // In a window taller than the canvas the bar stays at the window's top edge.
+        top.Pin = EdgePin.Top;
         var popups = DesignKit.Group(root, "menu.eksayfalar", 0, 0, DesignKit.CanvasWidth, DesignKit.CanvasHeight);
         var layers = new MenuLayers(pages, popups);
 
@@ -54,6 +56,7 @@ internal static class MenuSceneDesign
         NavigationPopupsDesign.Build(c, popups);
         EntryDesign.BuildGatePopups(c, popups);
         ShellPopupsDesign.Build(c, popups);
+        ServiceBarDesign.Build(c, root);
         return root;
     }
 }

@@ -3,7 +3,7 @@ using Musluk.Engine.Widgets;
 
 namespace Musluk.Client;
 
-/// <summary>The policy page: opened over any page and closed with its own close button only.</summary>
+/// <summary>The policy page: opened over any page and closed with its own close button or Esc.</summary>
 internal static class PolicyPageDesign
 {
     public const string PolicyText =
@@ -21,7 +21,7 @@ internal static class PolicyPageDesign
         c.sayfapolitika = DesignKit.Page(pages, "sayfapolitika", 0, 0, MenuLayers.PageWidth, MenuLayers.PageHeight, DesignKit.Backdrop).Hidden();
         var card = DesignKit.CardBox(c.sayfapolitika, "sayfapolitika.kart", 160, 30, 1600, 900);
         DesignKit.Text(card, "sayfapolitika.baslik", "Privacy Policy and Terms", 40, 24, 1400, 70, 44, DesignKit.Yellow);
-        DesignKit.CloseButton(card, "sayfapolitika.kapat", c.sayfapolitika, 1512, 20);
+        c.sayfapolitika.CancelButton = DesignKit.CloseButton(card, "sayfapolitika.kapat", c.sayfapolitika, 1512, 20);
         DesignKit.Text(card, "sayfapolitika.metin", PolicyText, 40, 120, 1520, 740, 30, DesignKit.Ink, TextAlign.Left, wrap: true);
     }
 }

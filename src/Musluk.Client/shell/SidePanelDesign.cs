@@ -19,7 +19,7 @@ internal static class SidePanelDesign
         {
             Pivot = new Vector2(0.5f, 0f),
             Background = DesignKit.Surface,
-            // Esc closes the menu like a popup; its own cross goes through yanpanelkapat.
+            // Esc closes the menu like a popup, through its own cross and so through yanpanelkapat.
             IsPopup = true,
             Modal = true,
             Size = new Vector2(Width, Height),
@@ -32,7 +32,7 @@ internal static class SidePanelDesign
 
         DesignKit.Picture(panel, "sayfayanpanel.kenar", "rect", 0, 0, 4, Height, DesignKit.Cyan);
         DesignKit.Text(panel, "sayfayanpanel.baslik", "Menu", 24, 14, 180, 64, 36, DesignKit.Muted);
-        DesignKit.Cross(panel, "sayfayanpanel.kapat", 216, 14, 64).Bind(c.yanpanelkapat);
+        panel.CancelButton = DesignKit.Cross(panel, "sayfayanpanel.kapat", 216, 14, 64).Bind(c.yanpanelkapat);
 
         var y = 92f;
         (c.menuhomecerceve, c.menuhomeucu, c.menuhomeicon, c.menuhomeyazi) = Item(panel, "home", "icon.home", "Home", y).Bind(c.yanpanelhome).Parts();

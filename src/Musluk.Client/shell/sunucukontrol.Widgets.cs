@@ -15,6 +15,10 @@ public partial class sunucukontrol
     // No-internet popup
     public Panel eksayfanetyok = null!;
 
+    // The bar along the bottom while the game service cannot be reached, and its address line
+    public Node sunucuyokbar = null!;
+    public Label sunucuyokadres = null!;
+
     // Advert pacer objects, located by name at start
     public Node reklam1bagla = null!;
     public Node reklam2bagla = null!;

@@ -84,11 +84,16 @@ public partial class sunucukontrol : Component
     private static Node Pacer(GameHost host, string name) =>
         host.Find(name) ?? throw new InvalidOperationException($"advert pacer {name} is missing");
 
-    // Per frame: the withdrawal amount preview, then the no-internet popup.
+    // Per frame: the withdrawal amount preview, the no-internet popup, then the unreachable-service
+    // bar, which gives way to that popup: with no connection at all the popup says it better.
     protected override void OnTick(float dt)
     {
         WithdrawPreview();
-        eksayfanetyok.Active = RequiredHost.Services.Reachability.Current == NetworkReachability.NotReachable;
+        var host = RequiredHost;
+        eksayfanetyok.Active = host.Services.Reachability.Current == NetworkReachability.NotReachable;
+        var unreachable = !eksayfanetyok.Active && Unreachable.Showing(host.Clock.Seconds);
+        if (unreachable && !sunucuyokbar.Active) sunucuyokadres.Text = ServiceOutage.ForDisplay(serverURL);
+        sunucuyokbar.Active = unreachable;
     }
 
     // The typed amount is previewed as bitcoin; an empty or unparsable text leaves the last preview.

@@ -230,15 +230,8 @@ public static class AutomationCommands
         return shown[0];
     }
 
-    // The mouse cannot reach a node under a modal panel drawn above it; neither can a tool.
-    private static Panel? CoveringModal(GameHost host, Node target)
-    {
-        var centre = target.WorldTopLeft + target.Size / 2;
-        if (host.Input.HitTest(centre) is not Panel { Modal: true } hit) return null;
-        for (Node? n = target; n is not null; n = n.Parent)
-            if (ReferenceEquals(n, hit)) return null;
-        return hit;
-    }
+    // The mouse cannot reach a node under a page or popup drawn above it; neither can a tool.
+    private static Panel? CoveringModal(GameHost host, Node target) => host.Input.CoveringPanel(target);
 
     private static string RequiredText(JsonElement cmd, string member) =>
         cmd.TryGetProperty(member, out var v) && v.ValueKind == JsonValueKind.String

@@ -4,36 +4,55 @@ using Raylib_cs;
 namespace Musluk.Desktop.Rendering;
 
 /// <summary>
-/// One TTF loaded as atlases at a few base sizes. Text is drawn from the smallest atlas at least
-/// as large as it appears on screen, with bilinear filtering, so it stays crisp at every window
-/// size; widths always come from the largest atlas, so layout does not depend on the choice.
+/// One TTF loaded as atlases at a ladder of base sizes. Text is drawn from the atlas nearest the
+/// size it appears on screen, so a glyph is drawn close to its own pixels at every window size
+/// (a large atlas shrunk to small text smears its letters unevenly); widths always come from the
+/// largest atlas, so layout does not depend on the choice.
 /// </summary>
 public sealed unsafe class FontSet : IGlyphMetrics, IDisposable
 {
-    private static readonly int[] BaseSizes = [32, 64, 112];
+    // Steps of about a fifth: the nearest atlas is never more than a tenth off the drawn size
+    // from 11 to 112 pixels.
+    private static readonly int[] BaseSizes = [12, 14, 16, 18, 20, 23, 26, 30, 34, 40, 46, 54, 64, 76, 92, 112];
     private readonly Font[] _fonts;
     private readonly bool _owned;
     private readonly float[] _advanceLow = new float[0x250];
     private readonly Dictionary<int, float> _advanceHigh = [];
     private readonly float _fallbackAdvance;
+    private readonly int[] _indexLow = new int[0x250];
+    private readonly Dictionary<int, int> _indexHigh = [];
+    private readonly int _fallbackIndex;
+    private readonly int[] _sizes;
 
     public string Source { get; }
 
     private FontSet(Font[] fonts, bool owned, string source)
     {
         _fonts = fonts;
+        _sizes = [.. fonts.Select(f => f.BaseSize)];
         _owned = owned;
         Source = source;
         var f = fonts[^1];
         var q = Raylib.GetGlyphIndex(f, '?');
         _fallbackAdvance = Unit(f, q);
+        _fallbackIndex = q;
         Array.Fill(_advanceLow, _fallbackAdvance);
+        Array.Fill(_indexLow, q);
+        // Every atlas is loaded from the same character list, so a glyph has one index in all.
         for (var i = 0; i < f.GlyphCount; i++)
         {
             var cp = f.Glyphs[i].Value;
             var a = Unit(f, i);
-            if (cp >= 0 && cp < _advanceLow.Length) _advanceLow[cp] = a;
-            else _advanceHigh[cp] = a;
+            if (cp >= 0 && cp < _advanceLow.Length)
+            {
+                _advanceLow[cp] = a;
+                _indexLow[cp] = i;
+            }
+            else
+            {
+                _advanceHigh[cp] = a;
+                _indexHigh[cp] = i;
+            }
         }
     }
 
@@ -83,12 +102,30 @@ public sealed unsafe class FontSet : IGlyphMetrics, IDisposable
         codepoint >= 0 && codepoint < _advanceLow.Length ? _advanceLow[codepoint]
         : _advanceHigh.TryGetValue(codepoint, out var a) ? a : _fallbackAdvance;
 
-    /// <summary>The atlas to draw text that appears <paramref name="pixels"/> tall on screen.</summary>
-    public Font ForPixels(float pixels)
+    /// <summary>The glyph's index in every atlas (the "?" glyph for a letter the font lacks).</summary>
+    public int GlyphIndex(int codepoint) =>
+        codepoint >= 0 && codepoint < _indexLow.Length ? _indexLow[codepoint]
+        : _indexHigh.TryGetValue(codepoint, out var i) ? i : _fallbackIndex;
+
+    /// <summary>The atlas whose size is nearest (by ratio) to text that appears <paramref name="pixels"/> tall on screen.</summary>
+    public Font ForPixels(float pixels) => _fonts[NearestSize(_sizes, pixels)];
+
+    /// <summary>The index of the size nearest to <paramref name="pixels"/> by ratio; a tie goes to the larger.</summary>
+    public static int NearestSize(IReadOnlyList<int> sizes, float pixels)
     {
-        foreach (var f in _fonts)
-            if (f.BaseSize >= pixels * 0.9f) return f;
-        return _fonts[^1];
+        var best = 0;
+        var bestDistance = float.MaxValue;
+        var p = Math.Max(pixels, 1f);
+        for (var i = 0; i < sizes.Count; i++)
+        {
+            var d = MathF.Abs(MathF.Log(sizes[i] / p));
+            if (d <= bestDistance)
+            {
+                best = i;
+                bestDistance = d;
+            }
+        }
+        return best;
     }
 
     public void Dispose()

@@ -17,6 +17,7 @@ public static class Pictures
             case "logo": Logo(r, tint); break;
             case "circle": Circle(r, tint); break;
             case "rect": Shapes.RoundedRect(r, cornerRadius, tint); break;
+            case "strip.top": Shapes.TopStrip(r, cornerRadius, tint); break;
             case "icon.home": Home(r, tint); break;
             case "icon.claim": Drop(r, tint); break;
             case "icon.rank": Podium(r, tint); break;

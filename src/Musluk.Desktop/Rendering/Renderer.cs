@@ -16,7 +16,6 @@ namespace Musluk.Desktop.Rendering;
 /// </summary>
 public sealed class Renderer(TextPainter text, ScissorStack scissor)
 {
-    public static readonly Color Bars = new(4, 6, 10, 255);
     public static readonly Color Canvas = new(14, 18, 32, 255);
     private static readonly Color FocusRing = new(136, 255, 255, 255);
     private static readonly Color FieldBorder = new(58, 69, 96, 255);
@@ -33,14 +32,15 @@ public sealed class Renderer(TextPainter text, ScissorStack scissor)
     /// <summary>Draws a whole frame between BeginDrawing and EndDrawing.</summary>
     public void Draw(GameHost host, Letterbox box, float dpiScale, double seconds)
     {
-        text.SetPixelGrid(box.Scale * dpiScale, box.Offset * dpiScale);
+        _box = box;
+        _dpi = dpiScale;
         _focused = host.Input.Focused;
         _caretOn = CaretVisible(seconds);
 
         // Software GL pays for every pixel of every quad, and a full-canvas background costs
         // more than the rest of a typical screen, while a clear of the whole window is nearly
-        // free. So the last opaque node covering the whole canvas becomes the clear colour,
-        // nothing drawn before it is drawn, and the letterbox bars are painted afterwards.
+        // free. So the last opaque node covering the whole canvas becomes the clear colour and
+        // nothing drawn before it is drawn; the clear also fills the window around the canvas.
         _order = 0;
         _occluder = -1;
         var background = Canvas;
@@ -48,26 +48,28 @@ public sealed class Renderer(TextPainter text, ScissorStack scissor)
         FindOccluder(host.KeptRoot, ref background);
         Raylib.ClearBackground(background);
 
-        Raylib.BeginMode2D(new Camera2D(box.Offset, Vector2.Zero, 0, box.Scale));
         scissor.Begin(box);
+        BeginFrame(box);
         _order = 0;
         _fade = 1;
         DrawTree(host.SceneRoot);
         DrawTree(host.KeptRoot);
-        scissor.End();
         Raylib.EndMode2D();
-        DrawBars(box);
+        scissor.End();
     }
 
-    private static void DrawBars(Letterbox box)
+    private Letterbox _box;
+    private Letterbox _frame;
+    private float _dpi = 1;
+
+    // The camera of the centred canvas or of a pinned subtree; text and outlines snap to its pixels.
+    private void BeginFrame(Letterbox frame)
     {
-        var (x, y, w, h) = box.CanvasPixels;
-        var ww = (int)box.Window.X;
-        var wh = (int)box.Window.Y;
-        if (x > 0) Raylib.DrawRectangle(0, 0, x, wh, Bars);
-        if (x + w < ww) Raylib.DrawRectangle(x + w, 0, ww - x - w, wh, Bars);
-        if (y > 0) Raylib.DrawRectangle(0, 0, ww, y, Bars);
-        if (y + h < wh) Raylib.DrawRectangle(0, y + h, ww, wh - y - h, Bars);
+        _frame = frame;
+        Raylib.BeginMode2D(new Camera2D(frame.Offset, Vector2.Zero, 0, frame.Scale));
+        text.SetPixelGrid(frame.Scale * _dpi, frame.Offset * _dpi);
+        Shapes.SetPixelGrid(frame.Scale * _dpi, frame.Offset * _dpi);
+        scissor.Rebase(frame);
     }
 
     private int _order;
@@ -111,6 +113,13 @@ public sealed class Renderer(TextPainter text, ScissorStack scissor)
     private void DrawTree(Node node)
     {
         if (!node.Active || node.IsDestroyed) return;
+        var outer = _frame;
+        var pinned = node.Pin != EdgePin.None;
+        if (pinned)
+        {
+            Raylib.EndMode2D();
+            BeginFrame(_box.For(node.Pin));
+        }
         var hidden = _order++ <= _occluder;
         var rotated = node.Rotation != 0 && !hidden;
         if (rotated)
@@ -129,15 +138,42 @@ public sealed class Renderer(TextPainter text, ScissorStack scissor)
         var children = node.Children;
         for (var i = 0; i < children.Count; i++) DrawTree(children[i]);
         _fade = fade;
+        if (pinned)
+        {
+            Raylib.EndMode2D();
+            BeginFrame(outer);
+        }
     }
 
     private const float DisabledFade = 0.45f;
 
-    private static Rectangle Rect(Node n)
+    /// <summary>
+    /// The node's drawn rectangle. A plain backdrop (a square panel or rectangle) that spans the
+    /// canvas's width reaches the window's side edges, and one that covers the whole canvas
+    /// fills the window, so no band of another colour shows beside a page, a bar or a dim layer.
+    /// </summary>
+    private Rectangle Rect(Node n)
     {
         var tl = n.WorldTopLeft;
-        return new Rectangle(tl.X, tl.Y, n.Size.X, n.Size.Y);
+        var r = new Rectangle(tl.X, tl.Y, n.Size.X, n.Size.Y);
+        if (!IsBackdrop(n) || tl.X > 0 || tl.X + n.Size.X < Letterbox.DesignWidth) return r;
+        var s = _frame.Scale;
+        r.X = -_frame.Offset.X / s;
+        r.Width = _frame.Window.X / s;
+        if (tl.Y <= 0 && tl.Y + n.Size.Y >= Letterbox.DesignHeight)
+        {
+            r.Y = -_frame.Offset.Y / s;
+            r.Height = _frame.Window.Y / s;
+        }
+        return r;
     }
+
+    private static bool IsBackdrop(Node n) => n.Rotation == 0 && n switch
+    {
+        Panel p => p.CornerRadius <= 0.5f,
+        Image { Picture: "rect", CornerRadius: <= 0.5f, Fill: >= 1 } => true,
+        _ => false,
+    };
 
     private void DrawSelf(Node node, Rectangle r)
     {
@@ -208,10 +244,11 @@ public sealed class Renderer(TextPainter text, ScissorStack scissor)
             Shapes.RoundedOutline(r, b.CornerRadius, 2, Shapes.Fade(FocusRing, 0.5f));
         if (b.Caption.Length > 0)
         {
-            var pad = Math.Min(16, r.Width * 0.08f);
+            // A centred caption keeps clear of the rounded ends; a left or right one meets the edge.
+            var pad = b.CaptionAlign == TextAlign.Center ? Math.Min(16, r.Width * 0.08f) : 0;
             var inner = new Rectangle(r.X + pad, r.Y, r.Width - 2 * pad, r.Height);
             var offset = b.Pressed && b.Interactable ? 2 : 0;
-            text.DrawBox(b.Caption, inner with { Y = inner.Y + offset }, b.FontSize, fg, TextAlign.Center, true, false);
+            text.DrawBox(b.Caption, inner with { Y = inner.Y + offset }, b.FontSize, fg, b.CaptionAlign, true, false);
         }
     }
 
@@ -246,12 +283,34 @@ public sealed class Renderer(TextPainter text, ScissorStack scissor)
 
         if (!empty || focused)
         {
-            scissor.Push(inner with { X = inner.X - 2, Width = inner.Width + 4 });
+            scissor.Push(inner with { X = inner.X - 6, Width = inner.Width + 12 });
             if (!empty) text.DrawRun(all, new Vector2(inner.X - s, textY), size, Shapes.Fade(Col(f.TextColor), alpha));
             if (focused && _caretOn)
-                Raylib.DrawRectangleRec(new Rectangle(inner.X - s + caretX, r.Y + (r.Height - size * 1.1f) / 2, 3, size * 1.1f), Col(f.TextColor));
+            {
+                var caretCount = Math.Min(caretCps, all.Length);
+                var caret = Shapes.Snap(new Rectangle(CaretLeft(inner.X - s + caretX, caretCount, all.Length, text.PixelScale),
+                    r.Y + (r.Height - size * 1.1f) / 2, CaretWidth(text.PixelScale), size * 1.1f));
+                Raylib.DrawRectangleRec(caret, Col(f.TextColor));
+            }
             scissor.Pop();
         }
+    }
+
+    // Two units wide, never under one pixel.
+    private static float CaretWidth(float pixelScale) => Math.Max(2f, 1f / pixelScale);
+
+    /// <summary>
+    /// The caret's left edge for the boundary at <paramref name="x"/>: centred between two letters,
+    /// but clear of the text before the first letter (Home) and after the last (a password's last
+    /// bullet), where a centred caret would touch the glyph.
+    /// </summary>
+    public static float CaretLeft(float x, int caret, int length, float pixelScale)
+    {
+        var w = CaretWidth(pixelScale);
+        var gap = Math.Max(1f, 1f / pixelScale);
+        if (caret <= 0) return x - w - gap;
+        if (caret >= length) return x + gap;
+        return x - w / 2;
     }
 
     /// <summary>

@@ -3,7 +3,7 @@ using Raylib_cs;
 
 namespace Musluk.Desktop.Rendering;
 
-/// <summary>Nested clipping in design units, always inside the canvas (never over the letterbox bars).</summary>
+/// <summary>Nested clipping in design units, always inside the window.</summary>
 public sealed class ScissorStack
 {
     private readonly (int X, int Y, int W, int H)[] _stack = new (int, int, int, int)[32];
@@ -14,9 +14,12 @@ public sealed class ScissorStack
     {
         _box = box;
         _depth = 0;
-        _stack[0] = box.CanvasPixels;
+        _stack[0] = box.WindowPixels;
         Apply();
     }
+
+    /// <summary>Maps later pushes through another camera (a pinned subtree), keeping what is pushed.</summary>
+    public void Rebase(Letterbox box) => _box = box;
 
     public void Push(Rectangle design)
     {

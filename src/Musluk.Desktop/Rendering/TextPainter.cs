@@ -22,10 +22,6 @@ public sealed class TextPainter(FontSet fonts)
         _pixelOffset = offset;
     }
 
-    // Glyphs placed on whole pixels sample their atlas without smearing across two pixel columns.
-    private Vector2 Snap(Vector2 design) =>
-        (new Vector2(MathF.Round(design.X * PixelScale + _pixelOffset.X), MathF.Round(design.Y * PixelScale + _pixelOffset.Y)) - _pixelOffset) / PixelScale;
-
     public void DrawBox(string text, Rectangle box, float fontSize, Color color, TextAlign align, bool verticalCenter, bool wrap)
     {
         if (string.IsNullOrEmpty(text) || color.A == 0) return;
@@ -54,17 +50,36 @@ public sealed class TextPainter(FontSet fonts)
         }
     }
 
-    /// <summary>One line from a point, no fitting; answers the width drawn.</summary>
-    public float DrawRun(ReadOnlySpan<int> text, Vector2 at, float size, Color color)
+    /// <summary>
+    /// One line from a point, no fitting; answers the width drawn. The pen advances by the exact
+    /// widths the layout measured, and each glyph is drawn from the atlas nearest its size with its
+    /// corner on a whole pixel, so letters keep even gaps and sharp edges at any scale.
+    /// </summary>
+    public unsafe float DrawRun(ReadOnlySpan<int> text, Vector2 at, float size, Color color)
     {
         var font = fonts.ForPixels(size * PixelScale);
-        var x = at.X;
+        // Atlas pixels to screen pixels, and screen pixels to design units.
+        var k = size * PixelScale / font.BaseSize;
+        var unit = 1f / PixelScale;
+        var pad = font.GlyphPadding;
+        var penX = at.X * PixelScale + _pixelOffset.X;
+        var baseY = MathF.Round(at.Y * PixelScale + _pixelOffset.Y);
         foreach (var c in text)
         {
-            if (c != ' ') Raylib.DrawTextCodepoint(font, c, Snap(new Vector2(x, at.Y)), size, color);
-            x += fonts.Advance(c) * size;
+            if (c != ' ')
+            {
+                var i = fonts.GlyphIndex(c);
+                var rec = font.Recs[i];
+                var glyph = font.Glyphs[i];
+                var src = new Rectangle(rec.X - pad, rec.Y - pad, rec.Width + 2 * pad, rec.Height + 2 * pad);
+                var x = MathF.Round(penX + (glyph.OffsetX - pad) * k);
+                var y = MathF.Round(baseY + (glyph.OffsetY - pad) * k);
+                var dest = new Rectangle((x - _pixelOffset.X) * unit, (y - _pixelOffset.Y) * unit, src.Width * k * unit, src.Height * k * unit);
+                Raylib.DrawTexturePro(font.Texture, src, dest, Vector2.Zero, 0, color);
+            }
+            penX += fonts.Advance(c) * size * PixelScale;
         }
-        return x - at.X;
+        return (penX - _pixelOffset.X) * unit - at.X;
     }
 
     public float Measure(ReadOnlySpan<int> text, float size) => TextLayout.Sum(text, fonts) * size;

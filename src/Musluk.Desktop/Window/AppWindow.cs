@@ -4,6 +4,7 @@ using Musluk.Desktop.Automation;
 using Musluk.Desktop.Rendering;
 using Musluk.Desktop.Settings;
 using Musluk.Engine;
+using Musluk.Engine.Storage;
 using Raylib_cs;
 
 namespace Musluk.Desktop.Window;
@@ -45,7 +46,7 @@ public sealed class AppWindow : IDisposable
         _open = true;
         // Esc closes popups; only the window's close button ends the app.
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetWindowMinSize(480, 270);
+        Raylib.SetWindowMinSize(MinWidth, MinHeight);
         FitToMonitor();
         WindowIcon.Apply();
 
@@ -56,6 +57,43 @@ public sealed class AppWindow : IDisposable
             throw new StartupException($"font '{named}' could not be loaded");
         _log.LogInformation("text font: {Font}", _fonts.Source);
         _renderer = new Renderer(new TextPainter(_fonts), new ScissorStack());
+    }
+
+    private const int MinWidth = 480;
+    private const int MinHeight = 270;
+    private static readonly TimeSpan PlacementSettle = TimeSpan.FromSeconds(0.5);
+
+    /// <summary>Puts the window where the last run left it, on a screen that exists now.</summary>
+    private void RestorePlacement(IPreferences prefs)
+    {
+        if (WindowPlacement.Read(prefs) is not { } saved) return;
+        var placed = saved.ClampTo(Screens(), MinWidth, MinHeight);
+        Raylib.SetWindowSize(placed.Width, placed.Height);
+        Raylib.SetWindowPosition(placed.X, placed.Y);
+        if (placed.Maximized) Raylib.MaximizeWindow();
+        _log.LogDebug("window placed at {X},{Y} {Width}x{Height}{Max}", placed.X, placed.Y, placed.Width, placed.Height,
+            placed.Maximized ? " maximised" : "");
+    }
+
+    private static List<ScreenArea> Screens()
+    {
+        var list = new List<ScreenArea>();
+        for (var i = 0; i < Raylib.GetMonitorCount(); i++)
+        {
+            var p = Raylib.GetMonitorPosition(i);
+            var w = Raylib.GetMonitorWidth(i);
+            var h = Raylib.GetMonitorHeight(i);
+            if (w > 0 && h > 0) list.Add(new ScreenArea((int)p.X, (int)p.Y, w, h));
+        }
+        return list;
+    }
+
+    // A maximised window keeps its last normal place and size, to come back to.
+    private static WindowPlacement CurrentPlacement(WindowPlacement? normal)
+    {
+        if (Raylib.IsWindowMaximized() && normal is { } n) return n with { Maximized = true };
+        var p = Raylib.GetWindowPosition();
+        return new WindowPlacement((int)p.X, (int)p.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), Raylib.IsWindowMaximized());
     }
 
     private void FitToMonitor()
@@ -73,6 +111,13 @@ public sealed class AppWindow : IDisposable
     public int Run(GameHost host, AutomationQueue? automation)
     {
         var renderer = _renderer ?? throw new InvalidOperationException("Open the window first");
+        // A screenshot run draws at the size it was asked for, whatever an earlier run left.
+        var remember = _settings.ScreenshotPath is null;
+        var prefs = host.Services.Preferences;
+        if (remember) RestorePlacement(prefs);
+        WindowPlacement? saved = remember ? CurrentPlacement(null) : null;
+        var placement = saved;
+        var placementChanged = TimeSpan.Zero;
         var clock = Stopwatch.StartNew();
         var period = TimeSpan.FromSeconds(1.0 / _settings.FrameRate);
         var animationPeriod = TimeSpan.FromSeconds(1.0 / Math.Min(_settings.FrameRate, _settings.AnimationFrameRate)) - TimeSpan.FromMilliseconds(1);
@@ -87,7 +132,8 @@ public sealed class AppWindow : IDisposable
 
         while (!Raylib.WindowShouldClose() && !host.Services.Lifetime.QuitRequested)
         {
-            var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            var topBand = Math.Max(Letterbox.TopBandOf(host.SceneRoot), Letterbox.TopBandOf(host.KeptRoot));
+            var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), topBand);
             var acted = _input.Apply(host.Input, box);
             acted |= automation?.RunPending(host) ?? false;
 
@@ -137,11 +183,28 @@ public sealed class AppWindow : IDisposable
                 Raylib.PollInputEvents();
             }
 
+            // Kept once the window has stayed put a moment, not at every step of a drag.
+            if (remember)
+            {
+                var current = CurrentPlacement(placement);
+                if (current != placement)
+                {
+                    placement = current;
+                    placementChanged = clock.Elapsed;
+                }
+                else if (placement != saved && clock.Elapsed - placementChanged >= PlacementSettle)
+                {
+                    placement.Value.Write(prefs);
+                    saved = placement;
+                }
+            }
+
             deadline += period;
             var wait = deadline - clock.Elapsed;
             if (wait > TimeSpan.Zero) Thread.Sleep(wait);
             else if (wait < -period) deadline = clock.Elapsed; // fell behind: start afresh rather than rush
         }
+        if (remember && placement is { } last && last != saved) last.Write(prefs);
         return 0;
     }
 

@@ -16,6 +16,7 @@ public sealed class RaylibInput
     private readonly List<KeyboardKey> _pressed = new(16);
     private Vector2 _lastMouse = new(float.NaN);
     private MouseCursor _cursor = MouseCursor.Default;
+    private bool _inside = true;
 
     private static readonly (KeyboardKey Key, EditKey Edit)[] Repeating =
     [
@@ -39,8 +40,16 @@ public sealed class RaylibInput
             _lastMouse = mouse;
             acted = true;
         }
-        // Also when the mouse rests: a popup opening under it takes the hover at once.
-        ui.PointerMove(mouse);
+        // Also when the mouse rests: a popup opening under it takes the hover at once. A pointer
+        // that left the window leaves no hover look behind on the button it left from.
+        var inside = Raylib.IsCursorOnScreen();
+        if (inside != _inside)
+        {
+            _inside = inside;
+            acted = true;
+        }
+        if (inside) ui.PointerMove(mouse);
+        else ui.PointerLeave();
         if (Raylib.IsMouseButtonPressed(MouseButton.Left))
         {
             ui.PointerDown(mouse);
@@ -90,7 +99,7 @@ public sealed class RaylibInput
             acted = true;
         }
 
-        UpdateCursor(ui.HitTest(mouse));
+        UpdateCursor(inside ? ui.HitTest(mouse) : null);
         return acted;
     }
 

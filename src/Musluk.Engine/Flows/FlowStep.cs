@@ -52,6 +52,9 @@ public sealed class PostStep : FlowStep
 
     public string Body => Reply.Body;
 
+    /// <summary>Why the request failed, for the log; empty when it did not.</summary>
+    public string FailureReason => Reply.Reason;
+
     private HttpReply Reply => _task.IsCompletedSuccessfully
         ? _task.Result
         : _task.IsCompleted ? HttpReply.Failed : throw new InvalidOperationException("the request has not completed yet");

@@ -54,6 +54,13 @@ public sealed class UiInput
         if (hit is not null) hit.Hovered = true;
     }
 
+    /// <summary>The pointer left the window: nothing keeps its hover look.</summary>
+    public void PointerLeave()
+    {
+        if (_hovered is not null) _hovered.Hovered = false;
+        _hovered = null;
+    }
+
     public void PointerDown(Vector2 p)
     {
         PointerMove(p);
@@ -126,7 +133,7 @@ public sealed class UiInput
             case EditKey.End: f?.MoveEnd(); break;
             case EditKey.Tab: FocusNext(); break;
             case EditKey.Enter: PressDefault(); break;
-            case EditKey.Escape: CloseTopPopup(); break;
+            case EditKey.Escape: Cancel(); break;
         }
     }
 
@@ -140,18 +147,26 @@ public sealed class UiInput
         Focus(fields[(i + 1) % fields.Count]);
     }
 
-    // A field under a shown modal panel is out of reach, as it is for the mouse.
-    private bool IsCovered(InputField f)
+    // A field under a shown page or popup is out of reach, as it is for the mouse.
+    private bool IsCovered(InputField f) => CoveringPanel(f) is not null;
+
+    /// <summary>The page or popup drawn over the middle of <paramref name="node"/>, or null when it is in reach.</summary>
+    public Panel? CoveringPanel(Node node)
     {
-        var centre = f.WorldTopLeft + f.Size / 2;
-        var hit = HitTest(centre);
-        return hit is not null && !ReferenceEquals(hit, f);
+        var centre = node.WorldTopLeft + node.Size / 2;
+        if (HitTest(centre) is not Panel { Modal: true } hit) return null;
+        for (Node? n = node; n is not null; n = n.Parent)
+            if (ReferenceEquals(n, hit)) return null;
+        return hit;
     }
 
-    /// <summary>Enter: the main button of the nearest enclosing form of the focused field.</summary>
+    /// <summary>
+    /// Enter: the main button of the nearest enclosing form of the focused field; with no field
+    /// focused, the main button of the topmost shown popup.
+    /// </summary>
     private void PressDefault()
     {
-        for (Node? n = Focused; n is not null; n = n.Parent)
+        for (Node? n = (Node?)Focused ?? TopLayer(); n is not null; n = n.Parent)
         {
             if (n.DefaultButton is { } b)
             {
@@ -161,18 +176,31 @@ public sealed class UiInput
         }
     }
 
-    /// <summary>Esc: hides the topmost shown popup unless only its own buttons may close it.</summary>
-    public bool CloseTopPopup()
+    // The topmost shown popup, or page that Esc closes, in drawing order.
+    private Panel? TopLayer()
     {
         Panel? top = null;
         foreach (var root in _host.Roots)
             foreach (var n in root.Descendants())
-                if (n is Panel { IsPopup: true } p && p.ActiveInHierarchy) top = p;
-        // A popup beneath is covered by the top one, so Esc does not reach past it either.
+                if (n is Panel p && (p.IsPopup || p.CancelButton is not null) && p.ActiveInHierarchy) top = p;
+        return top;
+    }
+
+    /// <summary>
+    /// Esc: the topmost shown popup or closable page goes, through its own close button when it
+    /// has one (so a slide-out or a flow runs as for the mouse), unless only its own buttons may
+    /// close it. A layer beneath is covered by the top one, so Esc does not reach past it.
+    /// </summary>
+    public bool Cancel()
+    {
+        var top = TopLayer();
         if (top is not { Dismissible: true }) return false;
+        if (top.CancelButton is { } close) return Click(close);
+        if (!top.IsPopup) return false;
         top.SetActive(false);
         return true;
     }
+
 
     internal void Reset()
     {
@@ -181,8 +209,10 @@ public sealed class UiInput
         Focused = null;
     }
 
+    // A field hidden, or covered by a page or popup shown over it, no longer takes keys.
     private void DropHiddenFocus()
     {
-        if (Focused is not null && (!Focused.ActiveInHierarchy || Focused.IsDestroyed || !Focused.Interactable)) Focused = null;
+        if (Focused is not null && (!Focused.ActiveInHierarchy || Focused.IsDestroyed || !Focused.Interactable || IsCovered(Focused)))
+            Focused = null;
     }
 }

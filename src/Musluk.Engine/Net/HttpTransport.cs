@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Net;
 using Microsoft.Extensions.Logging;
 
@@ -55,7 +56,7 @@ public sealed class HttpTransport : IHttpTransport, IDisposable
             if (!response.IsSuccessStatusCode)
             {
                 _log.LogDebug("POST {Url}: status {Status}", url, (int)response.StatusCode);
-                return HttpReply.Failed;
+                return HttpReply.Fail(string.Create(CultureInfo.InvariantCulture, $"status {(int)response.StatusCode}"));
             }
             var body = await response.Content.ReadAsStringAsync(timeout.Token).ConfigureAwait(false);
             return HttpReply.Ok(body);
@@ -63,12 +64,12 @@ public sealed class HttpTransport : IHttpTransport, IDisposable
         catch (OperationCanceledException) when (!cancellationToken.IsCancellationRequested)
         {
             _log.LogDebug("POST {Url}: no reply within {Timeout}", url, Timeout);
-            return HttpReply.Failed;
+            return HttpReply.Fail(string.Create(CultureInfo.InvariantCulture, $"no reply within {Timeout.TotalSeconds:0} s"));
         }
         catch (Exception ex)
         {
             _log.LogDebug("POST {Url}: {Error}", url, ex.Message);
-            return HttpReply.Failed;
+            return HttpReply.Fail(ex.Message);
         }
     }
 

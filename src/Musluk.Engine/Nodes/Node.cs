@@ -40,6 +40,12 @@ public class Node
     public bool Hovered { get; internal set; }
     public bool Pressed { get; internal set; }
 
+    /// <summary>
+    /// Which edge of the window the node keeps to when the window's shape differs from the
+    /// canvas's (the top bar keeps to the top edge while the rest is centred below it).
+    /// </summary>
+    public EdgePin Pin { get; set; }
+
     /// <summary>The button that Enter presses while focus is inside this node (a form's main button).</summary>
     public Widgets.Button? DefaultButton { get; set; }
 

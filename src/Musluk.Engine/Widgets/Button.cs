@@ -15,6 +15,9 @@ public class Button : Node
     public Rgba Background { get; set; } = Rgba.Hex("#2A3550");
     public float CornerRadius { get; set; } = 12;
 
+    /// <summary>Where the caption sits; a left or right caption reaches the button's edge.</summary>
+    public TextAlign CaptionAlign { get; set; } = TextAlign.Center;
+
     /// <summary>When false the button draws its disabled look and ignores clicks.</summary>
     public bool Interactable { get; set; } = true;
 

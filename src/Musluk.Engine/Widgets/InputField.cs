@@ -18,13 +18,16 @@ public class InputField : Node
 
     public override string Kind => "input";
 
-    /// <summary>The text; setting it from code clamps it to MaxLength and moves the caret to the end.</summary>
+    /// <summary>
+    /// The text; setting it from code keeps it on one line (control characters such as line
+    /// breaks are dropped, as when typed), clamps it to MaxLength and moves the caret to the end.
+    /// </summary>
     public string Text
     {
         get => _text;
         set
         {
-            _text = Clamp(value ?? "");
+            _text = Clamp(OneLine(value ?? ""));
             _caret = ElementCount(_text);
         }
     }
@@ -55,13 +58,11 @@ public class InputField : Node
     public void Insert(string typed)
     {
         if (string.IsNullOrEmpty(typed)) return;
-        var clean = new StringBuilder(typed.Length);
-        foreach (var rune in typed.EnumerateRunes())
-            if (!Rune.IsControl(rune)) clean.Append(rune.ToString());
+        var clean = OneLine(typed);
         if (clean.Length == 0) return;
 
         var elements = Elements(_text);
-        var incoming = Elements(clean.ToString());
+        var incoming = Elements(clean);
         var room = MaxLength > 0 ? Math.Max(0, MaxLength - elements.Count) : incoming.Count;
         var take = Math.Min(room, incoming.Count);
         if (take == 0) return;
@@ -98,6 +99,14 @@ public class InputField : Node
     /// <summary>The text before the caret, for placing the caret when drawing.</summary>
     public string DisplayTextBeforeCaret =>
         Password ? new string('•', _caret) : string.Concat(Elements(_text).Take(_caret));
+
+    private static string OneLine(string s)
+    {
+        var clean = new StringBuilder(s.Length);
+        foreach (var rune in s.EnumerateRunes())
+            if (!Rune.IsControl(rune)) clean.Append(rune.ToString());
+        return clean.Length == s.Length ? s : clean.ToString();
+    }
 
     private string Clamp(string s)
     {

@@ -15,6 +15,9 @@ public class Panel : Node
     /// <summary>False for a popup that only its own buttons may close: Esc leaves it shown.</summary>
     public bool Dismissible { get; set; } = true;
 
+    /// <summary>The close button that Esc presses while this panel is the topmost shown layer.</summary>
+    public Button? CancelButton { get; set; }
+
     /// <summary>A modal panel swallows clicks on everything drawn below it.</summary>
     public bool Modal { get; set; }
 
