@@ -21,6 +21,10 @@ public sealed class InputFieldTests
         Assert.Equal("abcde", f.Text);
         f.Text = "0123456789";
         Assert.Equal("01234", f.Text);
+        // Set from code, a field keeps to one line as well.
+        f.Text = "ab\ncd";
+        Assert.Equal("abcd", f.Text);
+        Assert.Equal(4, f.Caret);
     }
 
     [Fact]
@@ -187,5 +191,67 @@ public sealed class UiInputTests
         Assert.Equal("cş", f.Text);
         Click(Input, new(1500, 900));
         Assert.Null(Input.Focused);
+    }
+
+    [Fact]
+    public void A_shown_page_takes_clicks_and_keys_meant_for_what_lies_under_it()
+    {
+        var form = _root.Add(new Panel("form") { Position = new(960, 540), Size = new(1920, 1080), Modal = true });
+        var user = form.Add(new InputField("user") { Position = new(-400, -300), Size = new(300, 50) });
+        var box = form.Add(new Toggle("accept") { Position = new(-400, -100), Size = new(300, 50) });
+        Click(Input, form.WorldPosition + user.Position);
+        Assert.Same(user, Input.Focused);
+
+        // A page shown over the form: its empty area swallows the clicks, and typing no longer reaches the field.
+        var page = _root.Add(new Panel("policy") { Position = new(960, 540), Size = new(1920, 1080), Modal = true });
+        Input.TypeText("a");
+        Click(Input, form.WorldPosition + box.Position);
+        Click(Input, form.WorldPosition + user.Position);
+        Input.TypeText("b");
+        Assert.False(box.IsOn);
+        Assert.Null(Input.Focused);
+        Assert.Equal("", user.Text);
+
+        // Esc presses the page's own close button, which hides it; then the form is in reach again.
+        var close = AddButton(page, "close", 800, -480);
+        close.Bind(() => page.SetActive(false));
+        page.CancelButton = close;
+        Input.Key(EditKey.Escape);
+        Assert.False(page.Active);
+        Click(Input, form.WorldPosition + box.Position);
+        Assert.True(box.IsOn);
+    }
+
+    [Fact]
+    public void Esc_goes_through_the_top_layers_close_button_and_Enter_with_nothing_focused_presses_the_top_popups_button()
+    {
+        var closes = 0;
+        var side = _root.Add(new Panel("side") { IsPopup = true, Modal = true, Position = new(1770, 600), Size = new(300, 960) });
+        var cross = side.Add(new Button("cross") { Position = new(100, -440), Size = new(60, 60) });
+        cross.Bind(() => closes++, "yanpanelkapat");
+        side.CancelButton = cross;
+        Input.Key(EditKey.Escape);
+        Assert.Equal(1, closes);
+        Assert.True(side.Active); // the handler decides; here it only counted
+
+        var notice = _root.Add(new Panel("notice") { IsPopup = true, Modal = true, Position = new(960, 540), Size = new(1920, 1080) });
+        notice.DefaultButton = AddButton(notice, "ok", 0, 100);
+        Input.Key(EditKey.Enter);
+        Assert.Equal(["ok"], _clicks);
+        Input.Key(EditKey.Escape);
+        Assert.False(notice.Active);
+        Assert.Equal(1, closes);
+    }
+
+    [Fact]
+    public void A_pointer_leaving_the_window_takes_the_hover_look_with_it()
+    {
+        var b = AddButton(_root, "b", 500, 500);
+        Input.PointerMove(new(500, 500));
+        Assert.True(b.Hovered);
+        Input.PointerLeave();
+        Assert.False(b.Hovered);
+        Input.PointerMove(new(500, 500));
+        Assert.True(b.Hovered);
     }
 }
