@@ -23,17 +23,26 @@ if (CommandLine.WantsHelp(args))
 IConfigurationRoot config;
 DesktopSettings settings;
 string dataDir;
+FileStream? folderLock;
 try
 {
     config = SettingsLoader.Build(args, AppContext.BaseDirectory, Environment.GetEnvironmentVariables());
     settings = SettingsLoader.Read(config);
     dataDir = DataFolder.Resolve(settings.DataDir);
+    folderLock = DataFolder.TryLock(dataDir);
 }
 catch (Exception ex) when (ex is SettingsException or FormatException or IOException or UnauthorizedAccessException or InvalidDataException)
 {
     Console.Error.WriteLine($"Musluk cannot start: {ex.Message}");
     return 2;
 }
+// One app per data folder: two would rewrite each other's preferences and secrets from stale memory.
+if (folderLock is null)
+{
+    Console.Error.WriteLine($"Musluk is already running with this data folder ({dataDir}).");
+    return 3;
+}
+using var heldFolder = folderLock;
 
 const string StartupLog = "Musluk.Startup";
 var fileLog = new RollingFileLoggerProvider(Path.Combine(dataDir, "logs"));

@@ -11,6 +11,31 @@ public static class DataFolder
         return dir;
     }
 
+    public const string LockFileName = "musluk.lock";
+
+    /// <summary>
+    /// Takes the folder for this process with an OS lock on a file in it (a sharing lock on
+    /// Windows, flock on Unix), which the OS drops when the process ends however it ends, so a
+    /// killed instance never leaves it held. Null when another process holds it. Keep the stream
+    /// open for as long as the app runs.
+    /// </summary>
+    public static FileStream? TryLock(string dir)
+    {
+        try
+        {
+            return new FileStream(Path.Combine(dir, LockFileName), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+        }
+        catch (IOException ex) when (HeldElsewhere(ex))
+        {
+            return null;
+        }
+    }
+
+    // Windows reports a sharing or lock violation; on Unix the exception carries flock's errno, EWOULDBLOCK.
+    private static bool HeldElsewhere(IOException ex) =>
+        OperatingSystem.IsWindows() ? (ex.HResult & 0xFFFF) is 32 or 33
+        : ex.HResult == (OperatingSystem.IsLinux() ? 11 : 35);
+
     public static string Default()
     {
         // GetFolderPath answers "" for a folder that does not exist yet unless told not to check.
