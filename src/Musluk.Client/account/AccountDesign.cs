@@ -67,7 +67,7 @@ internal static class AccountDesign
         c.eksayfadegistirmail.DefaultButton = DesignKit.MainButton(mail, "degistirmailyes.buton", "Change", 290, 270, 320, 84).Bind(c.degistirmailyes);
 
         c.eksayfasifreleryanlis = DesignKit.Message(popups, "eksayfasifreleryanlis", "Password Not Changed",
-            "The current password is wrong, or the new passwords are not the same or too short. Please check them.");
+            "The current password is wrong, or the two new passwords are not the same. Please check them.");
         c.eksayfasifrelerbasarili = DesignKit.Message(popups, "eksayfasifrelerbasarili", "Password Changed",
             "Your password has been changed.");
         c.eksayfamailzatenvar = DesignKit.Message(popups, "eksayfamailzatenvar", "E-Mail In Use",
