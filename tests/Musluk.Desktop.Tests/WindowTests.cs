@@ -136,12 +136,86 @@ public sealed class WindowTests
         AssertNotBlank(shot);
     }
 
+    [Fact]
+    public async Task A_whole_claim_through_the_channel_and_every_page_on_screen()
+    {
+        AppProcess.RequireWindow();
+        using var data = new TempFolder();
+        // No advert covers a page; two news items for the news page.
+        foreach (var command in new[] { new[] { "set", "ad1", "0" }, ["set", "ad2", "0"],
+            ["news", "Welcome to the faucet!", "20/12/2026"], ["news", "Claims pay double this week.", "24/12/2026"] })
+        {
+            await using var admin = Admin(data, command);
+            Assert.Equal(0, await admin.WaitForExitAsync(TimeSpan.FromSeconds(60)));
+        }
+
+        await using var app = await AppProcess.StartWithChannelAsync(TimeSpan.FromSeconds(60), "--data-dir", data.Path);
+        await app.WaitForAsync(t => AppProcess.Shown(t, "registertoggle"), "the login / register screen");
+        await app.OkAsync("""{"cmd":"click","name":"registertoggle"}""");
+        await app.OkAsync("""{"cmd":"click","handler":"girisregister"}""");
+        var tree = await app.WaitForAsync(t => AppProcess.Shown(t, "sayfahome") && !AppProcess.Shown(t, "loadinggolge")
+            && AppProcess.Text(t, "homerefcode") != "Referrer Code: ", "the loaded home page");
+        var name = AppProcess.Text(tree, "homeusername")!["Welcome ".Length..^" !".Length];
+        await ShotAsync(app, "page-home.png");
+
+        tree = await OpenAsync(app, "yanpanelclaim", t => AppProcess.Shown(t, "claimobjebuton"));
+        // The question as the player reads it: "a + b =".
+        var terms = System.Text.RegularExpressions.Regex.Match(AppProcess.Text(tree, "claimislem")!, "^([1-5]) \\+ ([1-4]) =$");
+        Assert.True(terms.Success, AppProcess.Text(tree, "claimislem"));
+        var sum = int.Parse(terms.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture)
+            + int.Parse(terms.Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture);
+        await app.OkAsync(Command("settext", "name", "claimislemsonucgir", sum.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+        await app.OkAsync("""{"cmd":"click","handler":"claimbutonbas"}""");
+        tree = await app.WaitForAsync(t => AppProcess.Shown(t, "claimsonucsayfa") && !AppProcess.Shown(t, "loadinggolge"), "the claim result");
+        Assert.Matches("^Number: [0-9]+$", AppProcess.Text(tree, "claimsonucyazi1"));
+        Assert.Matches("^You win [0-9]+ Satoshi and (1|10|100|1000) EXP!$", AppProcess.Text(tree, "claimsonucyazi2"));
+        Assert.Matches("^\\+ 0\\(0\\)  Satoshi from Level!$", AppProcess.Text(tree, "claimsonucyazi3"));
+        Assert.NotEqual("0,00000000", AppProcess.Text(tree, "ustpanelbtc"));
+        Assert.True(AppProcess.Shown(tree, "claimobjesayac"), "no countdown after the claim");
+        await ShotAsync(app, "page-claim-result.png");
+        await app.OkAsync("""{"cmd":"click","name":"claimsonucsayfa.tamam"}""");
+
+        tree = await OpenAsync(app, "yanpanelrank", t => AppProcess.Text(t, "ranklistebaslik2") == "Won Bitcoin" && AppProcess.Text(t, "rankgrupbir1") == name);
+        Assert.False(tree["rankwinnerbuton"].GetProperty("interactable").GetBoolean());
+        await ShotAsync(app, "page-rank.png");
+
+        await OpenAsync(app, "yanpanelwithdraw", t => AppProcess.Text(t, "withdrawlimit") == "0,00010000 BTC");
+        await ShotAsync(app, "page-withdraw.png");
+
+        tree = await OpenAsync(app, "yanpanelnews", t => AppProcess.Text(t, "haber1yazi") == "Claims pay double this week.");
+        Assert.Equal("24/12/2026", AppProcess.Text(tree, "haber1tarih"));
+        Assert.Equal("Welcome to the faucet!", AppProcess.Text(tree, "haber2yazi"));
+        await ShotAsync(app, "page-news.png");
+    }
+
+    // Opens a page through the side menu; waits until its load has ended and the condition holds.
+    private static async Task<Dictionary<string, System.Text.Json.JsonElement>> OpenAsync(AppProcess app, string handler,
+        Func<Dictionary<string, System.Text.Json.JsonElement>, bool> loaded)
+    {
+        await app.OkAsync("""{"cmd":"click","handler":"yanpanelac"}""");
+        await app.WaitForAsync(t => AppProcess.Shown(t, "sayfayanpanel") && !AppProcess.Shown(t, "loadinggolge"), "the side menu");
+        await app.OkAsync(Command("click", "handler", handler));
+        return await app.WaitForAsync(t => !AppProcess.Shown(t, "sayfayanpanel") && !AppProcess.Shown(t, "loadinggolge") && loaded(t),
+            "the page of " + handler);
+    }
+
+    private static async Task ShotAsync(AppProcess app, string file)
+    {
+        var shot = Artifacts(file);
+        File.Delete(shot);
+        await app.ScreenshotAsync(shot);
+        AssertNotBlank(shot);
+    }
+
     private static AppProcess Admin(TempFolder data, params string[] command) =>
         AppProcess.Run("dotnet", [Path.Combine(Path.GetDirectoryName(AppProcess.AppDll)!, "Musluk.Service.dll"), "admin", .. command,
             "--Storage:Provider=Sqlite", $"--Storage:ConnectionString=Data Source={Path.Combine(data.Path, "musluk.db")}"]);
 
     private static string Command(string cmd, string key, string value) =>
         System.Text.Json.JsonSerializer.Serialize(new Dictionary<string, string> { ["cmd"] = cmd, [key] = value });
+
+    private static string Command(string cmd, string key, string value, string text) =>
+        System.Text.Json.JsonSerializer.Serialize(new Dictionary<string, string> { ["cmd"] = cmd, [key] = value, ["text"] = text });
 
     private static bool Inside(System.Text.Json.JsonElement n, System.Text.Json.JsonElement box)
     {
