@@ -25,7 +25,10 @@ internal sealed class AccountRow
     public long TotalWon { get; set; }
     public long Exp { get; set; }
     public long ClaimCount { get; set; }
-    public long HighDraws { get; set; }
+    public long Band2Draws { get; set; }
+    public long Band3Draws { get; set; }
+    public long Band4Draws { get; set; }
+    public long? NextDraw { get; set; }
     public long Flagged { get; set; }
     public long LastClaim { get; set; }
     public long Past1 { get; set; }

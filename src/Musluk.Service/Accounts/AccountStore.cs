@@ -10,8 +10,8 @@ internal sealed class AccountStore(Database db)
     public const string Columns = """
         id, username, mail, is_guest, pw_hash, pw_salt, pw_iter, pw_algo, temp_hash, temp_salt, temp_iter, temp_algo,
         temp_expires, cred_stamp, referrer_code, referrer_id, referrer_count, referrer_btc, balance, total_won, exp,
-        claim_count, high_draws, flagged, last_claim, past1, past2, past3, past4, past5, banned, session_no, last_mail_at,
-        previous_username
+        claim_count, flagged, last_claim, past1, past2, past3, past4, past5, banned, session_no, last_mail_at,
+        previous_username, band2_draws, band3_draws, band4_draws, next_draw
         """;
 
     static AccountStore() => DefaultTypeMap.MatchNamesWithUnderscores = true;
@@ -57,18 +57,21 @@ internal sealed class AccountStore(Database db)
             TotalWon = r.GetInt64(19),
             Exp = r.GetInt64(20),
             ClaimCount = r.GetInt64(21),
-            HighDraws = r.GetInt64(22),
-            Flagged = r.GetInt64(23),
-            LastClaim = r.GetInt64(24),
-            Past1 = r.GetInt64(25),
-            Past2 = r.GetInt64(26),
-            Past3 = r.GetInt64(27),
-            Past4 = r.GetInt64(28),
-            Past5 = r.GetInt64(29),
-            Banned = r.GetInt64(30),
-            SessionNo = r.GetInt64(31),
-            LastMailAt = r.GetInt64(32),
-            PreviousUsername = Text(33),
+            Flagged = r.GetInt64(22),
+            LastClaim = r.GetInt64(23),
+            Past1 = r.GetInt64(24),
+            Past2 = r.GetInt64(25),
+            Past3 = r.GetInt64(26),
+            Past4 = r.GetInt64(27),
+            Past5 = r.GetInt64(28),
+            Banned = r.GetInt64(29),
+            SessionNo = r.GetInt64(30),
+            LastMailAt = r.GetInt64(31),
+            PreviousUsername = Text(32),
+            Band2Draws = r.GetInt64(33),
+            Band3Draws = r.GetInt64(34),
+            Band4Draws = r.GetInt64(35),
+            NextDraw = Long(36),
         };
     }
 

@@ -65,19 +65,26 @@ internal sealed class OperatorCore(Database db, SettingsStore settings, Credenti
             """
             SELECT w.id AS Id, a.username AS Username, w.at AS At, w.date_text AS DateText, w.amount AS Amount, w.fee AS Fee,
                    w.net AS Net, w.address AS Address, w.status AS Status, a.flagged AS Flagged,
-                   a.claim_count AS Claims, a.high_draws AS HighDraws, a.balance AS Balance
+                   a.claim_count AS Claims, a.band2_draws AS Band2, a.band3_draws AS Band3, a.band4_draws AS Band4, a.balance AS Balance
             FROM withdrawals w JOIN accounts a ON a.id = w.account_id
             WHERE w.status IN ('pending', 'review')
             ORDER BY w.id
             """)).ConfigureAwait(false);
 
         var csv = new StringBuilder();
-        csv.Append("id,username,requested_utc,date_text,amount,fee,net,address,status,audit_flag,claims,high_band_draws,expected_high_band,tail_probability,balance\n");
+        csv.Append("id,username,requested_utc,date_text,amount,fee,net,address,status,audit_flag,claims,"
+            + "band2_draws,band2_expected,band2_tail,band3_draws,band3_expected,band3_tail,band4_draws,band4_expected,band4_tail,balance\n");
         foreach (var r in rows)
         {
-            var tail = DrawAudit.UpperTail(r.Claims, r.HighDraws, DrawAudit.HighBandProbability);
             csv.Append(CultureInfo.InvariantCulture,
-                $"{r.Id},{Field(r.Username)},{DateTimeOffset.FromUnixTimeSeconds(r.At).UtcDateTime:yyyy-MM-ddTHH:mm:ssZ},{Field(r.DateText)},{r.Amount},{r.Fee},{r.Net},{Field(r.Address)},{r.Status},{(r.Flagged != 0 ? "flagged" : "")},{r.Claims},{r.HighDraws},{(r.Claims * DrawAudit.HighBandProbability).ToString("0.##", CultureInfo.InvariantCulture)},{tail.ToString("G3", CultureInfo.InvariantCulture)},{r.Balance}\n");
+                $"{r.Id},{Field(r.Username)},{DateTimeOffset.FromUnixTimeSeconds(r.At).UtcDateTime:yyyy-MM-ddTHH:mm:ssZ},{Field(r.DateText)},{r.Amount},{r.Fee},{r.Net},{Field(r.Address)},{r.Status},{(r.Flagged != 0 ? "flagged" : "")},{r.Claims},");
+            foreach (var (draws, p) in new[] { (r.Band2, DrawAudit.Band2Probability), (r.Band3, DrawAudit.Band3Probability), (r.Band4, DrawAudit.Band4Probability) })
+            {
+                var tail = DrawAudit.UpperTail(r.Claims, draws, p);
+                csv.Append(CultureInfo.InvariantCulture, $"{draws},{(r.Claims * p).ToString("0.##", CultureInfo.InvariantCulture)},{tail.ToString("G3", CultureInfo.InvariantCulture)},");
+            }
+
+            csv.Append(CultureInfo.InvariantCulture, $"{r.Balance}\n");
         }
 
         return csv.ToString();
@@ -118,7 +125,9 @@ internal sealed class OperatorCore(Database db, SettingsStore settings, Credenti
         public string Status { get; set; } = "";
         public long Flagged { get; set; }
         public long Claims { get; set; }
-        public long HighDraws { get; set; }
+        public long Band2 { get; set; }
+        public long Band3 { get; set; }
+        public long Band4 { get; set; }
         public long Balance { get; set; }
     }
 }

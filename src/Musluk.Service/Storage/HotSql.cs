@@ -49,6 +49,30 @@ internal static class HotSql
         }
     }
 
+    /// <summary>Every row mapped, in the order read.</summary>
+    public static async Task<List<T>> QueryRowsAsync<T>(DbConnection c, DbTransaction? tx, string sql, Func<DbDataReader, T> map, params (string Name, object? Value)[] args)
+    {
+        var (command, owned) = Command(c, tx, sql, args);
+        try
+        {
+            var rows = new List<T>(2);
+            await using var reader = await command.ExecuteReaderAsync().ConfigureAwait(false);
+            while (await reader.ReadAsync().ConfigureAwait(false))
+            {
+                rows.Add(map(reader));
+            }
+
+            return rows;
+        }
+        finally
+        {
+            if (owned)
+            {
+                await command.DisposeAsync().ConfigureAwait(false);
+            }
+        }
+    }
+
     private static (DbCommand Command, bool Owned) Command(DbConnection c, DbTransaction? tx, string sql, (string Name, object? Value)[] args)
     {
         DbCommand command;

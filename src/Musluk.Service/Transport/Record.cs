@@ -39,6 +39,8 @@ internal sealed class Record
     public int? pastclaim3 { get; set; }
     public int? pastclaim4 { get; set; }
     public int? pastclaim5 { get; set; }
+    /// <summary>The draw the service has dealt for the player's next claim.</summary>
+    public int? siradakisayi { get; set; }
     public string? withdraw1gun { get; set; }
     public string? withdraw2gun { get; set; }
     public string? withdraw3gun { get; set; }

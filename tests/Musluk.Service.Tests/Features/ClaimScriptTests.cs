@@ -166,6 +166,7 @@ public abstract class ClaimScriptTests<TStorage>(ServiceFixture<TStorage> fixtur
             foreach (var draw in draws)
             {
                 game.PassCooldown();
+                await game.DealAsync(player, draw);
                 var level = await game.ExperienceAsync(player) / 100;
                 var total = ClaimMath.Total(25, level, draw);
                 foreach (var wrong in new[] { total - 1, total + 1 })

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Musluk.Service.Tests.Infrastructure;
 
 namespace Musluk.Service.Tests.Features;
@@ -189,39 +190,45 @@ public abstract class WithdrawScriptTests<TStorage>(ServiceFixture<TStorage> fix
         Assert.Equal([(15000, Game.Date), (0, ""), (0, "")], Entries(await Past(svc, player)));
     }
 
-    [Fact]
-    public async Task Draw_audit_sends_improbable_luck_to_review()
+    /// <summary>
+    /// The draws are dealt, so these can only come from a fault in the dealing; the audit still flags
+    /// them. Band 4 (p 0.0001) twice in two claims has a tail of 1e-8; band 2 (p 0.045) five times in five
+    /// 1.8e-7 (both flagged), four times in four 4.1e-6 and one 10000 in two claims 2e-4 (both within chance).
+    /// </summary>
+    public static TheoryData<int[], string> AuditedDraws => new()
+    {
+        { [10000, 10000], "review" },
+        { [9950, 9950, 9950, 9950, 9950], "review" },
+        { [9501, 9950, 9600, 9700], "pending" },
+        { [10000, 1], "pending" },
+        { [9999, 1], "pending" },
+    };
+
+    [Theory]
+    [MemberData(nameof(AuditedDraws))]
+    public async Task Draw_audit_sends_improbable_luck_to_review(int[] draws, string expected)
     {
         var svc = await ServiceAsync();
-        // Bands 3 and 4 together come up with p = 0.005: three high draws in three claims have a tail of
-        // 1.25e-7 (flagged), two in two 2.5e-5 and one in two about 0.01 (both within chance).
-        async Task<Player> WithDraws(params int[] draws)
+        var player = await svc.Game.NewGuestAsync();
+        foreach (var draw in draws)
         {
-            var player = await svc.Game.NewGuestAsync();
-            foreach (var draw in draws)
-            {
-                svc.Game.PassCooldown();
-                (await svc.Game.ClaimAsync(player, draw)).Is("Dogru\n");
-            }
-            return player;
+            svc.Game.PassCooldown();
+            (await svc.Game.ClaimAsync(player, draw)).Is("Dogru\n");
         }
-        var lucky = await WithDraws(10000, 9951, 10000);
-        var fortunate = await WithDraws(10000, 10000);
-        var honest = await WithDraws(9999, 1);
-        await svc.Game.FundAsync(svc.Operator, honest, 20000);
+        await svc.Game.FundAsync(svc.Operator, player, 20000);
 
-        var status = new Dictionary<Player, string>();
-        foreach (var player in new[] { lucky, fortunate, honest })
-        {
-            var address = Addresses.SegwitV0();
-            (await svc.Game.WithdrawAsync(player, 20000, address)).Is("Dogru\n");
-            status[player] = Assert.Single((await svc.Operator.ListWithdrawalsCsvAsync()).Split('\n'), l => l.Contains(address, StringComparison.Ordinal));
-        }
+        var address = Addresses.SegwitV0();
+        (await svc.Game.WithdrawAsync(player, 20000, address)).Is("Dogru\n");
+        var line = Assert.Single((await svc.Operator.ListWithdrawalsCsvAsync()).Split('\n'), l => l.Contains(address, StringComparison.Ordinal));
 
-        Assert.Contains(",review,", status[lucky], StringComparison.Ordinal);
-        Assert.Contains(",pending,", status[fortunate], StringComparison.Ordinal);
-        Assert.Contains(",pending,", status[honest], StringComparison.Ordinal);
-        Assert.True(await svc.Game.BalanceAsync(lucky) > 0, "nothing is taken from a flagged account");
+        Assert.Contains($",{expected},", line, StringComparison.Ordinal);
+        // The per-band counts of the listing include the funding claim (band 1).
+        var fields = line.Split(',');
+        var bands = draws.Select(ClaimMath.Multiplier).ToList();
+        Assert.Equal((draws.Length + 1, bands.Count(m => m == 10), bands.Count(m => m == 100), bands.Count(m => m == 1000)),
+            (int.Parse(fields[10], CultureInfo.InvariantCulture), int.Parse(fields[11], CultureInfo.InvariantCulture),
+             int.Parse(fields[14], CultureInfo.InvariantCulture), int.Parse(fields[17], CultureInfo.InvariantCulture)));
+        Assert.True(await svc.Game.BalanceAsync(player) > 0, "nothing is taken from a flagged account");
     }
 }
 

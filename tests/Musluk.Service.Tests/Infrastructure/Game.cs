@@ -3,7 +3,7 @@ using System.Globalization;
 namespace Musluk.Service.Tests.Infrastructure;
 
 /// <summary>The requests a client makes, one helper each, so tests say what they do rather than how the form looks.</summary>
-public sealed class Game(GameClient client, ManualClock clock)
+public sealed class Game(GameClient client, ManualClock clock, TestDatabase database)
 {
     public const int Cooldown = 300;
     public const string Date = "23/12/2026";
@@ -65,9 +65,34 @@ public sealed class Game(GameClient client, ManualClock clock)
     public async Task<int> ExpectedTotalAsync(Player p, int draw) =>
         ClaimMath.Total(await BaseRewardAsync(), await ExperienceAsync(p) / 100, draw);
 
-    /// <summary>Claims with the figures an honest client sends for this draw.</summary>
-    public async Task<Reply> ClaimAsync(Player p, int draw, string? islemid = null) =>
-        await ClaimRawAsync(p, Text(draw), Text(await ExpectedTotalAsync(p, draw)), Text(ClaimMath.Multiplier(draw)), p.Password, islemid);
+    /// <summary>The draw the service has dealt for the player's next claim, as the claim page sends it.</summary>
+    public async Task<int> DealtAsync(Player p) => (await ClaimPageAsync(p)).Int("siradakisayi");
+
+    /// <summary>
+    /// Stacks the deck: sets the player's dealt draw in the database, as the service would have dealt
+    /// it, for tests that need a given band. The claim page then shows it like any dealt draw.
+    /// </summary>
+    public async Task DealAsync(Player p, int draw)
+    {
+        var changed = await database.ExecuteAsync("UPDATE accounts SET next_draw = @draw WHERE username = @name", new { draw, name = p.Name });
+        Assert.Equal(1, changed);
+    }
+
+    /// <summary>Claims what the service dealt, with the figures an honest client sends for it; gives the reply and the draw.</summary>
+    public async Task<(Reply Reply, int Draw)> ClaimDealtAsync(Player p, string? islemid = null)
+    {
+        var draw = await DealtAsync(p);
+        return (await ClaimRawAsync(p, Text(draw), Text(await ExpectedTotalAsync(p, draw)), Text(ClaimMath.Multiplier(draw)), p.Password, islemid), draw);
+    }
+
+    /// <summary>Has the service deal this draw to the player, then claims it as an honest client does.</summary>
+    public async Task<Reply> ClaimAsync(Player p, int draw, string? islemid = null)
+    {
+        await DealAsync(p, draw);
+        var (reply, dealt) = await ClaimDealtAsync(p, islemid);
+        Assert.Equal(draw, dealt);
+        return reply;
+    }
 
     public Task<Reply> ClaimRawAsync(Player p, string draw, string kazanc, string exp, string? sifre, string? islemid = null)
     {

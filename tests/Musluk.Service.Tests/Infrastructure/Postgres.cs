@@ -35,6 +35,8 @@ public sealed class Postgres : IStorageKind
 
         protected override DbConnection Open() => new NpgsqlConnection(connectionString + ";Pooling=false");
 
+        protected override DbConnection OpenForWriting() => Open();
+
         public override async Task<IReadOnlyList<(string Table, string Column)>> ColumnsAsync()
         {
             await using var connection = Open();

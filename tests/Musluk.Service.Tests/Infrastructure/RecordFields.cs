@@ -14,7 +14,7 @@ public static class RecordFields
         "id", "version", "bakimda", "reklam1tesal", "reklam2kivra", "claimdeger", "odemelimit", "odemekesinti",
         "reklam", "kayitli", "totalbtc", "totalrefbtc", "totalclaim", "referrersayi", "referrerbtc", "bitcointoplam",
         "bitcoin", "EXP", "claimbasmasayisi", "hesapacilis", "banlandi", "oturumno", "sonclaimsaniye", "aktifsaniye",
-        "pastclaim1", "pastclaim2", "pastclaim3", "pastclaim4", "pastclaim5",
+        "pastclaim1", "pastclaim2", "pastclaim3", "pastclaim4", "pastclaim5", "siradakisayi",
         "withdraw1btc", "withdraw2btc", "withdraw3btc", "mesaj",
     ];
 

@@ -79,7 +79,7 @@ public sealed class RunningService : IAsyncDisposable
         configure?.Invoke(options);
         Host = await ServiceHost.StartAsync(options);
         Client = new GameClient(Host.BaseUrl);
-        Game = new Game(Client, Clock);
+        Game = new Game(Client, Clock, Database);
     }
 
     private async Task StopHostAsync()

@@ -20,6 +20,8 @@ public sealed class Sqlite : IStorageKind
 
         protected override DbConnection Open() => new SqliteConnection(ConnectionString + ";Mode=ReadOnly;Pooling=False");
 
+        protected override DbConnection OpenForWriting() => new SqliteConnection(ConnectionString + ";Pooling=False;Default Timeout=30");
+
         public override async Task<IReadOnlyList<(string Table, string Column)>> ColumnsAsync()
         {
             await using var connection = Open();

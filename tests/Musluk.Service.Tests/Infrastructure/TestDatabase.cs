@@ -10,6 +10,9 @@ public abstract class TestDatabase : IAsyncDisposable
 
     protected abstract DbConnection Open();
 
+    /// <summary>A connection that may write, for setting up state the service offers no request for.</summary>
+    protected abstract DbConnection OpenForWriting();
+
     /// <summary>Every column of every table of the service, as (table, column) pairs.</summary>
     public abstract Task<IReadOnlyList<(string Table, string Column)>> ColumnsAsync();
 
@@ -51,6 +54,13 @@ public abstract class TestDatabase : IAsyncDisposable
             }
         }
         return result;
+    }
+
+    public async Task<int> ExecuteAsync(string sql, object? parameters = null)
+    {
+        await using var connection = OpenForWriting();
+        await connection.OpenAsync();
+        return await connection.ExecuteAsync(sql, parameters);
     }
 
     public async Task<IReadOnlyList<IDictionary<string, object?>>> QueryAsync(string sql, object? parameters = null)

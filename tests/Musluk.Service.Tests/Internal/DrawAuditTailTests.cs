@@ -23,31 +23,42 @@ public sealed class DrawAuditTailTests
     }
 
     [Theory]
-    [InlineData(1, 1)]
-    [InlineData(10, 0)]
-    [InlineData(10, 3)]
-    [InlineData(200, 1)]
-    [InlineData(200, 4)]
-    [InlineData(300, 12)]
-    [InlineData(500, 2)]
-    [InlineData(900, 30)]
-    public void Tail_matches_the_direct_sum(int n, int k)
+    [InlineData(1, 1, DrawAudit.Band3Probability)]
+    [InlineData(10, 0, DrawAudit.Band3Probability)]
+    [InlineData(10, 3, DrawAudit.Band3Probability)]
+    [InlineData(200, 1, DrawAudit.Band3Probability)]
+    [InlineData(200, 4, DrawAudit.Band3Probability)]
+    [InlineData(300, 12, DrawAudit.Band3Probability)]
+    [InlineData(500, 2, DrawAudit.Band3Probability)]
+    [InlineData(900, 30, DrawAudit.Band3Probability)]
+    [InlineData(100, 18, DrawAudit.Band2Probability)]
+    [InlineData(700, 40, DrawAudit.Band2Probability)]
+    [InlineData(300, 3, DrawAudit.Band4Probability)]
+    public void Tail_matches_the_direct_sum(int n, int k, double p)
     {
-        var expected = Reference(n, k, DrawAudit.HighBandProbability);
-        var actual = DrawAudit.UpperTail(n, k, DrawAudit.HighBandProbability);
+        var expected = Reference(n, k, p);
+        var actual = DrawAudit.UpperTail(n, k, p);
         Assert.True(Math.Abs(actual - expected) <= 1e-9 * Math.Max(expected, 1e-300) + 1e-15,
-            $"n={n} k={k}: {actual} vs {expected}");
+            $"n={n} k={k} p={p}: {actual} vs {expected}");
     }
 
+    /// <summary>Draws per band: 2 (p 4.5 %), 3 (0.49 %) and 4 (0.01 %); each band is tested on its own.</summary>
     [Theory]
-    [InlineData(100, 1, false)]      // one lucky draw is nothing
-    [InlineData(100, 5, false)]      // tail about 1.7e-4
-    [InlineData(100, 8, true)]       // tail about 4.8e-8
-    [InlineData(20000, 100, false)]  // exactly as expected
-    [InlineData(20000, 151, false)]  // tail 1.15e-6, just inside chance
-    [InlineData(20000, 152, true)]   // tail 7.5e-7, just beyond
-    [InlineData(20000, 180, true)]   // far beyond the 100 expected
-    [InlineData(5, 5, true)]         // five high bands in five claims
-    public void Flags_only_far_beyond_chance(long claims, long high, bool flagged) =>
-        Assert.Equal(flagged, DrawAudit.IsSuspicious(claims, high));
+    [InlineData(100, 5, 0, 0, false)]      // band 2 as expected
+    [InlineData(100, 17, 0, 0, false)]     // band 2 tail 2.4e-6, inside chance
+    [InlineData(100, 18, 0, 0, true)]      // band 2 tail 5.0e-7, beyond
+    [InlineData(100, 100, 0, 0, true)]     // 9950 sent on every claim
+    [InlineData(1000, 79, 0, 0, false)]    // band 2 tail 1.6e-6
+    [InlineData(1000, 80, 0, 0, true)]     // band 2 tail 8.3e-7
+    [InlineData(100, 0, 6, 0, false)]      // band 3 tail 1.1e-5
+    [InlineData(100, 0, 7, 0, true)]       // band 3 tail 7.3e-7
+    [InlineData(20000, 0, 148, 0, false)]  // band 3 tail 1.4e-6
+    [InlineData(20000, 0, 149, 0, true)]   // band 3 tail 9.4e-7
+    [InlineData(2, 0, 0, 1, false)]        // one 10000 is luck
+    [InlineData(2, 0, 0, 2, true)]         // 10000 twice in two claims: 1e-8
+    [InlineData(10000, 0, 0, 9, false)]    // band 4 tail 1.1e-6
+    [InlineData(10000, 0, 0, 10, true)]    // band 4 tail 1.1e-7
+    [InlineData(20000, 900, 98, 2, false)] // an ordinary long career
+    public void Flags_only_far_beyond_chance(long claims, long band2, long band3, long band4, bool flagged) =>
+        Assert.Equal(flagged, DrawAudit.IsSuspicious(claims, band2, band3, band4));
 }

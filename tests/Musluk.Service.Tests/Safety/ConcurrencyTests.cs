@@ -24,6 +24,7 @@ public abstract class ConcurrencyTests<TStorage>(ServiceFixture<TStorage> fixtur
         var svc = await ServiceAsync();
         var referrer = await svc.Game.NewMemberAsync();
         var player = await svc.Game.NewMemberAsync(referrer);
+        await svc.Game.DealAsync(player, 9600);
         var total = await svc.Game.ExpectedTotalAsync(player, 9600);
         var stats = await svc.Game.StatsAsync();
 
@@ -68,6 +69,7 @@ public abstract class ConcurrencyTests<TStorage>(ServiceFixture<TStorage> fixtur
         for (var i = 0; i < 40; i++)
         {
             players.Add(await svc.Game.NewGuestAsync());
+            await svc.Game.DealAsync(players[^1], 9501);
         }
         var stats = await svc.Game.StatsAsync();
 

@@ -73,6 +73,7 @@ public abstract class LedgerTests<TStorage>(ServiceFixture<TStorage> fixture) : 
                 {
                     return;
                 }
+                await game.DealAsync(a.Player, plan.Draw);
                 var total = ClaimMath.Total(BaseReward, a.Exp / 100, plan.Draw);
                 var exp = ClaimMath.Multiplier(plan.Draw);
                 if (plan.Roll % 7 == 0)

@@ -54,6 +54,7 @@ internal sealed class ClaimFeature(
         }
 
         var a = result.Account!;
+        var next = a.NextDraw ?? await DealFirstAsync(a.Id).ConfigureAwait(false);
         var referrerCode = a.ReferrerId is { } rid
             ? await db.ReadAsync(c => c.ExecuteScalarAsync<string?>("SELECT referrer_code FROM accounts WHERE id = @rid", new { rid })).ConfigureAwait(false)
             : null;
@@ -66,8 +67,17 @@ internal sealed class ClaimFeature(
             pastclaim5 = (int)a.Past5,
             exp = Record.Clamp(a.Exp),
             referrersahip = referrerCode ?? "",
+            siradakisayi = (int)next,
         });
     }
+
+    /// <summary>An account that has never had a draw dealt (made before the service dealt them) gets one now.</summary>
+    private Task<long> DealFirstAsync(long id) => db.WriteAsync(async (c, tx) =>
+    {
+        await HotSql.ExecuteAsync(c, tx, "UPDATE accounts SET next_draw = @draw WHERE id = @id AND next_draw IS NULL",
+            ("@draw", (long)Dealer.Deal()), ("@id", id)).ConfigureAwait(false);
+        return await c.ExecuteScalarAsync<long>("SELECT next_draw FROM accounts WHERE id = @id", new { id }, tx).ConfigureAwait(false);
+    });
 
     private async Task<Reply> LastClaimAsync(OperationRequest request)
     {
@@ -103,6 +113,11 @@ internal sealed class ClaimFeature(
             return Bekle;
         }
 
+        if (opId is null && account.NextDraw != draw)
+        {
+            return Hatali;
+        }
+
         var baseReward = (await settings.GetAsync().ConfigureAwait(false)).BaseReward;
         var claim = new ClaimInput(account.Id, draw, amount, exp, baseReward, clock.Now, opId);
         var outcome = await db.WriteAsync((c, tx) => ClaimInTransactionAsync(c, tx, claim)).ConfigureAwait(false);
@@ -133,12 +148,25 @@ internal sealed class ClaimFeature(
         return new ClaimOutcome(reply.Body, credited);
     }
 
+    // On PostgreSQL the player's row and its referrer's are locked first, lowest id first, so two
+    // players who refer each other and claim at once queue instead of deadlocking. NO KEY UPDATE, as an
+    // UPDATE itself takes: it does not wait for the key-share locks that foreign-key checks of other
+    // claims' inserts hold on the same rows. SQLite has one writer.
+    private const string ClaimStateColumns = "id, banned, claim_count, last_claim, exp, referrer_id, flagged, band2_draws, band3_draws, band4_draws, next_draw";
+    private static readonly string SqliteState = $"SELECT {ClaimStateColumns} FROM accounts WHERE id = @id";
+    private static readonly string PostgresState = $"""
+        SELECT {ClaimStateColumns} FROM accounts
+        WHERE id = @id OR id = (SELECT referrer_id FROM accounts WHERE id = @id)
+        ORDER BY id FOR NO KEY UPDATE
+        """;
+
     private async Task<(Reply Reply, bool Credited)> DecideAsync(DbConnection c, DbTransaction tx, ClaimInput claim)
     {
-        var a = await HotSql.QueryRowAsync(c, tx,
-            "SELECT banned, claim_count, last_claim, exp, referrer_id, flagged, high_draws FROM accounts WHERE id = @id",
-            r => new ClaimState(r.GetInt64(0), r.GetInt64(1), r.GetInt64(2), r.GetInt64(3), r.IsDBNull(4) ? null : r.GetInt64(4), r.GetInt64(5), r.GetInt64(6)),
+        var rows = await HotSql.QueryRowsAsync(c, tx, db.Dialect == Dialect.Postgres ? PostgresState : SqliteState,
+            r => new ClaimState(r.GetInt64(0), r.GetInt64(1), r.GetInt64(2), r.GetInt64(3), r.GetInt64(4), r.IsDBNull(5) ? null : r.GetInt64(5),
+                r.GetInt64(6), r.GetInt64(7), r.GetInt64(8), r.GetInt64(9), r.IsDBNull(10) ? null : r.GetInt64(10)),
             ("@id", claim.AccountId)).ConfigureAwait(false);
+        var a = rows.Find(r => r.Id == claim.AccountId);
         if (a is null)
         {
             return (Reply.Yanlis, false);
@@ -154,7 +182,8 @@ internal sealed class ClaimFeature(
             return (Bekle, false);
         }
 
-        if (claim.Draw is < 1 or > 10000
+        // The draw is the one dealt for this claim, and the figures are those it gives.
+        if (claim.Draw != a.NextDraw
             || claim.Exp != ClaimRules.Multiplier(claim.Draw)
             || claim.Amount != ClaimRules.Total(claim.BaseReward, a.Exp / 100, claim.Draw))
         {
@@ -163,18 +192,22 @@ internal sealed class ClaimFeature(
 
         var total = (long)claim.Amount;
         var band = ClaimRules.Band(claim.Draw);
-        var high = band >= 3 ? 1L : 0L;
-        var flag = a.Flagged != 0 || DrawAudit.IsSuspicious(a.ClaimCount + 1, a.HighDraws + high) ? 1L : 0L;
+        var (b2, b3, b4) = (band == 2 ? 1L : 0L, band == 3 ? 1L : 0L, band == 4 ? 1L : 0L);
+        var flag = a.Flagged != 0 || DrawAudit.IsSuspicious(a.ClaimCount + 1, a.Band2 + b2, a.Band3 + b3, a.Band4 + b4) ? 1L : 0L;
 
         // Guarded by what was read: a concurrent claim that got in first makes this match nothing.
+        // The next claim's draw is dealt here, in the claim's own transaction.
         var updated = await HotSql.ExecuteAsync(c, tx,
             """
             UPDATE accounts SET balance = balance + @total, total_won = total_won + @total, exp = exp + @gain,
-                claim_count = claim_count + 1, last_claim = @now, high_draws = high_draws + @high, flagged = @flag,
+                claim_count = claim_count + 1, last_claim = @now, flagged = @flag,
+                band2_draws = band2_draws + @b2, band3_draws = band3_draws + @b3, band4_draws = band4_draws + @b4,
+                next_draw = @next,
                 past5 = past4, past4 = past3, past3 = past2, past2 = past1, past1 = @draw
             WHERE id = @id AND claim_count = @count AND last_claim = @last AND banned = 0
             """,
-            ("@total", total), ("@gain", (long)claim.Exp), ("@now", claim.Now), ("@high", high), ("@flag", flag),
+            ("@total", total), ("@gain", (long)claim.Exp), ("@now", claim.Now), ("@flag", flag),
+            ("@b2", b2), ("@b3", b3), ("@b4", b4), ("@next", (long)Dealer.Deal()),
             ("@draw", (long)claim.Draw), ("@id", claim.AccountId), ("@count", a.ClaimCount), ("@last", a.LastClaim)).ConfigureAwait(false);
         if (updated != 1)
         {
@@ -202,7 +235,8 @@ internal sealed class ClaimFeature(
         return (Reply.Dogru, true);
     }
 
-    private sealed record ClaimState(long Banned, long ClaimCount, long LastClaim, long Exp, long? ReferrerId, long Flagged, long HighDraws);
+    private sealed record ClaimState(
+        long Id, long Banned, long ClaimCount, long LastClaim, long Exp, long? ReferrerId, long Flagged, long Band2, long Band3, long Band4, long? NextDraw);
 
     private sealed record ClaimInput(long AccountId, int Draw, int Amount, int Exp, int BaseReward, long Now, string? OpId);
 

@@ -1,16 +1,22 @@
 namespace Musluk.Service.Features.Claim;
 
 /// <summary>
-/// The client draws the number itself, so the service tests each account's accepted draws against
-/// chance: bands 3 and 4 together come up with probability 0.5 %. An account whose count of such
-/// draws has a one-sided binomial tail below 1e-6 is flagged for review.
+/// The service deals every draw itself; this audit is the second line behind it, so a fault in the
+/// dealing (or a way around it) shows up. Each account's draws in bands 2, 3 and 4 are tested against
+/// chance (4.5 %, 0.49 % and 0.01 %): an account where any band's count has a one-sided binomial tail
+/// below 1e-6 is flagged for review.
 /// </summary>
 internal static class DrawAudit
 {
-    public const double HighBandProbability = 0.0049 + 0.0001;
+    public const double Band2Probability = 450 / 10000.0;
+    public const double Band3Probability = 49 / 10000.0;
+    public const double Band4Probability = 1 / 10000.0;
     public const double Threshold = 1e-6;
 
-    public static bool IsSuspicious(long claims, long highDraws) => UpperTail(claims, highDraws, HighBandProbability) < Threshold;
+    public static bool IsSuspicious(long claims, long band2, long band3, long band4) =>
+        UpperTail(claims, band2, Band2Probability) < Threshold
+        || UpperTail(claims, band3, Band3Probability) < Threshold
+        || UpperTail(claims, band4, Band4Probability) < Threshold;
 
     /// <summary>P(X ≥ k) for X ~ Binomial(n, p), summed in log space from k upward.</summary>
     public static double UpperTail(long n, long k, double p)

@@ -79,8 +79,8 @@ internal sealed class RegisterFeature(
             var id = await c.ExecuteScalarAsync<long?>(
                 """
                 INSERT INTO accounts (username, username_key, mail, mail_key, is_guest, pw_hash, pw_salt, pw_iter, pw_algo,
-                                      referrer_code, referrer_code_key, created_at)
-                VALUES (@username, @usernameKey, @mail, NULL, 1, @Hash, @Salt, @Iterations, @Algorithm, @code, @codeKey, @now)
+                                      referrer_code, referrer_code_key, created_at, next_draw)
+                VALUES (@username, @usernameKey, @mail, NULL, 1, @Hash, @Salt, @Iterations, @Algorithm, @code, @codeKey, @now, @draw)
                 ON CONFLICT DO NOTHING
                 RETURNING id
                 """,
@@ -96,6 +96,7 @@ internal sealed class RegisterFeature(
                     code,
                     codeKey = Names.Key(code),
                     now,
+                    draw = Dealer.Deal(),
                 }, tx).ConfigureAwait(false);
             if (id is null)
             {
