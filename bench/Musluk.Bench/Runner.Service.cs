@@ -12,6 +12,8 @@ public sealed partial class Runner
     [
         "Security:Pbkdf2Iterations=1000",
         "Limits:RegisterPerWindow=100000000",
+        // All accounts come from this one address.
+        "Limits:HashesPerAddress=0",
     ];
 
     private string? _tempDir;
@@ -344,10 +346,10 @@ public sealed partial class Runner
         var baseReward = IntField(await AskAsync(service, "/menuclaim.php", ("islemkodu", "claimacis")).ConfigureAwait(false), "claimdeger");
         var totalBefore = await TotalClaimsAsync(service).ConfigureAwait(false);
 
-        var random = new Random(12345);
-        var claims = accounts.Select(a =>
+        var draws = await DealtDrawsAsync(service, accounts).ConfigureAwait(false);
+        var claims = accounts.Select((a, i) =>
         {
-            var draw = random.Next(1, 10001);
+            var draw = draws[i];
             var (m, total) = ClaimFigures(baseReward, draw, level: 0);
             return Requests.Form(service.HostPort, "/menuclaimislem.php",
                 ("username", a.Name), ("cikansayi", draw.ToString(Inv)), ("kazanc", total.ToString(Inv)), ("EXP", m.ToString(Inv)), ("sifre", a.Password), ("islemkodu", "claimbas"));
@@ -378,6 +380,28 @@ public sealed partial class Runner
         Verdicts.Add(totalBefore is { } before && totalAfter is { } after
             ? string.Create(Inv, $"{(after - before == accepted ? "PASS" : "FAIL")}  check on {target}: home total claims +{after - before} for {accepted} accepted claims")
             : string.Create(Inv, $"FAIL  check on {target}: home totals unreadable (\"homegirisstat\" did not answer 200), accepted claims not verified"));
+    }
+
+    /// <summary>
+    /// The draw the service dealt each account, read from its claim page ("claimacisuser", field
+    /// `siradakisayi`) as the app does before a claim; 32 connections, outside the measurement.
+    /// </summary>
+    private static async Task<int[]> DealtDrawsAsync(ServerProcess service, Account[] accounts)
+    {
+        var draws = new int[accounts.Length];
+        var next = -1;
+        await Task.WhenAll(Enumerable.Range(0, 32).Select(async _ =>
+        {
+            using var c = await HttpConnection.ConnectAsync(service.EndPoint, CancellationToken.None).ConfigureAwait(false);
+            for (var i = Interlocked.Increment(ref next); i < accounts.Length; i = Interlocked.Increment(ref next))
+            {
+                var a = accounts[i];
+                var status = await c.ExchangeAsync(Requests.Form(service.HostPort, "/menuclaim.php",
+                    ("username", a.Name), ("islemkodu", "claimacisuser"), ("sifre", a.Password)), CancellationToken.None).ConfigureAwait(false);
+                draws[i] = status == 200 ? IntField(c.BodyText, "siradakisayi") : throw new InvalidOperationException(string.Create(Inv, $"claimacisuser answered {status}: {c.BodyText}"));
+            }
+        })).ConfigureAwait(false);
+        return draws;
     }
 
     private async ValueTask DisposeServiceAsync()

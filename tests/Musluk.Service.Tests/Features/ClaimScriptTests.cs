@@ -86,6 +86,100 @@ public abstract class ClaimScriptTests<TStorage>(ServiceFixture<TStorage> fixtur
         Assert.Equal(20, await svc.Game.BalanceAsync(player));
     }
 
+    /// <summary>
+    /// Draws a client chose itself. Before the service dealt them, a fresh guest that sent 10000 twice,
+    /// 301 s apart, was credited 21,000 satoshi, and one that always sent 9950 earned 5 to 8 times an
+    /// honest player's reward unflagged.
+    /// </summary>
+    public static TheoryData<string, int[]> ChosenDraws => new()
+    {
+        { "10000 twice, 301 s apart", [10000, 10000] },
+        { "9950 on every claim", [9950, 9950, 9950, 9950, 9950, 9950] },
+        { "the lowest draw", [1, 1] },
+    };
+
+    [Theory]
+    [MemberData(nameof(ChosenDraws))]
+    public async Task Only_the_dealt_draw_is_credited(string attack, int[] sent)
+    {
+        var svc = await ServiceAsync();
+        var game = svc.Game;
+        var player = await game.NewGuestAsync();
+        var honest = 0;
+        foreach (var draw in sent)
+        {
+            svc.Clock.Advance(301);
+            var dealt = await game.DealtAsync(player);
+            while (dealt == draw)
+            {
+                // The chosen number happens to be the dealt one: claimed honestly, a new one is dealt.
+                honest += await game.ExpectedTotalAsync(player, dealt);
+                (await game.ClaimDealtAsync(player)).Reply.Is("Dogru\n");
+                svc.Clock.Advance(301);
+                dealt = await game.DealtAsync(player);
+            }
+            var before = await game.SnapshotAsync(player);
+
+            (await game.ClaimChosenAsync(player, draw)).Is("Hatali\n");
+
+            Assert.True(before == await game.SnapshotAsync(player), attack);
+            var total = await game.ExpectedTotalAsync(player, dealt);
+            var (reply, claimed) = await game.ClaimDealtAsync(player);
+            reply.Is("Dogru\n");
+            Assert.Equal(dealt, claimed);
+            honest += total;
+        }
+        Assert.Equal(honest, await game.BalanceAsync(player));
+    }
+
+    [Fact]
+    public async Task Each_claim_deals_a_new_draw_that_stays_until_it_is_claimed()
+    {
+        var svc = await ServiceAsync();
+        var game = svc.Game;
+        var player = await game.NewGuestAsync();
+        var dealt = new List<int>();
+        for (var i = 0; i < 40; i++)
+        {
+            game.PassCooldown();
+            var draw = await game.DealtAsync(player);
+            Assert.InRange(draw, 1, 10000);
+            Assert.Equal(draw, await game.DealtAsync(player));
+            (await game.ClaimChosenAsync(player, draw == 1 ? 2 : draw - 1)).Is("Hatali\n");
+            Assert.Equal(draw, await game.DealtAsync(player));
+            var (reply, claimed) = await game.ClaimDealtAsync(player);
+            reply.Is("Dogru\n");
+            Assert.Equal(draw, claimed);
+            // Inside the cooldown the new draw is refused like any claim, and stays dealt.
+            var next = await game.DealtAsync(player);
+            (await game.ClaimChosenAsync(player, next)).Is("Bekle\n");
+            Assert.Equal(next, await game.DealtAsync(player));
+            dealt.Add(draw);
+        }
+        // 40 uniform draws from 10,000 repeat a number with a chance of 8 %, three times almost never.
+        Assert.True(dealt.Distinct().Count() >= 38, string.Join(",", dealt));
+        var page = await game.ClaimPageAsync(player);
+        Assert.Equal(dealt[^1], page.Int("pastclaim1"));
+    }
+
+    [Fact]
+    public async Task An_account_without_a_dealt_draw_gets_one_at_its_claim_page()
+    {
+        var svc = await ServiceAsync();
+        var game = svc.Game;
+        var player = await game.NewGuestAsync();
+        await svc.Database.ExecuteAsync("UPDATE accounts SET next_draw = NULL WHERE username = @name", new { name = player.Name });
+        for (var draw = 1; draw <= 10000; draw += 1111)
+        {
+            (await game.ClaimChosenAsync(player, draw)).Is("Hatali\n");
+        }
+
+        var dealt = await game.DealtAsync(player);
+        Assert.InRange(dealt, 1, 10000);
+        Assert.Equal(dealt, await game.DealtAsync(player));
+        (await game.ClaimDealtAsync(player)).Reply.Is("Dogru\n");
+    }
+
     public static TheoryData<string, string> RefusedClaims => new()
     {
         { "wrong password", "Yanlis\n" },

@@ -85,6 +85,10 @@ public sealed class Game(GameClient client, ManualClock clock, TestDatabase data
         return (await ClaimRawAsync(p, Text(draw), Text(await ExpectedTotalAsync(p, draw)), Text(ClaimMath.Multiplier(draw)), p.Password, islemid), draw);
     }
 
+    /// <summary>Claims this draw, whatever was dealt, with the figures that would be right for it.</summary>
+    public async Task<Reply> ClaimChosenAsync(Player p, int draw, string? islemid = null) =>
+        await ClaimRawAsync(p, Text(draw), Text(await ExpectedTotalAsync(p, draw)), Text(ClaimMath.Multiplier(draw)), p.Password, islemid);
+
     /// <summary>Has the service deal this draw to the player, then claims it as an honest client does.</summary>
     public async Task<Reply> ClaimAsync(Player p, int draw, string? islemid = null)
     {

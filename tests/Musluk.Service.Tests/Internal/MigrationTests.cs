@@ -27,6 +27,13 @@ public sealed class MigrationTests
                     INSERT INTO accounts (username, username_key, mail, is_guest, pw_hash, pw_salt, pw_iter, pw_algo, referrer_code, referrer_code_key, created_at)
                     VALUES ('User7', 'user7', 'No E-Mail', 1, 'h', 's', 1, 'SHA256', 'c7', 'c7', 0)
                     """);
+                // Four claims on record, one in each band from 1 up, counted by the audit's old high-band figure as two.
+                await c.ExecuteAsync("UPDATE accounts SET claim_count = 4, high_draws = 2");
+                await c.ExecuteAsync(
+                    """
+                    INSERT INTO claims (account_id, at, draw, band, reward, total, exp_gain, referral_share)
+                    VALUES (1, 0, 17, 1, 10, 10, 1, 0), (1, 300, 9600, 2, 100, 100, 10, 0), (1, 600, 9960, 3, 1000, 1000, 100, 0), (1, 900, 10000, 4, 10000, 10000, 1000, 0)
+                    """);
             }
 
             await using var db = new SqliteDatabase(connectionString, 64, "FULL", NullLogger.Instance);
@@ -34,6 +41,8 @@ public sealed class MigrationTests
 
             var account = await new AccountStore(db).FindByNameAsync("user7");
             Assert.Equal(("User7", null), (account?.Username, account?.PreviousUsername));
+            // Made before the service dealt draws: none yet (the claim page deals one); the bands counted from the claims.
+            Assert.Equal((null, 1L, 1L, 1L), (account?.NextDraw, account?.Band2Draws, account?.Band3Draws, account?.Band4Draws));
             var versions = await db.ReadAsync(async c => (await c.QueryAsync<long>("SELECT version FROM schema_version ORDER BY version")).ToList());
             Assert.Equal(Enumerable.Range(1, Migrations.For(Dialect.Sqlite).Count).Select(v => (long)v), versions);
         }

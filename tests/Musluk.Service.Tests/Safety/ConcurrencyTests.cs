@@ -88,4 +88,55 @@ public abstract class ConcurrencyTests<TStorage>(ServiceFixture<TStorage> fixtur
 
 public sealed class ConcurrencySqliteTests(ServiceFixture<Sqlite> f) : ConcurrencyTests<Sqlite>(f);
 
-public sealed class ConcurrencyPostgresTests(ServiceFixture<Postgres> f) : ConcurrencyTests<Postgres>(f);
+public sealed class ConcurrencyPostgresTests(ServiceFixture<Postgres> f) : ConcurrencyTests<Postgres>(f)
+{
+    /// <summary>
+    /// Pairs of players who are each other's referrer claim at the same moment, round after round: each
+    /// claim touches both rows. Locked in whatever order the statements ran, 200 such claims deadlocked
+    /// 33 times (each retried after PostgreSQL's one-second detection).
+    /// </summary>
+    [Fact]
+    public async Task Players_who_refer_each_other_claim_at_once_without_deadlocks()
+    {
+        await using var svc = await OwnServiceAsync();
+        var game = svc.Game;
+        var pairs = new List<(Player A, Player B)>();
+        for (var i = 0; i < 10; i++)
+        {
+            var a = await game.NewGuestAsync();
+            var b = await game.NewMemberAsync(a);
+            pairs.Add((await game.ConfirmAsync(a, b.Code), b));
+        }
+        var players = pairs.SelectMany(p => new[] { p.A, p.B }).ToList();
+        var expected = players.ToDictionary(p => p.Name, _ => 0L);
+
+        for (var round = 0; round < 10; round++)
+        {
+            game.PassCooldown();
+            var claims = new List<(Player Player, int Total)>();
+            foreach (var p in players)
+            {
+                claims.Add((p, await game.ExpectedTotalAsync(p, await game.DealtAsync(p))));
+            }
+            var replies = await Task.WhenAll(claims.Select(c => Task.Run(async () => (await game.ClaimDealtAsync(c.Player)).Reply)));
+            Assert.All(replies, r => r.Is("Dogru\n"));
+            foreach (var (a, b) in pairs)
+            {
+                var totalA = claims.Single(c => c.Player == a).Total;
+                var totalB = claims.Single(c => c.Player == b).Total;
+                expected[a.Name] += totalA + ClaimMath.ReferralShare(totalB);
+                expected[b.Name] += totalB + ClaimMath.ReferralShare(totalA);
+            }
+        }
+
+        foreach (var p in players)
+        {
+            Assert.Equal(expected[p.Name], await game.BalanceAsync(p));
+        }
+        // Statistics reach pg_stat_database when a backend goes idle or exits: stopping the host closes them all.
+        await svc.RestartAsync(null);
+        await Task.Delay(TimeSpan.FromSeconds(1), TestContext.Current.CancellationToken);
+        var row = Assert.Single(await svc.Database.QueryAsync("SELECT deadlocks FROM pg_stat_database WHERE datname = current_database()"));
+        Assert.Equal(0L, Convert.ToInt64(row["deadlocks"], System.Globalization.CultureInfo.InvariantCulture));
+    }
+}
