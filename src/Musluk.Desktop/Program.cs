@@ -113,6 +113,8 @@ try
 
     var code = window.Run(host, queue);
     queue?.Close();
+    // A secret still pending gets its last try before the name that goes with it.
+    services.Secrets.Flush();
     services.Preferences.Flush();
     log.LogInformation("Musluk closing");
     return code;
