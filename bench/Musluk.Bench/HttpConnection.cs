@@ -26,11 +26,17 @@ public sealed class HttpConnection : IDisposable
 
     public bool Closed { get; private set; }
 
-    public static async Task<HttpConnection> ConnectAsync(IPEndPoint endPoint, CancellationToken cancellationToken)
+    /// <summary>Connects, from <paramref name="from"/> when given (another loopback address is another client to the server).</summary>
+    public static async Task<HttpConnection> ConnectAsync(IPEndPoint endPoint, CancellationToken cancellationToken, IPAddress? from = null)
     {
         var socket = new Socket(endPoint.AddressFamily, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
         try
         {
+            if (from is not null)
+            {
+                socket.Bind(new IPEndPoint(from, 0));
+            }
+
             await socket.ConnectAsync(endPoint, cancellationToken).ConfigureAwait(false);
         }
         catch
@@ -228,7 +234,10 @@ public sealed class HttpConnection : IDisposable
 public static class Requests
 {
     /// <summary>A complete form POST; fields are encoded in the order given.</summary>
-    public static byte[] Form(string hostPort, string path, params (string Name, string Value)[] fields)
+    public static byte[] Form(string hostPort, string path, params (string Name, string Value)[] fields) => FormFor(null, hostPort, path, fields);
+
+    /// <summary>A form POST that a trusted proxy forwards for <paramref name="client"/> (none: sent directly).</summary>
+    public static byte[] FormFor(string? client, string hostPort, string path, params (string Name, string Value)[] fields)
     {
         var body = new StringBuilder();
         foreach (var (name, value) in fields)
@@ -244,7 +253,7 @@ public static class Requests
         var bodyBytes = Encoding.UTF8.GetBytes(body.ToString());
         var head = string.Create(
             CultureInfo.InvariantCulture,
-            $"POST {path} HTTP/1.1\r\nHost: {hostPort}\r\nContent-Type: application/x-www-form-urlencoded\r\nContent-Length: {bodyBytes.Length}\r\n\r\n");
+            $"POST {path} HTTP/1.1\r\nHost: {hostPort}\r\n{(client is null ? "" : "X-Forwarded-For: " + client + "\r\n")}Content-Type: application/x-www-form-urlencoded\r\nContent-Length: {bodyBytes.Length}\r\n\r\n");
         var headBytes = Encoding.ASCII.GetBytes(head);
         var all = new byte[headBytes.Length + bodyBytes.Length];
         headBytes.CopyTo(all, 0);

@@ -12,8 +12,10 @@ public sealed partial class Runner
     [
         "Security:Pbkdf2Iterations=1000",
         "Limits:RegisterPerWindow=100000000",
-        // All accounts come from this one address.
+        // The setup registers and logs in from one address, 64 at a time; each login's check holds a
+        // place in that address's failure count while it runs.
         "Limits:HashesPerAddress=0",
+        "Limits:LoginFailuresPerAddress=0",
     ];
 
     private string? _tempDir;
@@ -46,12 +48,20 @@ public sealed partial class Runner
             case "claimbas-postgres":
                 await ClaimAsync(postgres: true).ConfigureAwait(false);
                 break;
+            case "hashflood":
+                await HashFloodAsync().ConfigureAwait(false);
+                break;
+            case "failures":
+                await FailuresAsync().ConfigureAwait(false);
+                break;
             case "all":
                 await StepAsync("driver ceiling", () => CeilingAsync(wrkThreads: [8])).ConfigureAwait(false);
                 await StepAsync("polls at full speed", () => ClockAsync(lastClaim: null)).ConfigureAwait(false);
                 await StepAsync("poll", PollBothAsync).ConfigureAwait(false);
                 await StepAsync("claimbas on sqlite", () => ClaimAsync(postgres: false)).ConfigureAwait(false);
                 await StepAsync("claimbas on postgres", () => ClaimAsync(postgres: true)).ConfigureAwait(false);
+                await StepAsync("login under hash flood", HashFloodAsync).ConfigureAwait(false);
+                await StepAsync("failed logins from many addresses", FailuresAsync).ConfigureAwait(false);
                 break;
             default:
                 throw new ArgumentException("unknown scenario " + scenario);
