@@ -82,14 +82,14 @@ internal sealed class Authenticator(
 
             if (throttle.TryReserve(key) is not { } state)
             {
-                Finish(reserved, failed: false);
+                Finish(reserved, CheckEnd.NotChecked);
                 return new AuthResult(AuthOutcome.Throttled, null);
             }
 
             reserved.Add((throttle, state));
         }
 
-        var failed = false;
+        var end = CheckEnd.NotChecked;
         try
         {
             using var ticket = hasher.Admit(client);
@@ -100,25 +100,26 @@ internal sealed class Authenticator(
 
             if (await CheckAsync(account, password, ticket).ConfigureAwait(false))
             {
-                _perPair.Reset(pairKey);
+                end = CheckEnd.Passed;
                 cache.Remember(account.Id, account.CredStamp, password);
                 return new AuthResult(AuthOutcome.Ok, account);
             }
 
-            failed = true;
+            end = CheckEnd.Failed;
             return new AuthResult(AuthOutcome.Wrong, account);
         }
         finally
         {
-            Finish(reserved, failed);
+            Finish(reserved, end);
         }
     }
 
-    private static void Finish(List<(FailureThrottle Throttle, FailureThrottle.State State)> reserved, bool failed)
+    private void Finish(List<(FailureThrottle Throttle, FailureThrottle.State State)> reserved, CheckEnd end)
     {
         foreach (var (throttle, state) in reserved)
         {
-            throttle.Complete(state, failed);
+            // The owner's own typing at this address is forgiven once they get in; the other counts are not.
+            throttle.Complete(state, end, forgetFailures: ReferenceEquals(throttle, _perPair));
         }
     }
 

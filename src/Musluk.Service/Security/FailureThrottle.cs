@@ -3,6 +3,14 @@ using Musluk.Service.Hosting;
 
 namespace Musluk.Service.Security;
 
+/// <summary>How a check that took a place ended.</summary>
+internal enum CheckEnd
+{
+    NotChecked,
+    Passed,
+    Failed,
+}
+
 /// <summary>
 /// Counts failed password checks per key (an account, a client address, or the two together) on the
 /// service clock: after the limit within the window, the key is locked for the lock time. A check
@@ -66,9 +74,10 @@ internal sealed class FailureThrottle(ServiceClock clock, int limit, int windowS
             if (state.Failures > 0 && now - state.WindowStart >= windowSeconds)
             {
                 state.Failures = 0;
+                state.Held = 0;
             }
 
-            if (state.Failures + state.Pending >= limit)
+            if (state.Failures + state.Pending + state.Held >= limit)
             {
                 return null;
             }
@@ -78,15 +87,35 @@ internal sealed class FailureThrottle(ServiceClock clock, int limit, int windowS
         }
     }
 
-    /// <summary>Gives back a place taken by <see cref="TryReserve"/>, counting a failure when the check failed.</summary>
-    public void Complete(State reserved, bool failed)
+    /// <summary>
+    /// Gives back a place taken by <see cref="TryReserve"/>, counting a failure when the check failed.
+    /// A check that passed beside failures or other running checks keeps its place until the window
+    /// ends, so a burst of guesses is checked no more often than the limit whether the right one is
+    /// among them or not. One that passed alone, with <paramref name="forgetFailures"/>, clears the
+    /// count: the owner got in after some typing errors.
+    /// </summary>
+    public void Complete(State reserved, CheckEnd end, bool forgetFailures = false)
     {
         lock (reserved)
         {
             reserved.Pending--;
-            if (failed)
+            switch (end)
             {
-                Count(reserved, clock.Now);
+                case CheckEnd.Failed:
+                    Count(reserved, clock.Now);
+                    break;
+                case CheckEnd.Passed when reserved.Pending == 0 && forgetFailures:
+                    reserved.Failures = 0;
+                    reserved.Held = 0;
+                    break;
+                case CheckEnd.Passed:
+                    reserved.Held++;
+                    break;
+            }
+
+            if (reserved.Pending == 0 && reserved.Failures == 0)
+            {
+                reserved.Held = 0;
             }
         }
     }
@@ -106,21 +135,15 @@ internal sealed class FailureThrottle(ServiceClock clock, int limit, int windowS
         }
     }
 
-    /// <summary>Forgets the failures (not a running lock) of a key, after its owner got in.</summary>
-    public void Reset(string key)
-    {
-        if (Find(key, create: false) is { } state)
-        {
-            lock (state)
-            {
-                state.Failures = 0;
-            }
-        }
-    }
-
     private void Count(State state, long now)
     {
-        if (state.Failures == 0 || now - state.WindowStart >= windowSeconds)
+        var expired = now - state.WindowStart >= windowSeconds;
+        if (state.Failures > 0 && expired)
+        {
+            state.Held = 0;
+        }
+
+        if (state.Failures == 0 || expired)
         {
             state.WindowStart = now;
             state.Failures = 0;
@@ -131,6 +154,7 @@ internal sealed class FailureThrottle(ServiceClock clock, int limit, int windowS
         {
             state.LockedUntil = now + lockSeconds;
             state.Failures = 0;
+            state.Held = 0;
         }
     }
 
@@ -199,6 +223,7 @@ internal sealed class FailureThrottle(ServiceClock clock, int limit, int windowS
         public long WindowStart;
         public int Failures;
         public int Pending;
+        public int Held;
         public long LockedUntil;
     }
 }

@@ -90,20 +90,24 @@ public abstract class ThrottleTests<TStorage>(ServiceFixture<TStorage> fixture) 
     /// before the hash queue and the failure written after. Each guess now takes its place first.
     /// </summary>
     [Theory]
-    [InlineData(300, 1, 10)]
-    [InlineData(300, 300, 100)]
-    public async Task Concurrent_guesses_are_checked_no_more_often_than_the_limits_allow(int guesses, int addresses, int mostChecked)
+    [InlineData(300, 1, 10, 0)]
+    [InlineData(300, 1, 10, 150)]
+    [InlineData(300, 1, 10, -1)]
+    [InlineData(300, 300, 100, 0)]
+    [InlineData(300, 300, 100, -1)]
+    public async Task Concurrent_guesses_are_checked_no_more_often_than_the_limits_allow(int guesses, int addresses, int mostChecked, int right)
     {
-        // Hashes slow enough that all the guesses are in flight together.
+        // Hashes slow enough (tens of milliseconds) that all the guesses are in flight together.
         await using var svc = await OwnServiceAsync(o =>
         {
             Shipped(o);
             o.Settings["Security:TrustedProxies"] = "127.0.0.1";
-            o.Settings[TestSettings.Iterations] = "20000";
+            o.Settings[TestSettings.Iterations] = "200000";
         });
         var target = await svc.Game.NewMemberAsync();
         var from = Enumerable.Range(0, addresses).Select(_ => NewAddress()).ToArray();
-        var right = guesses / 2;
+        // Connections opened beforehand, so the guesses arrive together rather than one connection at a time.
+        await Task.WhenAll(Enumerable.Range(0, guesses).Select(_ => svc.Client.PostAsync(Scripts.Claim, ("islemkodu", "claimsaatkontrol"))));
         var replies = await Task.WhenAll(Enumerable.Range(0, guesses).Select(i =>
             Login(svc, target.Name, i == right ? target.Password : "yanlis" + i, from[i % addresses])));
 
