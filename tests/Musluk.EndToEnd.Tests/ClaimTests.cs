@@ -11,23 +11,6 @@ public sealed class ClaimTests : LiveService
 
     private protected override TimeProvider ServiceTime => _clock;
 
-    private static string Invariant(int value) => value.ToString(CultureInfo.InvariantCulture);
-
-    /// <summary>Opens the claim page, answers the question as the player reads it and presses claim; waits for the result.</summary>
-    private static async Task<(int Number, int Total)> ClaimAsync(HeadlessClient client)
-    {
-        await OpenPageAsync(client, "yanpanelclaim", "sayfaclaim");
-        await client.WaitForAsync(c => c.Shown("claimobjebuton"), "the claim button");
-        client.Type("claimislemsonucgir", Invariant(client.Controller!.claimislemnosonuc));
-        client.Press("claimbutonbas");
-        await client.WaitForAsync(c => c.Shown("claimsonucsayfa") && !c.Shown("loadinggolge"), "the claim result");
-
-        var number = int.Parse(Regex.Match(client.Text("claimsonucyazi1")!, "^Number: ([0-9]+)$").Groups[1].Value, CultureInfo.InvariantCulture);
-        var reward = int.Parse(Regex.Match(client.Text("claimsonucyazi2")!, "^You win ([0-9]+) Satoshi and [0-9]+ EXP!$").Groups[1].Value, CultureInfo.InvariantCulture);
-        var bonus = int.Parse(Regex.Match(client.Text("claimsonucyazi3")!, @"^\+ ([0-9]+)\(").Groups[1].Value, CultureInfo.InvariantCulture);
-        return (number, reward + bonus);
-    }
-
     [Fact]
     public async Task A_claim_is_credited_shown_and_followed_by_the_cooldown_and_a_second_one_inside_it_is_refused()
     {
@@ -47,10 +30,7 @@ public sealed class ClaimTests : LiveService
         Assert.False(client.Shown("claimsonucsayfa"));
         _clock.Advance(TimeSpan.FromSeconds(10));
         await client.WaitForAsync(c => c.Controller!.sunucusaniye >= c.Controller.userclaimsaniye + 10, "the clock ten seconds on");
-        var c = client.Controller!;
-        c.claimislemsonucgir.Text = Invariant(c.claimislemnosonuc);
-        c.claimbutonbas();
-        await client.WaitForAsync(x => x.Shown("claimreddedildi") && !x.Shown("claimtiklandibekle"), "the refusal notice");
+        await EarlyClaimAsync(client);
         Assert.Equal(sunucukontrol.ClaimTooEarly, client.Text("claimreddedildi"));
         Assert.False(client.Shown("claimsonucsayfa"));
         await client.WaitForAsync(x => Regex.IsMatch(x.Text("claimsayac")!, "^04:[45][0-9]$"), "the countdown after the refusal");

@@ -1,3 +1,6 @@
+using System.Globalization;
+using System.Text.Json;
+using System.Text.RegularExpressions;
 using Musluk.Service;
 
 namespace Musluk.EndToEnd.Tests;
@@ -118,5 +121,66 @@ public abstract class LiveService : IAsyncLifetime
         client.Type("loginusername", name);
         client.Type("loginpassword", password);
         client.Press("girislogin");
+    }
+
+    /// <summary>A well-formed mainnet witness address (the example of its encoding's own description).</summary>
+    private protected const string Address = "bc1qw508d6qejxtdg4y5r3zarvary0c5xw7kv8f3t4";
+
+    private protected static string Invariant(long value) => value.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>The answer to the claim page's question as the player reads it: "a + b =".</summary>
+    private protected static string ClaimAnswer(HeadlessClient client)
+    {
+        var question = Regex.Match(client.Text("claimislem") ?? "", "^([0-9]+) \\+ ([0-9]+) =$");
+        Assert.True(question.Success, $"the claim question reads \"{client.Text("claimislem")}\"");
+        return Invariant(long.Parse(question.Groups[1].Value, CultureInfo.InvariantCulture)
+            + long.Parse(question.Groups[2].Value, CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>Opens the claim page, answers the question and presses claim; waits for the result and returns its draw and total.</summary>
+    private protected static async Task<(int Number, int Total)> ClaimAsync(HeadlessClient client)
+    {
+        await OpenPageAsync(client, "yanpanelclaim", "sayfaclaim");
+        await client.WaitForAsync(c => c.Shown("claimobjebuton"), "the claim button");
+        client.Type("claimislemsonucgir", ClaimAnswer(client));
+        client.Press("claimbutonbas");
+        await client.WaitForAsync(c => c.Shown("claimsonucsayfa") && !c.Shown("loadinggolge"), "the claim result");
+
+        var number = int.Parse(Regex.Match(client.Text("claimsonucyazi1")!, "^Number: ([0-9]+)$").Groups[1].Value, CultureInfo.InvariantCulture);
+        var reward = int.Parse(Regex.Match(client.Text("claimsonucyazi2")!, "^You win ([0-9]+) Satoshi and [0-9]+ EXP!$").Groups[1].Value, CultureInfo.InvariantCulture);
+        var bonus = int.Parse(Regex.Match(client.Text("claimsonucyazi3")!, @"^\+ ([0-9]+)\(").Groups[1].Value, CultureInfo.InvariantCulture);
+        return (number, reward + bonus);
+    }
+
+    /// <summary>
+    /// A claim pressed while the countdown runs: the button is hidden, so the press comes through the
+    /// handler as a stale screen would make it. Waits for the refusal notice.
+    /// </summary>
+    private protected static async Task EarlyClaimAsync(HeadlessClient client)
+    {
+        var c = client.Controller!;
+        c.claimislemsonucgir.Text = ClaimAnswer(client);
+        c.claimbutonbas();
+        await client.WaitForAsync(x => x.Shown("claimreddedildi") && !x.Shown("claimtiklandibekle"), "the refusal notice");
+    }
+
+    /// <summary>Fills the withdrawal form (amount, address, the policy toggle) and presses withdraw.</summary>
+    private protected static async Task PressWithdrawAsync(HeadlessClient client, int amount, string address)
+    {
+        client.Type("withdrawyazilangir", Invariant(amount));
+        await client.WaitForAsync(c => c.Text("withdrawyazilantext") == Musluk.Client.AmountText.Format(amount) + " BTC", "the amount read by the frame");
+        client.Type("withdrawadresgir", address);
+        if (client.Host.Find<Musluk.Engine.Widgets.Toggle>("withdrawpolitikatoggle") is { IsOn: false }) client.Click("withdrawpolitikatoggle");
+        client.Press("withdrawbas");
+    }
+
+    /// <summary>A ranking board as the service itself answers it.</summary>
+    private protected async Task<JsonElement[]> BoardAsync(string code)
+    {
+        using var http = new HttpClient();
+        using var form = new FormUrlEncodedContent([new("islemkodu", code)]);
+        using var reply = await http.PostAsync(new Uri(Service.BaseUrl + "/menurank.php"), form, TestContext.Current.CancellationToken);
+        var body = await reply.Content.ReadAsStringAsync(TestContext.Current.CancellationToken);
+        return [.. JsonDocument.Parse(body).RootElement.EnumerateArray()];
     }
 }

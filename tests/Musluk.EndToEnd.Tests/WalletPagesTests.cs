@@ -8,29 +8,10 @@ namespace Musluk.EndToEnd.Tests;
 /// <summary>The ranking boards and the withdrawal against the real service.</summary>
 public sealed class WalletPagesTests : LiveService
 {
-    // A well-formed mainnet witness address (the example of its encoding's own description).
-    private const string Address = "bc1qw508d6qejxtdg4y5r3zarvary0c5xw7kv8f3t4";
-
-    private static string Invariant(int value) => value.ToString(CultureInfo.InvariantCulture);
-
-    private static async Task ClaimAsync(HeadlessClient client)
+    private static async Task ClaimAndCloseAsync(HeadlessClient client)
     {
-        await OpenPageAsync(client, "yanpanelclaim", "sayfaclaim");
-        await client.WaitForAsync(c => c.Shown("claimobjebuton"), "the claim button");
-        client.Type("claimislemsonucgir", Invariant(client.Controller!.claimislemnosonuc));
-        client.Press("claimbutonbas");
-        await client.WaitForAsync(c => c.Shown("claimsonucsayfa") && !c.Shown("loadinggolge"), "the claim result");
+        await ClaimAsync(client);
         client.Click("claimsonucsayfa.tamam");
-    }
-
-    // The board as the service itself answers it.
-    private async Task<JsonElement[]> BoardAsync(string code)
-    {
-        using var http = new HttpClient();
-        using var form = new FormUrlEncodedContent([new("islemkodu", code)]);
-        using var reply = await http.PostAsync(new Uri(Service.BaseUrl + "/menurank.php"), form, TestContext.Current.CancellationToken);
-        var body = await reply.Content.ReadAsStringAsync(TestContext.Current.CancellationToken);
-        return [.. JsonDocument.Parse(body).RootElement.EnumerateArray()];
     }
 
     [Fact]
@@ -38,9 +19,9 @@ public sealed class WalletPagesTests : LiveService
     {
         await Service.Operator.SetSettingAsync("basereward", "300");
         var first = await RegisterGuestAsync();
-        await ClaimAsync(first);
+        await ClaimAndCloseAsync(first);
         var second = await RegisterGuestAsync();
-        await ClaimAsync(second);
+        await ClaimAndCloseAsync(second);
         var third = await RegisterGuestAsync();
 
         await OpenPageAsync(third, "yanpanelrank", "sayfarank");
@@ -65,7 +46,7 @@ public sealed class WalletPagesTests : LiveService
     {
         await Service.Operator.SetSettingAsync("basereward", "20000");
         var client = await RegisterGuestAsync();
-        await ClaimAsync(client);
+        await ClaimAndCloseAsync(client);
         await client.WaitForAsync(c => c.Text("ustpanelbtc") != "0,00000000", "the claimed balance");
         var balance = client.Controller!.ustpanelbtc.Text;
 
@@ -74,18 +55,13 @@ public sealed class WalletPagesTests : LiveService
         Assert.Equal("0,00001000 BTC", client.Text("withdrawkesinti"));
 
         // A text the service does not take for an address: its popup, and nothing is debited.
-        client.Type("withdrawyazilangir", "15000");
-        await client.WaitForAsync(c => c.Text("withdrawyazilantext") == "0,00015000 BTC", "the amount read by the frame");
-        client.Type("withdrawadresgir", "not-a-bitcoin-address");
-        client.Click("withdrawpolitikatoggle");
-        client.Press("withdrawbas");
+        await PressWithdrawAsync(client, 15000, "not-a-bitcoin-address");
         await client.WaitForAsync(c => c.Shown("eksayfawithdrawhataadres") && !c.Shown("loadinggolge"), "the address popup");
         Assert.False(client.Shown("eksayfawithdrawbasarili"));
         Assert.Equal(balance, client.Text("ustpanelbtc"));
         client.Click("eksayfawithdrawhataadres.tamam");
 
-        client.Type("withdrawadresgir", Address);
-        client.Press("withdrawbas");
+        await PressWithdrawAsync(client, 15000, Address);
         await client.WaitForAsync(c => c.Shown("eksayfawithdrawbasarili") && !c.Shown("loadinggolge"), "the accepted withdrawal");
         Assert.Equal("0,00015000", client.Text("withdrawpast1btc"));
         Assert.Matches(new Regex("^[0-9]{2}/[0-9]{2}/[0-9]{4}$"), client.Text("withdrawpast1gun")!);
