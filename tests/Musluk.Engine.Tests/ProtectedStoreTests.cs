@@ -149,6 +149,27 @@ public sealed class ProtectedStoreTests : IDisposable
     }
 
     [Fact]
+    public void A_failing_keyring_write_is_retried_by_the_next_flush_then_only_now_and_then_and_by_every_change()
+    {
+        var tries = 0;
+        var failing = true;
+        var table = new SecretTable(new(StringComparer.Ordinal), _ =>
+        {
+            tries++;
+            if (failing) throw new IOException("locked");
+        }, Log, "secret-service", flushRetry: TimeSpan.FromHours(1));
+        Assert.False(table.Update(new Dictionary<string, string?> { ["playersifre"] = "yeni" }));
+        Assert.False(table.Flush());
+        for (var frame = 0; frame < 50; frame++) Assert.False(table.Flush());
+        Assert.Equal(2, tries); // the change, then the first flush; no unlock prompt at every frame
+        Assert.False(table.Update(new Dictionary<string, string?> { ["playersifre"] = "yeni" }));
+        Assert.Equal(3, tries); // the same value set again is tried again at once
+        failing = false;
+        Assert.True(table.Flush()); // the first flush after that change
+        Assert.Equal("yeni", table.Get("playersifre"));
+    }
+
+    [Fact]
     [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
     public void Loose_modes_are_tightened_with_a_warning_naming_the_path_and_stale_temporary_files_go()
     {

@@ -113,14 +113,22 @@ public static class SavedCredentials
         ArgumentNullException.ThrowIfNull(services);
         var prefs = services.Preferences;
         if (!prefs.HasKey(PreferenceKeys.playersifre)) return;
-        var changes = new Dictionary<string, string?>(StringComparer.Ordinal)
-        {
-            [PreferenceKeys.playersifre] = prefs.GetString(PreferenceKeys.playersifre),
-            [Owner] = UserName(services),
-            [Prior] = null,
-            [PriorOwner] = null,
-        };
-        if (!services.Secrets.Update(changes)) return;
+        var secrets = services.Secrets;
+        var plain = prefs.GetString(PreferenceKeys.playersifre);
+        var name = UserName(services);
+        // Once the copy is made and only its write is waiting, a read leaves the retry to the flushes.
+        var copied = string.Equals(secrets.Get(PreferenceKeys.playersifre), plain, StringComparison.Ordinal)
+            && string.Equals(secrets.Get(Owner), name, StringComparison.Ordinal);
+        var written = copied
+            ? secrets.Flush()
+            : secrets.Update(new Dictionary<string, string?>(StringComparer.Ordinal)
+            {
+                [PreferenceKeys.playersifre] = plain,
+                [Owner] = name,
+                [Prior] = null,
+                [PriorOwner] = null,
+            });
+        if (!written) return;
         prefs.DeleteKey(PreferenceKeys.playersifre);
         prefs.Flush();
     }

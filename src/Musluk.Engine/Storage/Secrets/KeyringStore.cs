@@ -18,7 +18,7 @@ internal sealed class KeyringStore : IProtectedStore
     {
         _storage = storage;
         Backend = backend;
-        _table = new SecretTable(map, Write, log, backend);
+        _table = new SecretTable(map, Write, log, backend, flushRetry: TimeSpan.FromSeconds(30));
     }
 
     public string Backend { get; }

@@ -6,9 +6,10 @@ namespace Musluk.Engine.Storage.Secrets;
 /// <summary>
 /// Stands in for the store the secrets are recorded in while it does not answer (no session bus,
 /// a locked keyring, a secret file that cannot be read). What was saved before counts as
-/// unreadable; changes of this session serve from memory and wait. Every flush or change tries
-/// the store again in the background (at most once per retry interval, one try at a time); the
-/// first try that opens it takes over, with this session's changes written over what it holds.
+/// unreadable; changes of this session serve from memory and wait. While a change waits, every
+/// flush or change tries the store again in the background (at most once per retry interval, one
+/// try at a time); the first try that opens it takes over, with this session's changes written
+/// over what it holds.
 /// </summary>
 internal sealed class ReconnectingStore : IProtectedStore
 {
@@ -81,8 +82,10 @@ internal sealed class ReconnectingStore : IProtectedStore
         lock (_lock)
         {
             if (Current() is { } store) return store.Flush();
+            if (_changes.Count == 0 && !_cleared) return true;
+            // Only a change waiting for the store is worth a try (on a desktop, maybe an unlock prompt).
             Retry();
-            return _changes.Count == 0 && !_cleared;
+            return false;
         }
     }
 

@@ -5,12 +5,18 @@ namespace Musluk.Engine.Storage.Secrets;
 /// <summary>
 /// The secrets a persisted store serves from memory. Every real change hands the whole map to the
 /// store's writer under the same lock, so a write never sees a half-made change. A writer that
-/// throws leaves the map pending: it serves this session and goes out with the next flush or change.
+/// throws leaves the map pending: it serves this session and goes out with the next change, or
+/// with a flush: the first flush after the failure, then at most once per <paramref name="flushRetry"/>
+/// (a locked desktop keyring answers each write with an unlock prompt, which must not come back
+/// at every frame).
 /// </summary>
-internal sealed class SecretTable(Dictionary<string, string> map, Action<Dictionary<string, string>> write, ILogger log, string backend)
+internal sealed class SecretTable(Dictionary<string, string> map, Action<Dictionary<string, string>> write, ILogger log, string backend,
+    TimeSpan flushRetry = default)
 {
     private readonly Lock _lock = new();
     private bool _pending;
+    private int _flushesSinceFailure;
+    private long _lastTry;
 
     public bool Pending
     {
@@ -45,13 +51,20 @@ internal sealed class SecretTable(Dictionary<string, string> map, Action<Diction
                 }
             }
             // An unchanged value is written again while the last write failed.
-            return !changed && !_pending || WriteLocked(() => write(map));
+            if (!changed && !_pending) return true;
+            _flushesSinceFailure = 0;
+            return WriteLocked(() => write(map));
         }
     }
 
     public bool Flush()
     {
-        lock (_lock) return !_pending || WriteLocked(() => write(map));
+        lock (_lock)
+        {
+            if (!_pending) return true;
+            if (_flushesSinceFailure++ > 0 && System.Diagnostics.Stopwatch.GetElapsedTime(_lastTry) < flushRetry) return false;
+            return WriteLocked(() => write(map));
+        }
     }
 
     /// <summary>Empties the map and runs <paramref name="erase"/> for what the store keeps outside it.</summary>
@@ -67,6 +80,7 @@ internal sealed class SecretTable(Dictionary<string, string> map, Action<Diction
 
     private bool WriteLocked(Action act)
     {
+        _lastTry = System.Diagnostics.Stopwatch.GetTimestamp();
         try
         {
             act();
@@ -80,6 +94,7 @@ internal sealed class SecretTable(Dictionary<string, string> map, Action<Diction
         }
         if (_pending) log.LogInformation("the {Backend} store is written again", backend);
         _pending = false;
+        _flushesSinceFailure = 0;
         return true;
     }
 }
