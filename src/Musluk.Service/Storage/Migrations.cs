@@ -127,12 +127,19 @@ internal static class Migrations
         ALTER TABLE accounts DROP COLUMN high_draws;
         """;
 
+    // Where the guest sequence stands: registration numbers continue from the account count.
+    private const string GuestSequence = """
+        CREATE TABLE counters (name TEXT PRIMARY KEY, value BIGINT NOT NULL);
+        INSERT INTO counters (name, value) SELECT 'guest', COUNT(*) FROM accounts;
+        """;
+
     private static readonly string[] Sqlite =
     [
         (Accounts + Common).Replace("{ID}", "INTEGER PRIMARY KEY", StringComparison.Ordinal),
         PreviousName,
         KeyMigration.Table,
         DealtDraw,
+        GuestSequence,
     ];
 
     private static readonly string[] Postgres =
@@ -141,5 +148,6 @@ internal static class Migrations
         PreviousName,
         KeyMigration.Table,
         DealtDraw,
+        GuestSequence,
     ];
 }

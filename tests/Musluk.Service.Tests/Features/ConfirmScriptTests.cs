@@ -108,7 +108,13 @@ public abstract class ConfirmScriptTests<TStorage>(ServiceFixture<TStorage> fixt
                     ("sifreyeni", "Yeni sifre 1"), ("islemkodu", "sifredegis"))).Is("Dogru\n");
                 member = member with { Password = "Yeni sifre 1" };
                 break;
-            default: (await svc.Game.RegisterAsync(Player.Fresh() with { Name = guest.Name })).Is("Dogru\n"); break;
+            default:
+                // Registration cannot make the old name again (its code went with the account), but an
+                // account of an older version may hold it.
+                var other = await svc.Game.NewGuestAsync();
+                await svc.Database.ExecuteAsync("UPDATE accounts SET username = @name, username_key = @key WHERE username = @other",
+                    new { name = guest.Name, key = Musluk.Service.Accounts.Names.Key(guest.Name), other = other.Name });
+                break;
         }
         var before = await svc.Game.SnapshotAsync(member);
 

@@ -6,8 +6,8 @@ namespace Musluk.Service.Tests.Features;
 public abstract class RegisterScriptTests<TStorage>(ServiceFixture<TStorage> fixture) : ServiceTests<TStorage>(fixture)
     where TStorage : IStorageKind, new()
 {
-    private static async Task<int> Count(RunningService svc) =>
-        (await svc.Client.PostAsync(Scripts.Register, ("islemkodu", "kullaniciregister"))).Record().Int("kayitli");
+    /// <summary>The number of accounts, as the home statistics show it.</summary>
+    private static async Task<int> Count(RunningService svc) => (await svc.Game.StatsAsync()).Int("kayitli");
 
     private static Task<Reply> NameTest(RunningService svc, string name) =>
         svc.Client.PostAsync(Scripts.Register, ("username", name), ("islemkodu", "kullaniciregisterx"));
@@ -35,10 +35,15 @@ public abstract class RegisterScriptTests<TStorage>(ServiceFixture<TStorage> fix
 
     public static TheoryData<string, string> RefusedRegistrations => new()
     {
-        { "same name", "user exists\n" },
-        { "same name, other case", "user exists\n" },
-        { "same referrer code", "user exists\n" },
-        { "same referrer code, other case", "user exists\n" },
+        { "same name and code", "user exists\n" },
+        { "same name, other code", "Hata\n" },
+        { "same name, other case", "Hata\n" },
+        { "same referrer code", "Hata\n" },
+        { "code not the name's number", "Hata\n" },
+        { "code without the name's x", "Hata\n" },
+        { "chosen name", "Hata\n" },
+        { "number with a leading zero", "Hata\n" },
+        { "number with a sign", "Hata\n" },
         { "empty name", "Hata\n" },
         { "empty password", "Hata\n" },
         { "empty referrer code", "Hata\n" },
@@ -53,10 +58,15 @@ public abstract class RegisterScriptTests<TStorage>(ServiceFixture<TStorage> fix
         var fresh = Player.Fresh();
         var attempt = change switch
         {
-            "same name" => fresh with { Name = existing.Name },
-            "same name, other case" => fresh with { Name = existing.Name.ToLowerInvariant() },
+            "same name and code" => fresh with { Name = existing.Name, Code = existing.Code },
+            "same name, other code" => fresh with { Name = existing.Name },
+            "same name, other case" => fresh with { Name = existing.Name.ToUpperInvariant(), Code = existing.Code },
             "same referrer code" => fresh with { Code = existing.Code },
-            "same referrer code, other case" => fresh with { Code = existing.Code.ToLowerInvariant() },
+            "code not the name's number" => fresh with { Code = fresh.Code + "1" },
+            "code without the name's x" => fresh with { Name = fresh.Name + "x" },
+            "chosen name" => fresh with { Name = "Ayse" + fresh.Code },
+            "number with a leading zero" => fresh with { Name = "User0" + fresh.Code, Code = "0" + fresh.Code },
+            "number with a sign" => fresh with { Name = "User-" + fresh.Code, Code = "-" + fresh.Code },
             "empty name" => fresh with { Name = "" },
             "empty password" => fresh with { Password = "" },
             _ => fresh with { Code = "" },
@@ -71,6 +81,96 @@ public abstract class RegisterScriptTests<TStorage>(ServiceFixture<TStorage> fix
         {
             (await NameTest(svc, attempt.Name)).Is("free\n");
         }
+    }
+
+    /// <summary>What one press of the register button does: the number, the name test, the creation; then the login.</summary>
+    private static async Task<(Player Guest, Reply Created, Reply Login)> OnePressAsync(RunningService svc)
+    {
+        var n = Game.Text((await svc.Client.PostAsync(Scripts.Register, ("islemkodu", "kullaniciregister"))).Record().Int("kayitli"));
+        var guest = new Player("User" + n, "654321", n);
+        if ((await NameTest(svc, guest.Name)).Body.StartsWith("user", StringComparison.Ordinal))
+        {
+            guest = guest with { Name = guest.Name + "x", Code = guest.Code + "x" };
+        }
+        var created = await svc.Game.RegisterAsync(guest);
+        return (guest, created, await svc.Game.LoginAsync(guest.Name, guest.Password));
+    }
+
+    /// <summary>
+    /// Squats on the names and codes the next guests would be given (s is the number after the next).
+    /// Before the guest sequence, one registration with the code s made every later one-press
+    /// registration fail for good: "user exists" on creation, then "Hesap yok" at login.
+    /// </summary>
+    public static TheoryData<string, string> Squats => new()
+    {
+        { "a chosen name with the code s", "Hata\n" },
+        { "User{s} with the code s", "Dogru\n" },
+        { "User{s}x with the code sx", "Dogru\n" },
+        { "the code s held by an account of an older version", "" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Squats))]
+    public async Task Guest_registration_cannot_be_blocked_by_taking_the_next_numbers(string squat, string squatReply)
+    {
+        await using var svc = await OwnServiceAsync();
+        await OnePressAsync(svc);
+        var s = (await svc.Client.PostAsync(Scripts.Register, ("islemkodu", "kullaniciregister"))).Record().Int("kayitli") + 1;
+        var taken = Game.Text(s);
+        var squatter = squat switch
+        {
+            "a chosen name with the code s" => new Player("Squatter" + taken, "111111", taken),
+            "User{s} with the code s" => new Player("User" + taken, "111111", taken),
+            "User{s}x with the code sx" => new Player("User" + taken + "x", "111111", taken + "x"),
+            _ => null,
+        };
+        if (squatter is not null)
+        {
+            (await svc.Game.RegisterAsync(squatter)).Is(squatReply);
+        }
+        else
+        {
+            var older = await svc.Game.NewGuestAsync();
+            await svc.Database.ExecuteAsync("UPDATE accounts SET referrer_code = @code, referrer_code_key = @code WHERE username = @name",
+                new { code = taken, name = older.Name });
+        }
+        var accounts = await Count(svc);
+
+        var numbers = new List<string>();
+        for (var i = 0; i < 4; i++)
+        {
+            var (guest, created, login) = await OnePressAsync(svc);
+            created.Is("Dogru\n");
+            login.Is("Dogru\n");
+            Assert.Equal(guest.Code, (await svc.Game.HomeAsync(guest)).Text("referrercode"));
+            numbers.Add(guest.Code);
+        }
+        if (squatReply != "Hata\n")
+        {
+            // Taken by the squat, so skipped; a refused squat took nothing.
+            Assert.DoesNotContain(taken, numbers);
+        }
+        Assert.Equal(accounts + 4, await Count(svc));
+        // The sequence only rises.
+        Assert.Equal(numbers.Order(StringComparer.Ordinal), numbers.OrderBy(n => long.Parse(n.TrimEnd('x'), System.Globalization.CultureInfo.InvariantCulture)));
+    }
+
+    [Fact]
+    public async Task The_registration_number_skips_a_run_of_taken_numbers_and_home_keeps_the_count()
+    {
+        await using var svc = await OwnServiceAsync();
+        var first = (await OnePressAsync(svc)).Guest;
+        var next = long.Parse(first.Code, System.Globalization.CultureInfo.InvariantCulture) + 1;
+        for (var i = next; i < next + 10; i++)
+        {
+            (await svc.Game.RegisterAsync(new Player("User" + Game.Text((int)i), "222222", Game.Text((int)i)))).Is("Dogru\n");
+        }
+
+        var (guest, created, _) = await OnePressAsync(svc);
+
+        created.Is("Dogru\n");
+        Assert.Equal("User" + Game.Text((int)next + 10), guest.Name);
+        Assert.Equal(12, await Count(svc));
     }
 
     [Fact]
@@ -88,14 +188,19 @@ public abstract class RegisterScriptTests<TStorage>(ServiceFixture<TStorage> fix
         (await svc.Game.LoginAsync(guest.Name, guest.Password)).Is("Dogru\n");
     }
 
-    public static TheoryData<string> NotRepeats => new()
+    public static TheoryData<string, string> NotRepeats => new()
     {
-        "other password", "other referrer code", "name in other case", "claimed since", "password changed since", "banned since",
+        { "other password", "user exists\n" },
+        { "other referrer code", "Hata\n" },
+        { "name in other case", "Hata\n" },
+        { "claimed since", "user exists\n" },
+        { "password changed since", "user exists\n" },
+        { "banned since", "user exists\n" },
     };
 
     [Theory]
     [MemberData(nameof(NotRepeats))]
-    public async Task Creation_of_a_name_that_is_not_a_fresh_guest_with_this_password_is_refused(string change)
+    public async Task Creation_of_a_name_that_is_not_a_fresh_guest_with_this_password_is_refused(string change, string expected)
     {
         var svc = await ServiceAsync();
         var existing = await svc.Game.NewGuestAsync();
@@ -115,7 +220,7 @@ public abstract class RegisterScriptTests<TStorage>(ServiceFixture<TStorage> fix
         }
         var before = await svc.Game.GlobalSnapshotAsync();
 
-        (await svc.Game.RegisterAsync(attempt)).Is("user exists\n");
+        (await svc.Game.RegisterAsync(attempt)).Is(expected);
 
         Assert.Equal(before, await svc.Game.GlobalSnapshotAsync());
     }

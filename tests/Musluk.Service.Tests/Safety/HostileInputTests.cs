@@ -51,9 +51,9 @@ public abstract class HostileInputTests<TStorage>(ServiceFixture<TStorage> fixtu
         { "balance for a 1 MiB name", Scripts.Balance, "username={mib}&islemkodu=ustbakiye&sifre={password}", "" },
         { "login number with SQL", Scripts.Sessions, "username={name}&sayi=1234;DROP TABLE accounts&islemkodu=sayiyaz&sifre={password}", "ok\n|Hata\n" },
         { "login number twice", Scripts.Sessions, "username={name}&sayi=1234&sayi=4321&islemkodu=sayiyaz&sifre={password}", "" },
-        { "guest with a control character in its name", Scripts.Register, "username={bel}{fresh}&password=123456&referrercode={fresh}&islemkodu=kullaniciregisterxx", "Hata\n" },
-        { "guest with a 1 MiB password", Scripts.Register, "username={fresh}&password={mib}&referrercode={fresh}&islemkodu=kullaniciregisterxx", "Hata\n" },
-        { "guest named twice", Scripts.Register, "username={fresh}&username={fresh}x&password=123456&referrercode={fresh}&islemkodu=kullaniciregisterxx", "" },
+        { "guest with a control character in its name", Scripts.Register, "username={bel}{guest}&password=123456&referrercode={guestcode}&islemkodu=kullaniciregisterxx", "Hata\n" },
+        { "guest with a 1 MiB password", Scripts.Register, "username={guest}&password={mib}&referrercode={guestcode}&islemkodu=kullaniciregisterxx", "Hata\n" },
+        { "guest named twice", Scripts.Register, "username={guest}&username={guest}x&password=123456&referrercode={guestcode}&islemkodu=kullaniciregisterxx", "" },
         { "pre-check with an SQL referrer", Scripts.Confirm, "username={fresh}&mail={fresh}@example.org&refsahibi=" + Sql + "&islemkodu=hesaponaykontrol", "none\n" },
         { "pre-check with an SQL mail", Scripts.Confirm, "username={fresh}&mail=" + Sql + "&refsahibi=REF YAZILMADI&islemkodu=hesaponaykontrol", "none\n" },
         { "confirmation of a name with SQL", Scripts.Confirm, "usernameeski={name}" + Sql + "&username={fresh}&password=abcd1234&mail={fresh}@example.org&refsahibi=&islemkodu=hesaponayislem&sifre={password}", "Yanlis\n|Hata\n" },
@@ -77,6 +77,7 @@ public abstract class HostileInputTests<TStorage>(ServiceFixture<TStorage> fixtu
         var global = await svc.Game.GlobalSnapshotAsync();
         var withdrawals = await svc.Operator.ListWithdrawalsCsvAsync();
         var fresh = Player.FreshName();
+        var guest = Player.Fresh();
 
         var body = string.Join('&', form.Split('&').Select(field =>
         {
@@ -86,6 +87,8 @@ public abstract class HostileInputTests<TStorage>(ServiceFixture<TStorage> fixtu
                 .Replace("{password}", victim.Password, StringComparison.Ordinal)
                 .Replace("{good}", Addresses.SegwitV0(), StringComparison.Ordinal)
                 .Replace("{fresh}", fresh, StringComparison.Ordinal)
+                .Replace("{guestcode}", guest.Code, StringComparison.Ordinal)
+                .Replace("{guest}", guest.Name, StringComparison.Ordinal)
                 .Replace("{mib}", new string('x', 1 << 20), StringComparison.Ordinal)
                 .Replace("{long id}", new string('k', 65), StringComparison.Ordinal)
                 .Replace("{nul}", "\0", StringComparison.Ordinal)

@@ -82,13 +82,12 @@ public abstract class IdempotencyTests<TStorage>(ServiceFixture<TStorage> fixtur
     {
         var svc = await ServiceAsync();
         var guest = Player.Fresh();
-        var before = await svc.Client.PostAsync(Scripts.Register, ("islemkodu", "kullaniciregister"));
+        var before = await svc.Game.StatsAsync();
 
         var replies = await Task.WhenAll(Enumerable.Range(0, 8).Select(_ => Task.Run(() => svc.Game.RegisterAsync(guest))));
 
         Assert.All(replies, r => r.Is("Dogru\n"));
-        var after = await svc.Client.PostAsync(Scripts.Register, ("islemkodu", "kullaniciregister"));
-        Assert.Equal(before.Record().Int("kayitli") + 1, after.Record().Int("kayitli"));
+        Assert.Equal(before.Int("kayitli") + 1, (await svc.Game.StatsAsync()).Int("kayitli"));
         (await svc.Game.LoginAsync(guest.Name, guest.Password)).Is("Dogru\n");
     }
 }

@@ -1,3 +1,4 @@
+using System.Data.Common;
 using System.Net;
 using Dapper;
 using Musluk.Service.Accounts;
@@ -30,12 +31,53 @@ internal sealed class RegisterFeature(
         table.Add(Scripts.Register, "kullaniciregisterxx", CreateAsync);
     }
 
+    /// <summary>
+    /// The number the app builds the new guest's name and code from: the lowest one, from where the
+    /// guest sequence stands, for which User{n}, User{n}x and the codes n and nx are all free. The
+    /// sequence only rises, so a squatted name or code is skipped instead of blocking every later
+    /// registration. The home statistics keep the real account count.
+    /// </summary>
     private async Task<Reply> CountAsync(OperationRequest request)
     {
-        // Exact, not cached: the client builds the new name from this number.
-        var snapshot = await totals.ReadAsync().ConfigureAwait(false);
-        return Reply.Records(new Record { kayitli = Record.Clamp(snapshot.Accounts) });
+        var n = await db.ReadAsync(async c =>
+        {
+            var at = await c.ExecuteScalarAsync<long>("SELECT value FROM counters WHERE name = 'guest'").ConfigureAwait(false);
+            return await IsFreeAsync(c, null, at).ConfigureAwait(false) ? at : (long?)null;
+        }).ConfigureAwait(false);
+        n ??= await db.WriteAsync(AdvanceAsync).ConfigureAwait(false);
+        return Reply.Records(new Record { kayitli = Record.Clamp(n.Value) });
     }
+
+    private async Task<long> AdvanceAsync(DbConnection c, DbTransaction tx)
+    {
+        var start = await c.ExecuteScalarAsync<long>(
+            db.Dialect == Dialect.Postgres
+                ? "SELECT value FROM counters WHERE name = 'guest' FOR UPDATE"
+                : "SELECT value FROM counters WHERE name = 'guest'", transaction: tx).ConfigureAwait(false);
+        var n = start;
+        while (!await IsFreeAsync(c, tx, n).ConfigureAwait(false))
+        {
+            n++;
+        }
+
+        if (n != start)
+        {
+            await c.ExecuteAsync("UPDATE counters SET value = @n WHERE name = 'guest'", new { n }, tx).ConfigureAwait(false);
+        }
+
+        return n;
+    }
+
+    private static async Task<bool> IsFreeAsync(DbConnection c, DbTransaction? tx, long n) =>
+        await c.ExecuteScalarAsync<long>(
+            "SELECT COUNT(*) FROM accounts WHERE username_key IN (@name, @namex) OR referrer_code_key IN (@code, @codex)",
+            new
+            {
+                name = Names.Key(GuestNames.Name(n)),
+                namex = Names.Key(GuestNames.Name(n) + "x"),
+                code = Names.Key(GuestNames.Code(n)),
+                codex = Names.Key(GuestNames.Code(n) + "x"),
+            }, tx).ConfigureAwait(false) == 0;
 
     private async Task<Reply> NameTestAsync(OperationRequest request)
     {
@@ -49,7 +91,8 @@ internal sealed class RegisterFeature(
         var username = request.Form.Required("username");
         var password = request.Form.Required("password");
         var code = request.Form.Required("referrercode");
-        if (!Names.IsUserName(username) || !Names.IsPassword(password) || !Names.IsReferrerCode(code))
+        // Only what one-press registration makes: chosen names come through confirmation, with its rules.
+        if (!GuestNames.IsGenerated(username, code) || !Names.IsPassword(password))
         {
             return Reply.Hata;
         }
