@@ -74,7 +74,6 @@ internal sealed class FailureThrottle(ServiceClock clock, int limit, int windowS
             if (state.Failures > 0 && now - state.WindowStart >= windowSeconds)
             {
                 state.Failures = 0;
-                state.Held = 0;
             }
 
             if (state.Failures + state.Pending + state.Held >= limit)
@@ -89,9 +88,10 @@ internal sealed class FailureThrottle(ServiceClock clock, int limit, int windowS
 
     /// <summary>
     /// Gives back a place taken by <see cref="TryReserve"/>, counting a failure when the check failed.
-    /// A check that passed beside failures or other running checks keeps its place until the window
-    /// ends, so a burst of guesses is checked no more often than the limit whether the right one is
-    /// among them or not. One that passed alone, with <paramref name="forgetFailures"/>, clears the
+    /// A check that passed while others taken beside it still run keeps its place until the last of
+    /// them ends, so a burst of guesses is checked no more often than the limit whether the right one
+    /// is among them or not; once the burst is over, passes take nothing (players sharing an address
+    /// keep getting in). One that passed alone, with <paramref name="forgetFailures"/>, clears the
     /// count: the owner got in after some typing errors.
     /// </summary>
     public void Complete(State reserved, CheckEnd end, bool forgetFailures = false)
@@ -104,16 +104,15 @@ internal sealed class FailureThrottle(ServiceClock clock, int limit, int windowS
                 case CheckEnd.Failed:
                     Count(reserved, clock.Now);
                     break;
-                case CheckEnd.Passed when reserved.Pending == 0 && forgetFailures:
-                    reserved.Failures = 0;
-                    reserved.Held = 0;
-                    break;
-                case CheckEnd.Passed:
+                case CheckEnd.Passed when reserved.Pending > 0:
                     reserved.Held++;
+                    break;
+                case CheckEnd.Passed when forgetFailures:
+                    reserved.Failures = 0;
                     break;
             }
 
-            if (reserved.Pending == 0 && reserved.Failures == 0)
+            if (reserved.Pending == 0)
             {
                 reserved.Held = 0;
             }
@@ -137,13 +136,7 @@ internal sealed class FailureThrottle(ServiceClock clock, int limit, int windowS
 
     private void Count(State state, long now)
     {
-        var expired = now - state.WindowStart >= windowSeconds;
-        if (state.Failures > 0 && expired)
-        {
-            state.Held = 0;
-        }
-
-        if (state.Failures == 0 || expired)
+        if (state.Failures == 0 || now - state.WindowStart >= windowSeconds)
         {
             state.WindowStart = now;
             state.Failures = 0;
@@ -154,7 +147,6 @@ internal sealed class FailureThrottle(ServiceClock clock, int limit, int windowS
         {
             state.LockedUntil = now + lockSeconds;
             state.Failures = 0;
-            state.Held = 0;
         }
     }
 

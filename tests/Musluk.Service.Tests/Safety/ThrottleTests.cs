@@ -201,9 +201,13 @@ public abstract class ThrottleTests<TStorage>(ServiceFixture<TStorage> fixture) 
             var victim = await svc.Game.NewGuestAsync();
             (await Login(svc, victim.Name, victim.Password + "0", address)).Is("Yanlis\n");
         }
-        var member = await svc.Game.NewMemberAsync();
-        (await Login(svc, member.Name, member.Password, address)).Is(neighbour);
-        (await Login(svc, member.Name, member.Password, NewAddress())).Is("Dogru\n");
+        // Players sharing the address get in one after another; their logins take nothing from the count.
+        for (var i = 0; i < 3; i++)
+        {
+            var member = await svc.Game.NewMemberAsync();
+            (await Login(svc, member.Name, member.Password, address)).Is(neighbour);
+            (await Login(svc, member.Name, member.Password, NewAddress())).Is("Dogru\n");
+        }
     }
 
     [Fact]
