@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using Musluk.Service.Hosting;
 
 namespace Musluk.Service.Security;
@@ -17,21 +16,10 @@ internal enum CheckEnd
 /// reserves its place before it runs, so however many arrive at once, no more run than the limit
 /// still allows. A limit of 0 turns it off.
 /// </summary>
-/// <remarks>
-/// Keys live in two generations, swapped every window plus lock time: a key touched in either is
-/// carried into the newer one, and the older one is dropped whole at the swap. Nothing is ever
-/// scanned, so a request costs the same with ten keys or a million; a key is forgotten only when
-/// neither its window nor its lock can matter any more. A flood of new keys beyond the generation's
-/// size swaps early.
-/// </remarks>
-internal sealed class FailureThrottle(ServiceClock clock, int limit, int windowSeconds, int lockSeconds, int maxKeys = FailureThrottle.DefaultMaxKeys)
+internal sealed class FailureThrottle(ServiceClock clock, int limit, int windowSeconds, int lockSeconds)
 {
-    public const int DefaultMaxKeys = 250_000;
-    private readonly Lock _swap = new();
-    private readonly long _lifetime = (long)windowSeconds + lockSeconds;
-    private Generation _current = new();
-    private Generation _previous = new();
-    private long _swapAt = long.MinValue;
+    // Once a key's window and lock have both passed, nothing about it matters any more.
+    private readonly KeyedStates<State> _states = new(clock, (long)windowSeconds + lockSeconds);
 
     public bool IsEnabled => limit > 0;
 
@@ -42,7 +30,7 @@ internal sealed class FailureThrottle(ServiceClock clock, int limit, int windowS
             return false;
         }
 
-        var state = Find(key, create: false);
+        var state = _states.Find(key);
         if (state is null)
         {
             return false;
@@ -62,7 +50,7 @@ internal sealed class FailureThrottle(ServiceClock clock, int limit, int windowS
             return null;
         }
 
-        var state = Find(key, create: true)!;
+        var state = _states.GetOrAdd(key);
         var now = clock.Now;
         lock (state)
         {
@@ -127,7 +115,7 @@ internal sealed class FailureThrottle(ServiceClock clock, int limit, int windowS
             return;
         }
 
-        var state = Find(key, create: true)!;
+        var state = _states.GetOrAdd(key);
         lock (state)
         {
             Count(state, clock.Now);
@@ -147,65 +135,6 @@ internal sealed class FailureThrottle(ServiceClock clock, int limit, int windowS
         {
             state.LockedUntil = now + lockSeconds;
             state.Failures = 0;
-        }
-    }
-
-    private State? Find(string key, bool create)
-    {
-        var now = clock.Now;
-        if (now >= Volatile.Read(ref _swapAt) || Volatile.Read(ref _current).Count >= maxKeys)
-        {
-            Swap(now);
-        }
-
-        var current = Volatile.Read(ref _current);
-        if (current.Keys.TryGetValue(key, out var state))
-        {
-            return state;
-        }
-
-        if (Volatile.Read(ref _previous).Keys.TryGetValue(key, out state))
-        {
-            // Carried forward: touched now, it must outlive the older generation.
-            return current.Add(key, state);
-        }
-
-        return create ? current.Add(key, new State()) : null;
-    }
-
-    private void Swap(long now)
-    {
-        lock (_swap)
-        {
-            if (now < _swapAt && _current.Count < maxKeys)
-            {
-                return;
-            }
-
-            Volatile.Write(ref _previous, _current);
-            Volatile.Write(ref _current, new Generation());
-            Volatile.Write(ref _swapAt, now + _lifetime);
-        }
-    }
-
-    private sealed class Generation
-    {
-        private int _count;
-
-        public ConcurrentDictionary<string, State> Keys { get; } = new(StringComparer.Ordinal);
-
-        // Counted here: the dictionary's own count takes every one of its locks.
-        public int Count => Volatile.Read(ref _count);
-
-        public State Add(string key, State state)
-        {
-            if (Keys.TryAdd(key, state))
-            {
-                Interlocked.Increment(ref _count);
-                return state;
-            }
-
-            return Keys.TryGetValue(key, out var existing) ? existing : state;
         }
     }
 

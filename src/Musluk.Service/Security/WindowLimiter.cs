@@ -1,12 +1,14 @@
-using System.Collections.Concurrent;
 using Musluk.Service.Hosting;
 
 namespace Musluk.Service.Security;
 
-/// <summary>A fixed window of permits per key on the service clock; a limit of 0 turns it off.</summary>
+/// <summary>
+/// A fixed window of permits per key on the service clock; a limit of 0 turns it off. Keys are
+/// forgotten a window after their last use, at a cost per request that does not grow with their number.
+/// </summary>
 internal sealed class WindowLimiter(ServiceClock clock, int permits, int windowSeconds)
 {
-    private readonly ConcurrentDictionary<string, Window> _windows = new(StringComparer.Ordinal);
+    private readonly KeyedStates<Window> _windows = new(clock, windowSeconds);
 
     public bool TryAcquire(string key)
     {
@@ -16,21 +18,10 @@ internal sealed class WindowLimiter(ServiceClock clock, int permits, int windowS
         }
 
         var now = clock.Now;
-        if (_windows.Count > 100_000)
-        {
-            foreach (var (k, w) in _windows)
-            {
-                if (now - w.Start >= windowSeconds)
-                {
-                    _windows.TryRemove(k, out _);
-                }
-            }
-        }
-
-        var window = _windows.GetOrAdd(key, _ => new Window { Start = now });
+        var window = _windows.GetOrAdd(key);
         lock (window)
         {
-            if (now - window.Start >= windowSeconds)
+            if (window.Used == 0 || now - window.Start >= windowSeconds)
             {
                 window.Start = now;
                 window.Used = 0;
