@@ -72,6 +72,13 @@ Task<Musluk.Service.ServiceHost>? embedded = null;
 try
 {
     Preflight.Check(settings);
+    if (settings.IconFolder is { } iconFolder)
+    {
+        using var iconWindow = new AppWindow(settings, log);
+        iconWindow.Open();
+        foreach (var file in WindowIcon.WriteAll(iconFolder)) log.LogInformation("icon written to {Path}", file);
+        return 0;
+    }
 
     // The channel takes its port before the in-process service picks a free one, so the two never
     // meet on one port; commands wait in the queue until the frame loop runs.

@@ -269,10 +269,32 @@ public sealed class AppProcess : IAsyncDisposable
         _process.Dispose();
         if (_xvfb is not null)
         {
-            try { _xvfb.Kill(); }
-            catch (InvalidOperationException) { }
-            await _xvfb.WaitForExitAsync();
+            await StopXvfbAsync(_xvfb);
             _xvfb.Dispose();
         }
     }
+
+    // SIGTERM, so the server removes its lock file and socket: a killed one leaves them behind,
+    // and two servers starting at once can both take over that stale display number.
+    private static async Task StopXvfbAsync(Process xvfb)
+    {
+        if (!xvfb.HasExited && Kill(xvfb.Id, SigTerm) == 0)
+        {
+            using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(5));
+            try
+            {
+                await xvfb.WaitForExitAsync(cts.Token);
+                return;
+            }
+            catch (OperationCanceledException) { }
+        }
+        try { xvfb.Kill(); }
+        catch (InvalidOperationException) { }
+        await xvfb.WaitForExitAsync();
+    }
+
+    private const int SigTerm = 15;
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill", SetLastError = true)]
+    private static extern int Kill(int pid, int signal);
 }

@@ -13,6 +13,9 @@ public sealed class DesktopSettings
     public string? ScreenshotPath { get; set; }
     public int ScreenshotFrames { get; set; } = 60;
 
+    /// <summary>When set, write the app icon into this folder at every theme size and exit (for packaging).</summary>
+    public string? IconFolder { get; set; }
+
     /// <summary>A TTF or OTF file to draw text with, tried before the system's fonts.</summary>
     public string? FontPath { get; set; }
 

@@ -30,11 +30,17 @@ public static class SettingsLoader
         }
 
         return new ConfigurationBuilder()
+            .AddJsonStream(BuiltInDefaults())
             .AddJsonFile(Path.Combine(baseDirectory, "appsettings.json"), optional: true, reloadOnChange: false)
             .AddInMemoryCollection(env)
             .AddInMemoryCollection(CommandLine.Parse(args))
             .Build();
     }
+
+    // The appsettings.json of the source tree, built into the program.
+    private static Stream BuiltInDefaults() =>
+        typeof(SettingsLoader).Assembly.GetManifestResourceStream("Musluk.Desktop.appsettings.json")
+        ?? throw new InvalidOperationException("the built-in appsettings.json is missing");
 
     public static DesktopSettings Read(IConfiguration config)
     {
@@ -47,6 +53,7 @@ public static class SettingsLoader
             ScreenshotPath = Png(config["Screenshot:Path"]),
             ScreenshotFrames = Int(config, "Screenshot:Frames", d.ScreenshotFrames, 1, 100_000),
             FontPath = Text(config["Window:Font"]),
+            IconFolder = Text(config["Packaging:IconFolder"]),
             WindowWidth = Int(config, "Window:Width", d.WindowWidth, 320, 16384),
             WindowHeight = Int(config, "Window:Height", d.WindowHeight, 180, 16384),
             FrameRate = Int(config, "Window:FrameRate", d.FrameRate, 1, 240),

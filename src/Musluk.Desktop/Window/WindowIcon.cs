@@ -1,25 +1,61 @@
+using System.Globalization;
 using Musluk.Desktop.Rendering;
 using Raylib_cs;
 
 namespace Musluk.Desktop.Window;
 
-/// <summary>The window's icon: the app's logo, drawn once by the same code that draws it on screen.</summary>
+/// <summary>The app's icon: its logo, drawn by the same code that draws it on screen.</summary>
 internal static class WindowIcon
 {
+    /// <summary>The sizes a Linux icon theme expects (hicolor), and those a Windows icon holds.</summary>
+    public static readonly int[] ThemeSizes = [16, 22, 24, 32, 48, 64, 128, 256, 512];
+
     public static void Apply(int size = 64)
     {
-        var target = Raylib.LoadRenderTexture(size, size);
-        if (target.Id == 0) return;
+        if (Render(size) is not { } image) return;
+        Raylib.SetWindowIcon(image);
+        Raylib.UnloadImage(image);
+    }
+
+    /// <summary>Writes icon-N.png for every theme size into the folder; answers the files.</summary>
+    public static IReadOnlyList<string> WriteAll(string folder)
+    {
+        Directory.CreateDirectory(folder);
+        var files = new List<string>();
+        foreach (var size in ThemeSizes)
+        {
+            var path = Path.Combine(folder, string.Create(CultureInfo.InvariantCulture, $"icon-{size}.png"));
+            var image = Render(size) ?? throw new StartupException($"the icon could not be drawn at {size} pixels");
+            try
+            {
+                if (!Raylib.ExportImage(image, path)) throw new StartupException($"could not write the icon '{path}'");
+            }
+            finally
+            {
+                Raylib.UnloadImage(image);
+            }
+            files.Add(path);
+        }
+        return files;
+    }
+
+    // Drawn four times larger and scaled down, since render targets have no multisampling and a
+    // small icon drawn directly has jagged edges.
+    private static Image? Render(int size)
+    {
+        var big = Math.Min(size * 4, 2048);
+        var target = Raylib.LoadRenderTexture(big, big);
+        if (target.Id == 0) return null;
         try
         {
             Raylib.BeginTextureMode(target);
             Raylib.ClearBackground(new Color(0, 0, 0, 0));
-            Pictures.Draw("logo", new Rectangle(0, 0, size, size), Color.White, 0);
+            Pictures.Draw("logo", new Rectangle(0, 0, big, big), Color.White, 0);
             Raylib.EndTextureMode();
             var image = Raylib.LoadImageFromTexture(target.Texture);
             Raylib.ImageFlipVertical(ref image); // render targets come out bottom-up
-            Raylib.SetWindowIcon(image);
-            Raylib.UnloadImage(image);
+            Raylib.ImageResize(ref image, size, size);
+            return image;
         }
         finally
         {
