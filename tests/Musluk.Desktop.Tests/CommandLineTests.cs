@@ -124,6 +124,23 @@ public sealed class CommandLineTests
         Assert.False(File.Exists(dir.File("shot.png")));
     }
 
+    [Fact]
+    public async Task Write_icons_draws_the_logo_at_every_theme_size()
+    {
+        AppProcess.RequireWindow();
+        using var dir = new TempFolder();
+        await using var app = AppProcess.Start("--data-dir", dir.File("data"), "--write-icons", dir.File("icons"));
+        Assert.Equal(0, await app.WaitForExitAsync(Within));
+        foreach (var size in new[] { 16, 22, 24, 32, 48, 64, 128, 256, 512 })
+        {
+            var png = File.ReadAllBytes(dir.File($"icons/icon-{size}.png"));
+            // The PNG header's width and height, big-endian after the IHDR tag.
+            Assert.Equal((size, size), (System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(16)),
+                System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(20))));
+            if (AppProcess.PixelSpread(dir.File($"icons/icon-{size}.png")) is { } spread) Assert.True(spread > 0.05, $"icon-{size}.png looks empty ({spread})");
+        }
+    }
+
     private static void AssertExpectedFailure(AppProcess app, int code, string message, string dataDir)
     {
         Assert.Equal(1, code);
