@@ -16,7 +16,7 @@ namespace Musluk.Service;
 /// <item><c>Limits:LoginFailures</c> [10 per account], <c>Limits:LoginFailuresPerAddress</c> [10 per client address],
 /// <c>Limits:LoginWindowSeconds</c> [600], <c>Limits:LoginLockSeconds</c> [900]; 0 failures turns a lock off.</item>
 /// <item><c>Limits:RegisterPerWindow</c> [20], <c>Limits:RegisterWindowSeconds</c> [3600]: guest accounts per client address.</item>
-/// <item><c>Limits:RecoveryPerWindow</c> [10], <c>Limits:RecoveryWindowSeconds</c> [600]: "mailkontrol" and "mailgonder" per client address, then the verdict "Bekleyin".</item>
+/// <item><c>Limits:RecoveryPerWindow</c> [10], <c>Limits:RecoveryWindowSeconds</c> [600]: "mailkontrol", "mailgonder", "maildegiskontrol" and "hesaponaykontrol" together per client address, then the verdict "Bekleyin".</item>
 /// <item><c>Limits:MailIntervalSeconds</c> [900]: at most one recovery mail per account per interval.</item>
 /// <item><c>Bitcoin:Network</c> ["main"; or "test", "regtest"].</item>
 /// <item><c>Mail:Host</c>, <c>Mail:Port</c> [587], <c>Mail:User</c>, <c>Mail:Password</c>, <c>Mail:From</c>, <c>Mail:UseTls</c> [true];

@@ -46,7 +46,15 @@ internal static class Idempotency
             new { accountId, kind, opId }, tx).ConfigureAwait(false);
     }
 
-    public static Task StoreAsync(DbConnection c, DbTransaction tx, long accountId, string kind, string opId, string reply) => HotSql.ExecuteAsync(c, tx,
-        "UPDATE operations SET reply = @reply WHERE account_id = @accountId AND kind = @kind AND op_id = @opId",
-        ("@reply", reply), ("@accountId", accountId), ("@kind", kind), ("@opId", opId));
+    /// <summary>
+    /// Keeps the reply for repeats when the operation took effect; a refusal changed nothing, so its
+    /// reservation is dropped and a repeat is decided afresh.
+    /// </summary>
+    public static Task StoreAsync(DbConnection c, DbTransaction tx, long accountId, string kind, string opId, string reply, bool tookEffect) => tookEffect
+        ? HotSql.ExecuteAsync(c, tx,
+            "UPDATE operations SET reply = @reply WHERE account_id = @accountId AND kind = @kind AND op_id = @opId",
+            ("@reply", reply), ("@accountId", accountId), ("@kind", kind), ("@opId", opId))
+        : HotSql.ExecuteAsync(c, tx,
+            "DELETE FROM operations WHERE account_id = @accountId AND kind = @kind AND op_id = @opId",
+            ("@accountId", accountId), ("@kind", kind), ("@opId", opId));
 }

@@ -80,6 +80,8 @@ internal static class ServiceApp
         services.AddSingleton<GameTotals>();
         services.AddSingleton<LastClaimCache>();
         services.AddSingleton<Mailer>();
+        services.AddSingleton<MailLookups>();
+        services.AddSingleton<OperationSweep>();
         services.AddSingleton<OperatorCore>();
         services.AddSingleton<ClientAddress>();
         services.AddSingleton<FormEndpoint>();

@@ -133,6 +133,9 @@ internal static class Migrations
         INSERT INTO counters (name, value) SELECT 'guest', COUNT(*) FROM accounts;
         """;
 
+    // Kept replies are deleted after a day; the sweep finds them by age.
+    private const string OperationsByAge = "CREATE INDEX ix_operations_at ON operations(at);";
+
     private static readonly string[] Sqlite =
     [
         (Accounts + Common).Replace("{ID}", "INTEGER PRIMARY KEY", StringComparison.Ordinal),
@@ -140,6 +143,7 @@ internal static class Migrations
         KeyMigration.Table,
         DealtDraw,
         GuestSequence,
+        OperationsByAge,
     ];
 
     private static readonly string[] Postgres =
@@ -149,5 +153,6 @@ internal static class Migrations
         KeyMigration.Table,
         DealtDraw,
         GuestSequence,
+        OperationsByAge,
     ];
 }

@@ -90,6 +90,75 @@ public abstract partial class RecoveryScriptTests<TStorage>(ServiceFixture<TStor
         (await svc.Game.LoginAsync(member.Name, member.Password)).Is("Dogru\n");
     }
 
+    /// <summary>Measured before: a temporary password still logged in after the e-mail had been changed.</summary>
+    public static TheoryData<string> CredentialChanges => new() { "e-mail change", "password change" };
+
+    [Theory]
+    [MemberData(nameof(CredentialChanges))]
+    public async Task A_pending_temporary_password_is_dropped_when_the_mail_or_the_password_changes(string change)
+    {
+        var svc = await ServiceAsync();
+        var member = await svc.Game.NewMemberAsync();
+        (await Send(svc, member.Mail!)).Is("ok\n");
+        var temporary = TemporaryPassword(Assert.Single(Mails(svc, member.Mail!)));
+        var after = member;
+        if (change == "e-mail change")
+        {
+            after = member with { Mail = Player.FreshMail() };
+            (await svc.Client.PostAsync(Scripts.Settings, ("username", member.Name), ("yenimail", after.Mail!), ("islemkodu", "maildegis"),
+                ("sifre", member.Password))).Is("Dogru\n");
+        }
+        else
+        {
+            after = member with { Password = "Yeni sifre 9" };
+            (await svc.Client.PostAsync(Scripts.Settings, ("username", member.Name), ("sifreeski", member.Password), ("sifreyeni", after.Password),
+                ("islemkodu", "sifredegis"))).Is("Dogru\n");
+        }
+
+        (await svc.Game.LoginAsync(member.Name, temporary)).Is("Yanlis\n");
+        (await svc.Game.LoginAsync(after.Name, after.Password)).Is("Dogru\n");
+    }
+
+    public static TheoryData<string> MailLookups => new() { "mailkontrol", "maildegiskontrol", "hesaponaykontrol" };
+
+    /// <summary>
+    /// Each of the three requests tells whether an address has an account. Measured before: with the
+    /// recovery check at its limit, 30 of 30 look-ups were still answered on each of the other two.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(MailLookups))]
+    public async Task The_three_mail_lookups_share_one_limit_per_client_address(string first)
+    {
+        await using var svc = await OwnServiceAsync(o => o.Settings["Limits:RecoveryPerWindow"] = "10");
+        var member = await svc.Game.NewMemberAsync();
+        Task<Reply> Lookup(string op) => op switch
+        {
+            "mailkontrol" => Check(svc, member.Mail!),
+            "maildegiskontrol" => svc.Client.PostAsync(Scripts.Settings, ("yenimail", member.Mail!), ("islemkodu", "maildegiskontrol")),
+            _ => svc.Client.PostAsync(Scripts.Confirm, ("username", Player.FreshName()), ("mail", member.Mail!), ("refsahibi", "REF YAZILMADI"),
+                ("islemkodu", "hesaponaykontrol")),
+        };
+        static string Found(string op) => op == "mailkontrol" ? "mail found\n" : "mail exists\n";
+
+        for (var i = 0; i < 10; i++)
+        {
+            (await Lookup(first)).Is(Found(first));
+        }
+        foreach (var op in new[] { "mailkontrol", "maildegiskontrol", "hesaponaykontrol" })
+        {
+            for (var i = 0; i < 30; i++)
+            {
+                (await Lookup(op)).Is("Bekleyin\n");
+            }
+        }
+
+        svc.Clock.Advance(600);
+        foreach (var op in new[] { "mailkontrol", "maildegiskontrol", "hesaponaykontrol" })
+        {
+            (await Lookup(op)).Is(Found(op));
+        }
+    }
+
     [Fact]
     public async Task Recovery_beyond_its_limit_per_client_address_answers_Bekleyin()
     {

@@ -42,6 +42,51 @@ public abstract class IdempotencyTests<TStorage>(ServiceFixture<TStorage> fixtur
         Assert.Equal((100, 100), (await svc.Game.BalanceAsync(first), await svc.Game.BalanceAsync(second)));
     }
 
+    /// <summary>
+    /// Measured before: one account left 141,000 refusal rows in 20 s (2.4 GB an hour), each refused
+    /// press kept for ever. Now only a press that took effect is kept, and for a day.
+    /// </summary>
+    [Fact]
+    public async Task Only_presses_that_took_effect_are_kept_and_only_for_a_day()
+    {
+        await using var svc = await OwnServiceAsync();
+        var game = svc.Game;
+        var player = await game.NewGuestAsync();
+        async Task<long> Kept() => Convert.ToInt64(Assert.Single(await svc.Database.QueryAsync("SELECT COUNT(*) AS n FROM operations"))["n"],
+            System.Globalization.CultureInfo.InvariantCulture);
+
+        var dealt = await game.DealtAsync(player);
+        for (var i = 0; i < 50; i++)
+        {
+            (await game.ClaimChosenAsync(player, dealt == 1 ? 2 : 1, Guid.NewGuid().ToString())).Is("Hatali\n");
+        }
+        var credited = Guid.NewGuid().ToString();
+        (await game.ClaimDealtAsync(player, credited)).Reply.Is("Dogru\n");
+        for (var i = 0; i < 50; i++)
+        {
+            (await game.ClaimDealtAsync(player, Guid.NewGuid().ToString())).Reply.Is("Bekle\n");
+        }
+        for (var i = 0; i < 10; i++)
+        {
+            (await game.WithdrawAsync(player, 100, Addresses.SegwitV0(), Guid.NewGuid().ToString())).Is("Limit\n");
+            (await game.WithdrawAsync(player, 20000, "1NotAnAddress", Guid.NewGuid().ToString())).Is("Adres\n");
+            (await game.WithdrawAsync(player, 20000, Addresses.SegwitV0(), Guid.NewGuid().ToString())).Is("Yetersiz\n");
+        }
+        Assert.Equal(1, await Kept());
+
+        // A refused press sent again is decided afresh: the one refused inside the cooldown counts after it.
+        var early = Guid.NewGuid().ToString();
+        (await game.ClaimDealtAsync(player, early)).Reply.Is("Bekle\n");
+        game.PassCooldown();
+        (await game.ClaimDealtAsync(player, early)).Reply.Is("Dogru\n");
+        Assert.Equal(2, await Kept());
+
+        // A day after the first claim, the next kept press sweeps that one away.
+        svc.Clock.Advance(24 * 3600 - 300 + 1);
+        (await game.ClaimDealtAsync(player, Guid.NewGuid().ToString())).Reply.Is("Dogru\n");
+        Assert.Equal(2, await Kept());
+    }
+
     [Fact]
     public async Task Repeated_withdrawal_id_debits_once()
     {

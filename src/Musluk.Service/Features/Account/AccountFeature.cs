@@ -9,7 +9,7 @@ using Musluk.Service.Transport;
 namespace Musluk.Service.Features.Account;
 
 /// <summary>Password and e-mail changes from the account page.</summary>
-internal sealed class AccountFeature(Database db, Authenticator auth, PasswordHasher hasher) : IFeature
+internal sealed class AccountFeature(Database db, Authenticator auth, PasswordHasher hasher, MailLookups lookups) : IFeature
 {
     public void Map(OperationTable table)
     {
@@ -67,6 +67,11 @@ internal sealed class AccountFeature(Database db, Authenticator auth, PasswordHa
     private async Task<Reply> MailCheckAsync(OperationRequest request)
     {
         var mail = request.Form.Required("yenimail");
+        if (!lookups.TryAcquire(request.Client))
+        {
+            return Reply.Bekleyin;
+        }
+
         var taken = await db.ReadAsync(c => AccountStore.MailTakenAsync(c, null, mail)).ConfigureAwait(false);
         return taken ? Reply.MailExists : Reply.Free;
     }
@@ -96,7 +101,12 @@ internal sealed class AccountFeature(Database db, Authenticator auth, PasswordHa
                     return Reply.MailExists;
                 }
 
-                await c.ExecuteAsync("UPDATE accounts SET mail = @mail, mail_key = @key WHERE id = @id", new { mail, key = Names.Key(mail), id }, tx).ConfigureAwait(false);
+                // A pending recovery password went to the old address: it stops working with the change.
+                await c.ExecuteAsync("""
+                    UPDATE accounts SET mail = @mail, mail_key = @key,
+                        temp_hash = NULL, temp_salt = NULL, temp_iter = NULL, temp_algo = NULL, temp_expires = NULL
+                    WHERE id = @id
+                    """, new { mail, key = Names.Key(mail), id }, tx).ConfigureAwait(false);
                 return Reply.Dogru;
             }).ConfigureAwait(false);
         }

@@ -22,6 +22,7 @@ internal sealed class ClaimFeature(
     GameTotals totals,
     LastClaimCache lastClaims,
     RankCache ranks,
+    OperationSweep sweep,
     ServiceClock clock) : IFeature
 {
     private static readonly Reply Ban = Reply.Verdict("Ban");
@@ -142,7 +143,8 @@ internal sealed class ClaimFeature(
         var (reply, credited) = await DecideAsync(c, tx, claim).ConfigureAwait(false);
         if (claim.OpId is not null)
         {
-            await Idempotency.StoreAsync(c, tx, claim.AccountId, "claimbas", claim.OpId, reply.Body).ConfigureAwait(false);
+            await Idempotency.StoreAsync(c, tx, claim.AccountId, "claimbas", claim.OpId, reply.Body, credited).ConfigureAwait(false);
+            await sweep.SweepIfDueAsync(c, tx, claim.Now).ConfigureAwait(false);
         }
 
         return new ClaimOutcome(reply.Body, credited);

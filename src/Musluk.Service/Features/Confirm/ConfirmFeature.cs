@@ -12,7 +12,7 @@ using Musluk.Service.Transport;
 namespace Musluk.Service.Features.Confirm;
 
 /// <summary>Turns a guest account into a registered one: new name, password, e-mail and perhaps a referrer.</summary>
-internal sealed class ConfirmFeature(Database db, Authenticator auth, PasswordHasher hasher, LastClaimCache lastClaims, RankCache ranks) : IFeature
+internal sealed class ConfirmFeature(Database db, Authenticator auth, PasswordHasher hasher, LastClaimCache lastClaims, RankCache ranks, MailLookups lookups) : IFeature
 {
     private static readonly Reply Reff = Reply.Verdict("reff");
     private static readonly Reply None = Reply.Verdict("none");
@@ -37,6 +37,12 @@ internal sealed class ConfirmFeature(Database db, Authenticator auth, PasswordHa
             if (!Names.IsChosenUserName(username) || await AccountStore.NameTakenAsync(c, null, username).ConfigureAwait(false))
             {
                 return Reply.UserExists;
+            }
+
+            // Only what would tell whether an address has an account counts against the lookup limit.
+            if (!lookups.TryAcquire(request.Client))
+            {
+                return Reply.Bekleyin;
             }
 
             if (await AccountStore.MailTakenAsync(c, null, mail).ConfigureAwait(false))

@@ -21,6 +21,7 @@ internal sealed class RecoveryFeature(
     Mailer mailer,
     ServiceClock clock,
     ServiceConfig config,
+    MailLookups lookups,
     ILogger<RecoveryFeature> logger) : IFeature
 {
     private const int TemporaryLifetimeSeconds = 3600;
@@ -28,7 +29,6 @@ internal sealed class RecoveryFeature(
     private static readonly Reply Found = Reply.Verdict("mail found");
     // The client takes a reply under four characters as "no such e-mail".
     private static readonly Reply NotFound = new("yok", false);
-    private readonly WindowLimiter _limiter = new(clock, config.RecoveryPerWindow, config.RecoveryWindowSeconds);
 
     public void Map(OperationTable table)
     {
@@ -99,5 +99,5 @@ internal sealed class RecoveryFeature(
 
     // Beyond the limit the reply is a verdict, not an error status: the client retries an error status
     // at once, behind its loading overlay, for as long as the window lasts.
-    private bool WithinLimit(OperationRequest request) => _limiter.TryAcquire(request.Client.ToString());
+    private bool WithinLimit(OperationRequest request) => lookups.TryAcquire(request.Client);
 }

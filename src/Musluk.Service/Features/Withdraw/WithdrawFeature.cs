@@ -13,7 +13,7 @@ namespace Musluk.Service.Features.Withdraw;
 /// The withdrawal page and request. Only the amount asked, the date text and the address are taken
 /// from the client; the balance and claim count are the service's own.
 /// </summary>
-internal sealed class WithdrawFeature(Database db, Authenticator auth, SettingsStore settings, ServiceClock clock, ServiceConfig config) : IFeature
+internal sealed class WithdrawFeature(Database db, Authenticator auth, SettingsStore settings, ServiceClock clock, ServiceConfig config, OperationSweep sweep) : IFeature
 {
     private static readonly Reply Ban = Reply.Verdict("Ban");
     private static readonly Reply Limit = Reply.Verdict("Limit");
@@ -105,10 +105,12 @@ internal sealed class WithdrawFeature(Database db, Authenticator auth, SettingsS
             return earlier;
         }
 
-        var reply = (await DecideAsync(c, tx, w).ConfigureAwait(false)).Body;
+        var decided = await DecideAsync(c, tx, w).ConfigureAwait(false);
+        var reply = decided.Body;
         if (w.OpId is not null)
         {
-            await Idempotency.StoreAsync(c, tx, w.AccountId, "withdrawislemx", w.OpId, reply).ConfigureAwait(false);
+            await Idempotency.StoreAsync(c, tx, w.AccountId, "withdrawislemx", w.OpId, reply, decided == Reply.Dogru).ConfigureAwait(false);
+            await sweep.SweepIfDueAsync(c, tx, w.Now).ConfigureAwait(false);
         }
 
         return reply;
