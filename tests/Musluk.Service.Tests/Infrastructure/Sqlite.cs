@@ -37,6 +37,13 @@ public sealed class Sqlite : IStorageKind
             return result;
         }
 
+        public override async Task<string> IntegrityCheckAsync()
+        {
+            await using var connection = Open();
+            await connection.OpenAsync();
+            return string.Join("\n", await connection.QueryAsync<string>("PRAGMA integrity_check"));
+        }
+
         public override ValueTask DisposeAsync()
         {
             SqliteConnection.ClearAllPools();

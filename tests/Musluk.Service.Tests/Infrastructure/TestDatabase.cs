@@ -18,6 +18,9 @@ public abstract class TestDatabase : IAsyncDisposable
 
     public abstract ValueTask DisposeAsync();
 
+    /// <summary>The product's own check of its files and indexes: "ok", or what it found.</summary>
+    public virtual Task<string> IntegrityCheckAsync() => throw new NotSupportedException(GetType().Name + " has no integrity check");
+
     /// <summary>Quotes a table or column name for this dialect (both accept double quotes).</summary>
     protected static string Quote(string name) => "\"" + name.Replace("\"", "\"\"", StringComparison.Ordinal) + "\"";
 
