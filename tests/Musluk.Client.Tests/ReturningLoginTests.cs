@@ -146,11 +146,21 @@ public class ReturningLoginTests
         Assert.False(world.Logs.Contains("oturum sayisi kaydedildi."));
     }
 
-    [Fact]
-    public void A_saved_name_without_a_readable_password_opens_the_login_screen_with_the_name_and_deletes_nothing()
+    [Theory]
+    [InlineData(false)]   // the name without any password
+    [InlineData(true)]    // a password saved for another name than the one on record
+    public void A_saved_name_without_a_readable_password_opens_the_login_screen_with_the_name_and_deletes_nothing(bool otherOwner)
     {
         var world = new TestWorld().WithOpenService();
-        world.Preferences.SetString("playerusername", "ayse");
+        if (otherOwner)
+        {
+            Assert.True(SavedCredentials.Save(world.Platform, "mehmet", "gizli-1"));
+            SavedCredentials.SetUserName(world.Platform, "ayse");
+        }
+        else
+        {
+            world.Preferences.SetString("playerusername", "ayse");
+        }
         world.StartDesigned();
         world.RunFor(5);
 
@@ -159,6 +169,7 @@ public class ReturningLoginTests
         Assert.True(world.Shown("eksayfasifreokunamadi"));
         Assert.Equal("ayse", world.Preferences.GetString("playerusername"));
         Assert.Single(world.Service.Calls);                        // only the gate: no login without a password
+        if (otherOwner) Assert.Equal("gizli-1", world.Secrets.Values["playersifre"]);  // kept, never sent for "ayse"
     }
 
     [Theory]
