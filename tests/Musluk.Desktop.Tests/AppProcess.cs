@@ -20,10 +20,11 @@ public sealed class AppProcess : IAsyncDisposable
     private StreamReader? _reader;
     private StreamWriter? _writer;
 
-    private AppProcess(Process process, Process? xvfb = null)
+    private AppProcess(Process process, Process? xvfb = null, string? display = null)
     {
         _process = process;
         _xvfb = xvfb;
+        Display = display ?? Environment.GetEnvironmentVariable("DISPLAY") ?? "";
         process.OutputDataReceived += (_, e) => { lock (_output) _output.AppendLine(e.Data); };
         process.ErrorDataReceived += (_, e) =>
         {
@@ -43,6 +44,9 @@ public sealed class AppProcess : IAsyncDisposable
     public string Errors { get { lock (_output) return _errors.ToString(); } }
 
     public Process Process => _process;
+
+    /// <summary>The X display the app's window is on.</summary>
+    public string Display { get; }
 
     /// <summary>Null when the app can be started here, else why not (no display and no Xvfb).</summary>
     public static string? WhyNot()
@@ -90,34 +94,41 @@ public sealed class AppProcess : IAsyncDisposable
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["LP_NUM_THREADS"] = "2";
         Process? xvfb = null;
+        string? display = null;
         if (!withDisplay) psi.Environment.Remove("DISPLAY");
         else if (Environment.GetEnvironmentVariable("DISPLAY") is not { Length: > 0 })
         {
-            (xvfb, var display) = StartXvfb();
+            (xvfb, display) = StartXvfb();
             psi.Environment["DISPLAY"] = display;
         }
-        return new AppProcess(Process.Start(psi)!, xvfb);
+        return new AppProcess(Process.Start(psi)!, xvfb, display);
     }
 
-    // -displayfd lets the server choose a free display itself, so suites running at once never
-    // race for one number (as xvfb-run -a can).
+    // With -displayfd alone every server starts its search at :0, and one started while another
+    // is coming up can take over that display's socket, so the other's clients cannot connect
+    // ("Failed to open display"). A random number far from the usual ones, with neither a lock
+    // nor a socket yet, makes that unlikely; -displayfd still says when the server is ready.
     private static (Process Server, string Display) StartXvfb()
     {
-        var psi = new ProcessStartInfo(OnPath("Xvfb")!, ["-displayfd", "1", "-screen", "0", "1280x720x24", "-nolisten", "tcp"])
+        for (var attempt = 1; ; attempt++)
         {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        var server = Process.Start(psi)!;
-        _ = server.StandardError.ReadToEndAsync();
-        var number = server.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(30)).GetAwaiter().GetResult();
-        if (string.IsNullOrWhiteSpace(number))
-        {
-            server.Kill();
-            throw new InvalidOperationException("Xvfb did not start");
+            var n = Random.Shared.Next(1000, 30000);
+            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
+            var psi = new ProcessStartInfo(OnPath("Xvfb")!, [":" + n.ToString(System.Globalization.CultureInfo.InvariantCulture),
+                "-displayfd", "1", "-screen", "0", "1600x1000x24", "-nolisten", "tcp"])
+            {
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                UseShellExecute = false,
+            };
+            var server = Process.Start(psi)!;
+            _ = server.StandardError.ReadToEndAsync();
+            var number = server.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(30)).GetAwaiter().GetResult();
+            if (!string.IsNullOrWhiteSpace(number)) return (server, ":" + number.Trim());
+            if (!server.HasExited) server.Kill();
+            server.Dispose();
+            if (attempt == 5) throw new InvalidOperationException("Xvfb did not start");
         }
-        return (server, ":" + number.Trim());
     }
 
     /// <summary>Asks for a screenshot and checks the answer names the file.</summary>
@@ -154,14 +165,21 @@ public sealed class AppProcess : IAsyncDisposable
             if (app.Output.Contains(listening, StringComparison.Ordinal))
             {
                 await app.ConnectAsync(port, within);
-                return app;
+                // On a machine under heavy load the X server now and then refuses the window's
+                // connection although it answered a moment before; that start is tried again.
+                while (!app.Output.Contains("first frame after", StringComparison.Ordinal) && !app._process.HasExited && DateTime.UtcNow < until)
+                    await Task.Delay(50);
+                if (!app._process.HasExited || !app.Output.Contains(DisplayRefused, StringComparison.Ordinal) || attempt == 3) return app;
             }
             var output = app.Output;
             await app.DisposeAsync();
+            if (output.Contains(DisplayRefused, StringComparison.Ordinal) && attempt < 3) continue;
             if (attempt == 3 || !output.Contains("the automation channel cannot listen", StringComparison.Ordinal))
                 throw new InvalidOperationException($"the app's automation channel did not open:\n{output}");
         }
     }
+
+    private const string DisplayRefused = "X11: Failed to open display";
 
     public static int FreePort()
     {

@@ -97,6 +97,15 @@ public sealed class WindowTests
         AssertNotBlank(shot);
 
         var popup = tree["eksayfabakimda"];
+        if (Xdo.Available())
+        {
+            // Neither Esc nor a click on the dim layer around the card closes a final notice.
+            var x = new Xdo(app);
+            x.Key("Escape");
+            x.Click(new System.Numerics.Vector2(200, 900));
+            await app.OkAsync("""{"cmd":"frames","n":6}""");
+            Assert.True(AppProcess.Shown(await app.TreeAsync(), "eksayfabakimda"), "the maintenance notice went");
+        }
         var exit = tree.Values.Single(n => n.GetProperty("kind").GetString() == "button" && n.GetProperty("shown").GetBoolean()
             && n.GetProperty("text").GetString() == "Exit" && Inside(n, popup));
         await app.SendAsync(Command("click", "name", exit.GetProperty("name").GetString()!));
@@ -134,6 +143,14 @@ public sealed class WindowTests
         File.Delete(shot);
         await app.ScreenshotAsync(shot);
         AssertNotBlank(shot);
+
+        // The side panel from a real click on the menu button; Esc closes it through its own cross.
+        if (!Xdo.Available()) return;
+        var x = new Xdo(app);
+        x.Click(tree["ustmenubuton"]);
+        tree = await app.WaitForAsync(t => AppProcess.Shown(t, "sayfayanpanel"), "the side panel opened by a real click");
+        x.Key("Escape");
+        await app.WaitForAsync(t => !AppProcess.Shown(t, "sayfayanpanel"), "Esc closing the side panel");
     }
 
     [Fact]

@@ -51,9 +51,12 @@ public sealed class TextPainter(FontSet fonts)
     }
 
     /// <summary>
-    /// One line from a point, no fitting; answers the width drawn. The pen advances by the exact
-    /// widths the layout measured, and each glyph is drawn from the atlas nearest its size with its
-    /// corner on a whole pixel, so letters keep even gaps and sharp edges at any scale.
+    /// One line from a point, no fitting; answers the width drawn. Each glyph is drawn from the
+    /// atlas nearest its size with its corner on a whole pixel, and the pen moves by the letter's
+    /// width rounded to whole pixels: the same letter pair is then always the same number of
+    /// pixels apart, where rounding a fractional pen afresh at every letter leaves some gaps a
+    /// pixel wider than others ("acco unt") at small sizes. The line's width stays within a pixel
+    /// or two of the measured one.
     /// </summary>
     public unsafe float DrawRun(ReadOnlySpan<int> text, Vector2 at, float size, Color color)
     {
@@ -62,7 +65,8 @@ public sealed class TextPainter(FontSet fonts)
         var k = size * PixelScale / font.BaseSize;
         var unit = 1f / PixelScale;
         var pad = font.GlyphPadding;
-        var penX = at.X * PixelScale + _pixelOffset.X;
+        var startX = MathF.Round(at.X * PixelScale + _pixelOffset.X);
+        var penX = startX;
         var baseY = MathF.Round(at.Y * PixelScale + _pixelOffset.Y);
         foreach (var c in text)
         {
@@ -72,14 +76,14 @@ public sealed class TextPainter(FontSet fonts)
                 var rec = font.Recs[i];
                 var glyph = font.Glyphs[i];
                 var src = new Rectangle(rec.X - pad, rec.Y - pad, rec.Width + 2 * pad, rec.Height + 2 * pad);
-                var x = MathF.Round(penX + (glyph.OffsetX - pad) * k);
+                var x = penX + MathF.Round((glyph.OffsetX - pad) * k);
                 var y = MathF.Round(baseY + (glyph.OffsetY - pad) * k);
                 var dest = new Rectangle((x - _pixelOffset.X) * unit, (y - _pixelOffset.Y) * unit, src.Width * k * unit, src.Height * k * unit);
                 Raylib.DrawTexturePro(font.Texture, src, dest, Vector2.Zero, 0, color);
             }
-            penX += fonts.Advance(c) * size * PixelScale;
+            penX += MathF.Round(fonts.Advance(c) * size * PixelScale);
         }
-        return (penX - _pixelOffset.X) * unit - at.X;
+        return (penX - startX) * unit;
     }
 
     public float Measure(ReadOnlySpan<int> text, float size) => TextLayout.Sum(text, fonts) * size;
