@@ -115,7 +115,7 @@ public class AccountSettingsTests
     }
 
     [Fact]
-    public void An_empty_e_mail_sends_nothing()
+    public void An_empty_e_mail_sends_nothing_and_takes_the_caret()
     {
         var world = OnAccountPage();
         world.Press("degistirmail");
@@ -126,6 +126,7 @@ public class AccountSettingsTests
 
         Assert.Equal(before, world.Service.Calls.Count(c => c.Path == Script));
         Assert.False(world.Shown("loadinggolge"));
+        Assert.Equal("degistirmail0", world.Host.Input.Focused?.Name);
     }
 
     [Theory]

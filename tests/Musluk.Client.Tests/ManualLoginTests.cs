@@ -119,7 +119,7 @@ public class ManualLoginTests
     [Theory]
     [InlineData("ayse", "")]
     [InlineData("", "gizli-1")]
-    public void One_empty_input_does_nothing(string user, string password)
+    public void One_empty_input_sends_nothing_and_takes_the_caret(string user, string password)
     {
         var world = OnLoginScreen(Answer.Ok("5000"), user, password);
         var before = world.Service.Calls.Count;
@@ -129,5 +129,6 @@ public class ManualLoginTests
 
         Assert.Equal(before, world.Service.Calls.Count);
         Assert.False(world.Shown("loadinggolge"));
+        Assert.Equal(user.Length == 0 ? "loginusername" : "loginpassword", world.Host.Input.Focused?.Name);
     }
 }

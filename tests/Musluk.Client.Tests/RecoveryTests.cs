@@ -41,7 +41,7 @@ public class RecoveryTests
     }
 
     [Fact]
-    public void An_empty_address_sends_nothing()
+    public void An_empty_address_sends_nothing_and_takes_the_caret()
     {
         var world = RecoveryForm("mail found\n", mail: "");
 
@@ -50,5 +50,6 @@ public class RecoveryTests
 
         Assert.Empty(world.Service.CallsOf("mailkontrol"));
         Assert.False(world.Shown("loadinggolge"));
+        Assert.Equal("sifrekurtarmailgir", world.Host.Input.Focused?.Name);
     }
 }

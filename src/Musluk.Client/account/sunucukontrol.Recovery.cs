@@ -14,7 +14,7 @@ public partial class sunucukontrol
 
     internal IEnumerable<FlowStep> sifrekurtarbasislem()
     {
-        if (sifrekurtarmailgir.Text.Length == 0) yield break;
+        if (FocusEmpty(sifrekurtarmailgir)) yield break;
 
         loadinggolge.Active = true;
         var r = Request("/mailgonderkontrol.php", new FormData()

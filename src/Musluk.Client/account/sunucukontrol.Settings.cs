@@ -87,7 +87,7 @@ public partial class sunucukontrol
 
     internal IEnumerable<FlowStep> degistirmailislem()
     {
-        if (degistirmail0.Text.Length == 0) yield break;
+        if (FocusEmpty(degistirmail0)) yield break;
 
         loadinggolge.Active = true;
         var r = Request("/menubilgidegis.php", new FormData()

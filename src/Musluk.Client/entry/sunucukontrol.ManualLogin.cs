@@ -17,7 +17,7 @@ public partial class sunucukontrol
 
     internal IEnumerable<FlowStep> kullanicilogin()
     {
-        if (loginusername.Text.Length == 0 || loginpassword.Text.Length == 0)
+        if (FocusEmpty(loginusername, loginpassword))
         {
             yield return Wait.Frame;
             yield break;
