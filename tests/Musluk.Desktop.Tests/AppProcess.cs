@@ -289,14 +289,6 @@ public sealed class AppProcess : IAsyncDisposable
         {
             await StopXvfbAsync(_xvfb);
             _xvfb.Dispose();
-            // Killed, the server leaves its socket and lock behind; they are this test's own.
-            var n = Display.TrimStart(':');
-            foreach (var left in new[] { $"/tmp/.X11-unix/X{n}", $"/tmp/.X{n}-lock" })
-            {
-                try { File.Delete(left); }
-                catch (IOException) { }
-                catch (UnauthorizedAccessException) { }
-            }
         }
     }
 
