@@ -104,10 +104,10 @@ public sealed class AppProcess : IAsyncDisposable
         return new AppProcess(Process.Start(psi)!, xvfb, display);
     }
 
-    // With -displayfd alone every server starts its search at :0, and one started while another
-    // is coming up can take over that display's socket, so the other's clients cannot connect
-    // ("Failed to open display"). A random number far from the usual ones, with neither a lock
-    // nor a socket yet, makes that unlikely; -displayfd still says when the server is ready.
+    // -noreset: without it the server starts over when its last client leaves, which the app's
+    // own display check is, and a window opened during that restart is refused ("Failed to open
+    // display"). A random display number far from the usual ones keeps servers started at once
+    // apart; -displayfd still says when the server is ready.
     private static (Process Server, string Display) StartXvfb()
     {
         for (var attempt = 1; ; attempt++)
@@ -115,7 +115,7 @@ public sealed class AppProcess : IAsyncDisposable
             var n = Random.Shared.Next(1000, 30000);
             if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
             var psi = new ProcessStartInfo(OnPath("Xvfb")!, [":" + n.ToString(System.Globalization.CultureInfo.InvariantCulture),
-                "-displayfd", "1", "-screen", "0", "1600x1000x24", "-nolisten", "tcp"])
+                "-displayfd", "1", "-screen", "0", "1600x1000x24", "-nolisten", "tcp", "-noreset"])
             {
                 RedirectStandardOutput = true,
                 RedirectStandardError = true,
@@ -169,7 +169,9 @@ public sealed class AppProcess : IAsyncDisposable
                 // connection although it answered a moment before; that start is tried again.
                 while (!app.Output.Contains("first frame after", StringComparison.Ordinal) && !app._process.HasExited && DateTime.UtcNow < until)
                     await Task.Delay(50);
-                if (!app._process.HasExited || !app.Output.Contains(DisplayRefused, StringComparison.Ordinal) || attempt == 3) return app;
+                if (!app._process.HasExited) return app;
+                app._process.WaitForExit(); // the rest of its output
+                if (!app.Output.Contains(DisplayRefused, StringComparison.Ordinal) || attempt == 3) return app;
             }
             var output = app.Output;
             await app.DisposeAsync();

@@ -44,6 +44,7 @@ public sealed class AppWindow : IDisposable
         Raylib.InitWindow(_settings.WindowWidth, _settings.WindowHeight, "Musluk");
         if (!Raylib.IsWindowReady()) throw new StartupException("the window could not be opened (is a display available?)");
         _open = true;
+        DisplayCheck.Release();
         // Esc closes popups; only the window's close button ends the app.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(MinWidth, MinHeight);
