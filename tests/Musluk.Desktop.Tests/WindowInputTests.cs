@@ -172,6 +172,16 @@ public sealed class WindowInputTests
             // Kept once the window stays put a moment; the app is then ended without a goodbye.
             x.Resize(1000, 900);
             x.Move(60, 50);
+
+            // A pointer leaving the window from a button takes the hover look with it.
+            var login = Xdo.Centre(tree["girislogin.buton"]);
+            var p = x.ToScreen(login);
+            x.Run("mousemove", "--sync", ((int)p.X).ToString(System.Globalization.CultureInfo.InvariantCulture), ((int)p.Y).ToString(System.Globalization.CultureInfo.InvariantCulture));
+            tree = await Frames(app, 4);
+            Assert.True(tree["girislogin.buton"].GetProperty("hovered").GetBoolean(), "the pointer over the button does not hover it");
+            x.Run("mousemove", "--sync", "1500", "960");
+            tree = await Frames(app, 4);
+            Assert.False(tree["girislogin.buton"].GetProperty("hovered").GetBoolean(), "the hover look stayed after the pointer left the window");
             await Frames(app, 60);
             var placed = x.Geometry();
             Assert.Equal((1000, 900), (placed.W, placed.H));

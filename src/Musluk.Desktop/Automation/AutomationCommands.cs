@@ -87,6 +87,7 @@ public static class AutomationCommands
         w.WriteString("kind", n.Kind);
         w.WriteBoolean("active", n.Active);
         w.WriteBoolean("shown", n.ActiveInHierarchy);
+        w.WriteBoolean("hovered", n.Hovered);
         switch (n)
         {
             case Label l: w.WriteString("text", l.Text); break;
