@@ -275,8 +275,8 @@ public sealed class Renderer(TextPainter text, ScissorStack scissor)
         else _cps.Set(f.Text);
         var all = _cps.Span;
         var caretCps = f.Password ? f.Caret : Codepoints.CodepointsInElements(f.Text, f.Caret);
-        var caretX = text.Measure(all[..Math.Min(caretCps, all.Length)], size);
-        var width = text.Measure(all, size);
+        var caretX = text.MeasureDrawn(all[..Math.Min(caretCps, all.Length)], size);
+        var width = text.MeasureDrawn(all, size);
 
         var scroll = _scroll.GetOrCreateValue(f);
         var s = scroll.Value = Scroll(scroll.Value, caretX, width, inner.Width);

@@ -87,4 +87,12 @@ public sealed class TextPainter(FontSet fonts)
     }
 
     public float Measure(ReadOnlySpan<int> text, float size) => TextLayout.Sum(text, fonts) * size;
+
+    /// <summary>The width <see cref="DrawRun"/> draws, letter widths rounded to whole pixels as it does (for placing a caret).</summary>
+    public float MeasureDrawn(ReadOnlySpan<int> text, float size)
+    {
+        var px = 0f;
+        foreach (var c in text) px += MathF.Round(fonts.Advance(c) * size * PixelScale);
+        return px / PixelScale;
+    }
 }
