@@ -1,7 +1,5 @@
 using System.Diagnostics;
-using System.Globalization;
 using System.Net;
-using System.Net.Sockets;
 using System.Text;
 
 namespace Musluk.Service.Tests.Infrastructure;
@@ -12,20 +10,23 @@ namespace Musluk.Service.Tests.Infrastructure;
 /// </summary>
 public sealed class ServiceProcess : IAsyncDisposable
 {
+    private const string Listening = "Now listening on: ";
     private readonly Process _process;
     private readonly StringBuilder _output = new();
+    private readonly TaskCompletionSource<string> _address = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
-    private ServiceProcess(Process process, string baseUrl)
+    private ServiceProcess(Process process)
     {
         _process = process;
-        BaseUrl = baseUrl;
         process.OutputDataReceived += (_, e) => Keep(e.Data);
         process.ErrorDataReceived += (_, e) => Keep(e.Data);
+        process.Exited += (_, _) => _address.TrySetException(new InvalidOperationException($"the service exited before listening:\n{Output}"));
+        process.EnableRaisingEvents = true;
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
     }
 
-    public string BaseUrl { get; }
+    public string BaseUrl { get; private set; } = "";
 
     /// <summary>The service build output copied beside the tests by the project reference.</summary>
     private static string Executable => Path.Combine(AppContext.BaseDirectory, "Musluk.Service.dll");
@@ -42,17 +43,19 @@ public sealed class ServiceProcess : IAsyncDisposable
         "--Limits:LoginFailuresPerAddress=100000",
         "--Cache:Milliseconds=0",
         "--Logging:LogLevel:Default=Warning",
+        // The line that names the port the system gave.
+        "--Logging:LogLevel:Microsoft.Hosting.Lifetime=Information",
     ];
 
     /// <summary>Starts the service over the given database and waits until it answers.</summary>
     public static async Task<ServiceProcess> StartAsync(string provider, string connectionString, string folder)
     {
-        var port = FreePort();
-        var baseUrl = string.Create(CultureInfo.InvariantCulture, $"http://127.0.0.1:{port}");
-        var info = Command(["--urls", baseUrl, "--Storage:Provider=" + provider, "--Storage:ConnectionString=" + connectionString,
+        // Port 0: a port picked here and released could be taken by another socket before the child binds it.
+        var info = Command(["--urls", "http://127.0.0.1:0", "--Storage:Provider=" + provider, "--Storage:ConnectionString=" + connectionString,
             "--Mail:OutboxFolder=" + Path.Combine(folder, "outbox"), .. TestArguments]);
         var process = Process.Start(info) ?? throw new InvalidOperationException("the service did not start");
-        var service = new ServiceProcess(process, baseUrl);
+        var service = new ServiceProcess(process);
+        service.BaseUrl = await service._address.Task.WaitAsync(TimeSpan.FromSeconds(60));
         await service.WaitUntilServingAsync(TimeSpan.FromSeconds(60));
         return service;
     }
@@ -154,6 +157,11 @@ public sealed class ServiceProcess : IAsyncDisposable
         {
             return;
         }
+        var at = line.IndexOf(Listening, StringComparison.Ordinal);
+        if (at >= 0)
+        {
+            _address.TrySetResult(line[(at + Listening.Length)..].Trim());
+        }
         lock (_output)
         {
             if (_output.Length < 64 * 1024)
@@ -161,13 +169,6 @@ public sealed class ServiceProcess : IAsyncDisposable
                 _output.AppendLine(line);
             }
         }
-    }
-
-    private static int FreePort()
-    {
-        using var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        return ((IPEndPoint)listener.LocalEndpoint).Port;
     }
 
     public async ValueTask DisposeAsync()

@@ -72,13 +72,15 @@ public abstract class SoakTests<TStorage>(ServiceFixture<TStorage> fixture, ITes
         var snapshots = 0;
         var checker = Task.Run(async () =>
         {
-            while (!stop.IsCancellationRequested)
+            // A snapshot every second of the run (a tick missed while a read is slow is skipped).
+            using var ticks = new PeriodicTimer(TimeSpan.FromSeconds(1));
+            do
             {
                 var ledger = await Ledger.ReadAsync(svc.Database);
                 Assert.True(ledger.Verdict() == "ok", $"{context}, after {watch.Elapsed.TotalSeconds:F1} s: {ledger.Verdict()}");
                 snapshots++;
-                await Task.Delay(1000, TestContext.Current.CancellationToken);
             }
+            while (!stop.IsCancellationRequested && await ticks.WaitForNextTickAsync(TestContext.Current.CancellationToken));
         }, TestContext.Current.CancellationToken);
 
         var workers = Enumerable.Range(0, Workers).Select(w => Task.Run(async () =>
