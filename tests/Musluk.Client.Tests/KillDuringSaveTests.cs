@@ -18,7 +18,7 @@ public sealed class KillDuringSaveTests
     [Fact]
     public void Killed_saves_on_the_file_store_never_mix_two_accounts()
     {
-        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS()) Assert.Skip("kill -9 is a Unix signal");
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS()) SkipSummary.Skip("kill -9 is a Unix signal");
         var dir = NewFolder();
         try { KillCycles(dir, keyring: false); }
         finally { Directory.Delete(dir, recursive: true); }

@@ -62,7 +62,7 @@ public sealed class AppProcess : IAsyncDisposable
     {
         if (WhyNot() is not { } reason) return;
         if (Environment.GetEnvironmentVariable("MUSLUK_REQUIRE_ALL") == "1") Assert.Fail($"MUSLUK_REQUIRE_ALL=1 but {reason}");
-        Assert.Skip(reason);
+        SkipSummary.Skip(reason);
     }
 
     /// <summary>The app's own build output (same configuration as this test), else the copy beside the tests.</summary>

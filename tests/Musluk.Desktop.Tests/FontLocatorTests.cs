@@ -7,7 +7,7 @@ public sealed class FontLocatorTests
     [Fact]
     public void The_configured_font_comes_first_then_the_system_choice_then_known_files()
     {
-        if (!OperatingSystem.IsLinux()) Assert.Skip("the fontconfig order is the Linux one");
+        if (!OperatingSystem.IsLinux()) SkipSummary.Skip("the fontconfig order is the Linux one");
         var existing = new HashSet<string>(StringComparer.Ordinal) { "/mine.ttf", "/fc/Sans.ttf", FontLocator.LinuxFiles[1] };
         var rejected = new List<string>();
         FontLocator Locator(Func<string?> fc) => new(existing.Contains, fc);
@@ -23,7 +23,7 @@ public sealed class FontLocatorTests
     [Fact]
     public void The_machines_own_fontconfig_answer_is_used()
     {
-        if (!OperatingSystem.IsLinux() || !File.Exists("/usr/bin/fc-match")) Assert.Skip("fontconfig is not installed");
+        if (!OperatingSystem.IsLinux() || !File.Exists("/usr/bin/fc-match")) SkipSummary.Skip("fontconfig is not installed");
         var found = new FontLocator().Locate(null);
         Assert.NotNull(found);
         Assert.True(File.Exists(found));

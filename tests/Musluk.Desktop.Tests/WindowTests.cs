@@ -244,7 +244,7 @@ public sealed class WindowTests
     [Fact]
     public async Task Plain_http_to_another_machine_is_refused_at_start()
     {
-        if (!File.Exists(AppProcess.AppDll)) Assert.Skip("the app is not built");
+        if (!File.Exists(AppProcess.AppDll)) SkipSummary.Skip("the app is not built");
         using var data = new TempFolder();
         var psi = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
         foreach (var a in new[] { AppProcess.AppDll, "--data-dir", data.Path, "--server", "http://games.example.org" }) psi.ArgumentList.Add(a);

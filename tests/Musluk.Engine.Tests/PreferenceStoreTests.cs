@@ -140,7 +140,7 @@ public sealed class PreferenceStoreTests : IDisposable
     [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
     public void A_file_that_cannot_be_read_is_never_overwritten_and_the_store_runs_read_only(Unreadable fault)
     {
-        if (OperatingSystem.IsWindows()) Assert.Skip("the faults are made with Unix modes and links");
+        if (OperatingSystem.IsWindows()) SkipSummary.Skip("the faults are made with Unix modes and links");
         var folder = Path.GetDirectoryName(PrefPath)!;
         Directory.CreateDirectory(folder);
         const string saved = "{\"texts\":{\"playerusername\":\"ali\"}}";

@@ -173,7 +173,7 @@ public sealed class ProtectedStoreTests : IDisposable
     [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
     public void Loose_modes_are_tightened_with_a_warning_naming_the_path_and_stale_temporary_files_go()
     {
-        if (OperatingSystem.IsWindows()) Assert.Skip("Unix modes");
+        if (OperatingSystem.IsWindows()) SkipSummary.Skip("Unix modes");
         var folder = _dir.File("s");
         new EncryptedFileStore(folder, Log).Set("playersifre", Secret);
         var key = Path.Combine(folder, EncryptedFileStore.KeyFileName);
@@ -310,7 +310,7 @@ public sealed class ProtectedStoreTests : IDisposable
     [Fact]
     public void An_unreadable_secret_file_is_never_replaced_and_answers_once_it_can_be_read()
     {
-        if (!OperatingSystem.IsLinux()) Assert.Skip("the unreadable key is a link to /proc/self/mem, whose first read fails with an I/O error");
+        if (!OperatingSystem.IsLinux()) SkipSummary.Skip("the unreadable key is a link to /proc/self/mem, whose first read fails with an I/O error");
         var folder = _dir.File(ProtectedStoreFactory.FileFolderName);
         var first = ProtectedStoreFactory.Create(_dir.Path, Log, new() { FileOnly = true });
         first.Set("playersifre", Secret);

@@ -190,7 +190,7 @@ public sealed class SecretServiceTests
     /// <summary>Runs one test method again in a child process: inside a private session bus, or with no bus at all.</summary>
     private static async Task RunInSession(string method, string script, TempDir dir, string phase, bool withBus = true)
     {
-        if (!OperatingSystem.IsLinux()) Assert.Skip("the Secret Service exists on Linux only");
+        if (!OperatingSystem.IsLinux()) SkipSummary.Skip("the Secret Service exists on Linux only");
         var dbus = Environment2.FindOnPath("dbus-run-session");
         var keyring = Environment2.FindOnPath("gnome-keyring-daemon");
         if (dbus is null || keyring is null)

@@ -67,7 +67,7 @@ internal static class Environment2
     public static void SkipOrFail(string reason)
     {
         if (RequireAll) Assert.Fail(reason + " (MUSLUK_REQUIRE_ALL=1)");
-        Assert.Skip(reason);
+        SkipSummary.Skip(reason);
     }
 
     public static string? FindOnPath(string program) =>

@@ -13,7 +13,7 @@ internal static class KeyringSession
 
     public static async Task RunAsync(Type test, string method, string folderVariable)
     {
-        if (!OperatingSystem.IsLinux()) Assert.Skip("the Secret Service exists on Linux only");
+        if (!OperatingSystem.IsLinux()) SkipSummary.Skip("the Secret Service exists on Linux only");
         var dbus = OnPath("dbus-run-session");
         var keyring = OnPath("gnome-keyring-daemon");
         if (dbus is null || keyring is null) SkipOrFail("dbus-run-session or gnome-keyring-daemon is not installed");
@@ -67,7 +67,7 @@ internal static class KeyringSession
     {
         if (string.Equals(Environment.GetEnvironmentVariable("MUSLUK_REQUIRE_ALL"), "1", StringComparison.Ordinal))
             Assert.Fail(reason + " (MUSLUK_REQUIRE_ALL=1)");
-        Assert.Skip(reason);
+        SkipSummary.Skip(reason);
     }
 
     private static string? OnPath(string program) =>

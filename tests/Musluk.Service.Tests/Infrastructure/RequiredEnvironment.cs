@@ -12,6 +12,6 @@ public static class RequiredEnvironment
         {
             Assert.Fail(reason + " (MUSLUK_REQUIRE_ALL=1, so this fails instead of skipping)");
         }
-        Assert.Skip(reason);
+        SkipSummary.Skip(reason);
     }
 }
