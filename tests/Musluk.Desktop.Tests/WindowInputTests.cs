@@ -136,7 +136,7 @@ public sealed class WindowInputTests
         if (!(Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(d => File.Exists(Path.Combine(d, "convert"))))
         {
             if (Environment.GetEnvironmentVariable("MUSLUK_REQUIRE_ALL") == "1") Assert.Fail("MUSLUK_REQUIRE_ALL=1 but ImageMagick's convert is missing");
-            Assert.Skip("ImageMagick is not installed");
+            SkipSummary.Skip("ImageMagick is not installed");
         }
         using var data = new TempFolder();
         var args = new[] { "--data-dir", data.Path };

@@ -20,7 +20,7 @@ public sealed class Xdo(AppProcess app)
     public static void Require()
     {
         AppProcess.RequireWindow();
-        if (!Available()) Assert.Skip("xdotool is not installed");
+        if (!Available()) SkipSummary.Skip("xdotool is not installed");
     }
 
     /// <summary>For a part of a test: true when xdotool is there; without it, false, or a failure when every test must run.</summary>
