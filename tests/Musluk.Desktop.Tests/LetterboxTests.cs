@@ -117,13 +117,13 @@ public sealed class LetterboxTests
     [InlineData(12.9, 12)]   // by ratio, 12.9 is nearer 12 than 14
     [InlineData(13.1, 14)]
     [InlineData(27.0, 26)]
-    [InlineData(100.0, 92)]
-    [InlineData(105.0, 112)]
+    [InlineData(95.0, 84)]
+    [InlineData(100.0, 112)]
     [InlineData(300.0, 112)]
     [InlineData(0.0, 12)]
     public void Text_is_drawn_from_the_atlas_nearest_its_pixel_size(float pixels, int expected)
     {
-        int[] sizes = [12, 14, 16, 18, 20, 23, 26, 30, 34, 40, 46, 54, 64, 76, 92, 112];
+        int[] sizes = [12, 14, 16, 18, 20, 23, 26, 30, 35, 40, 48, 64, 84, 112];
         Assert.Equal(expected, sizes[Musluk.Desktop.Rendering.FontSet.NearestSize(sizes, pixels)]);
     }
 

@@ -11,9 +11,10 @@ namespace Musluk.Desktop.Rendering;
 /// </summary>
 public sealed unsafe class FontSet : IGlyphMetrics, IDisposable
 {
-    // Steps of about a fifth: the nearest atlas is never more than a tenth off the drawn size
-    // from 11 to 112 pixels.
-    private static readonly int[] BaseSizes = [12, 14, 16, 18, 20, 23, 26, 30, 34, 40, 46, 54, 64, 76, 92, 112];
+    // Close steps where a pixel more or less shows (the nearest atlas is within a tenth of the
+    // drawn size up to 44 pixels), wider ones above, where the large atlases cost most memory and
+    // a slightly shrunk glyph still looks sharp.
+    private static readonly int[] BaseSizes = [12, 14, 16, 18, 20, 23, 26, 30, 35, 40, 48, 64, 84, 112];
     private readonly Font[] _fonts;
     private readonly bool _owned;
     private readonly float[] _advanceLow = new float[0x250];
