@@ -70,9 +70,10 @@ public sealed class WindowTests
     {
         AppProcess.RequireWindow();
         using var data = new TempFolder();
-        var shot = Artifacts("login-screen.png");
+        // Twenty frames in, the splash is still up: the picture kept in docs/screenshots.
+        var shot = Artifacts("splash.png");
         File.Delete(shot);
-        await using var app = AppProcess.Start("--data-dir", data.Path, "--screenshot", shot, "--frames", "150");
+        await using var app = AppProcess.Start("--data-dir", data.Path, "--screenshot", shot, "--frames", "20");
         Assert.Equal(0, await app.WaitForExitAsync(TimeSpan.FromSeconds(90)));
         AssertNotBlank(shot);
         Assert.Contains("screenshot saved to", app.Output, StringComparison.Ordinal);
@@ -154,7 +155,7 @@ public sealed class WindowTests
     }
 
     [Fact]
-    public async Task A_whole_claim_through_the_channel_and_every_page_on_screen()
+    public async Task A_players_game_through_the_channel_with_every_page_on_screen()
     {
         AppProcess.RequireWindow();
         using var data = new TempFolder();
@@ -167,7 +168,9 @@ public sealed class WindowTests
         }
 
         await using var app = await AppProcess.StartWithChannelAsync(TimeSpan.FromSeconds(60), "--data-dir", data.Path);
-        await app.WaitForAsync(t => AppProcess.Shown(t, "registertoggle"), "the login / register screen");
+        await app.WaitForAsync(t => AppProcess.Shown(t, "registertoggle") && AppProcess.Text(t, "ustbasliktext") == "Login / Register",
+            "the login / register screen");
+        await ShotAsync(app, "login-screen.png");
         await app.OkAsync("""{"cmd":"click","name":"registertoggle"}""");
         await app.OkAsync("""{"cmd":"click","handler":"girisregister"}""");
         var tree = await app.WaitForAsync(t => AppProcess.Shown(t, "sayfahome") && !AppProcess.Shown(t, "loadinggolge")
@@ -203,6 +206,40 @@ public sealed class WindowTests
         Assert.Equal("24/12/2026", AppProcess.Text(tree, "haber1tarih"));
         Assert.Equal("Welcome to the faucet!", AppProcess.Text(tree, "haber2yazi"));
         await ShotAsync(app, "page-news.png");
+
+        await OpenAsync(app, "yanpanelinfo", t => AppProcess.Shown(t, "sayfainfo"));
+        await ShotAsync(app, "page-info.png");
+
+        // The withdrawal's checks come before any request: without the accepted policy, its popup.
+        await OpenAsync(app, "yanpanelwithdraw", t => AppProcess.Shown(t, "sayfawithdraw"));
+        await app.OkAsync(Command("settext", "name", "withdrawyazilangir", "15000"));
+        await app.OkAsync("""{"cmd":"click","handler":"withdrawbas"}""");
+        tree = await app.WaitForAsync(t => AppProcess.Shown(t, "eksayfawithdrawhatapolitika"), "the policy popup of the withdrawal");
+        await ShotAsync(app, "popup-withdraw-policy.png");
+        await app.OkAsync("""{"cmd":"key","key":"Escape"}""");
+
+        // The guest's account page with its confirmation form, then the confirmed account.
+        await OpenAsync(app, "menuaccount", t => AppProcess.Shown(t, "kayitsizaccount"));
+        await ShotAsync(app, "page-account-guest.png");
+        foreach (var (field, text) in new[] { ("hesaponayusername1", "Gezgin"), ("hesaponaypassword1", "parola-42"),
+                     ("hesaponaypassword2", "parola-42"), ("hesaponaymail1", "gezgin@example.org") })
+            await app.OkAsync(Command("type", "name", field, text));
+        await app.OkAsync("""{"cmd":"click","name":"hesaponaytoggle"}""");
+        await app.OkAsync("""{"cmd":"click","handler":"hesaponaybas"}""");
+        await app.WaitForAsync(t => AppProcess.Text(t, "homeusername") == "Welcome Gezgin !" && !AppProcess.Shown(t, "loadinggolge"),
+            "the home page under the confirmed name");
+        tree = await OpenAsync(app, "menuaccount", t => AppProcess.Shown(t, "kayitliaccount"));
+        Assert.Equal("Username:  Gezgin", AppProcess.Text(tree, "accountusername"));
+        Assert.Equal("E-Mail:  gezgin@example.org", AppProcess.Text(tree, "accountmail"));
+        await ShotAsync(app, "page-account-registered.png");
+
+        // The account page's own logout button asks first, and leads to the login/register screen.
+        await app.OkAsync("""{"cmd":"click","name":"sayfaaccount.cikis"}""");
+        await app.WaitForAsync(t => AppProcess.Shown(t, "eksayfalogout"), "the logout question");
+        await ShotAsync(app, "popup-logout.png");
+        await app.OkAsync("""{"cmd":"click","handler":"hesapcikis"}""");
+        await app.WaitForAsync(t => AppProcess.Text(t, "ustbasliktext") == "Login / Register" && AppProcess.Shown(t, "loginusername"),
+            "the login / register screen after the logout");
     }
 
     // Opens a page through the side menu; waits until its load has ended and the condition holds.
