@@ -39,6 +39,12 @@ internal sealed class HeadlessClient : IDisposable
     public MemoryPreferences Preferences => Data.Preferences;
     public ListLoggerProvider Logs { get; }
 
+    /// <summary>How many seconds of app time pass in one real second [1]; the app's own waits shrink by as much.</summary>
+    public double Speed { get; init; } = 1;
+
+    /// <summary>How long <see cref="WaitForAsync"/> waits when it is not told [20 s].</summary>
+    public double DefaultWait { get; set; } = 20;
+
     /// <summary>The controller of the current main scene (none during the splash).</summary>
     public sunucukontrol? Controller =>
         Host.SceneRoot.Descendants().SelectMany(n => n.Components).OfType<sunucukontrol>().SingleOrDefault();
@@ -88,8 +94,9 @@ internal sealed class HeadlessClient : IDisposable
         RunAllUntilAsync([this], () => condition(this), limit);
 
     /// <summary>Like <see cref="RunUntilAsync"/>, failing with the client's log when the condition is not met.</summary>
-    public async Task WaitForAsync(Func<HeadlessClient, bool> condition, string what, double seconds = 20)
+    public async Task WaitForAsync(Func<HeadlessClient, bool> condition, string what, double? within = null)
     {
+        var seconds = within ?? DefaultWait;
         if (!await RunUntilAsync(condition, TimeSpan.FromSeconds(seconds)))
             Assert.Fail($"{what}: not within {seconds} s\n{string.Join("\n", Logs.Lines)}");
     }
@@ -102,7 +109,7 @@ internal sealed class HeadlessClient : IDisposable
         while (true)
         {
             var now = clock.Elapsed;
-            foreach (var c in clients) c.Host.Tick((now - last).TotalSeconds);
+            foreach (var c in clients) c.Host.Tick((now - last).TotalSeconds * c.Speed);
             last = now;
             if (condition()) return true;
             if (now >= limit) return false;

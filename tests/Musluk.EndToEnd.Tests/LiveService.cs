@@ -16,17 +16,32 @@ public abstract class LiveService : IAsyncLifetime
 
     private protected ServiceHost Service { get; private set; } = null!;
 
+    /// <summary>Every client the test made, in order.</summary>
+    private protected IReadOnlyList<HeadlessClient> Clients => _clients;
+
+    /// <summary>Where new clients send their requests; the service itself when null.</summary>
+    private protected string? ServerUrl { get; set; }
+
+    /// <summary>App seconds per real second of new clients [1].</summary>
+    private protected double ClientSpeed { get; set; } = 1;
+
+    /// <summary>How long new clients' waits last when not told [20 s].</summary>
+    private protected double ClientWait { get; set; } = 20;
+
     /// <summary>The service's clock; whole seconds are read from it.</summary>
     private protected virtual TimeProvider ServiceTime => TimeProvider.System;
 
     /// <summary>Where the service writes recovery mail, as it does with no SMTP host.</summary>
     private protected string Outbox => Path.Combine(_folder, "outbox");
 
+    /// <summary>The service's SQLite file, for reading its ledger.</summary>
+    private protected string DatabasePath => Path.Combine(_folder, "musluk.db");
+
     public async ValueTask InitializeAsync()
     {
         var options = new ServiceHostOptions
         {
-            ConnectionString = "Data Source=" + Path.Combine(_folder, "musluk.db"),
+            ConnectionString = "Data Source=" + DatabasePath,
             Time = ServiceTime,
         };
         options.Settings["Security:Pbkdf2Iterations"] = "1000";
@@ -46,10 +61,13 @@ public abstract class LiveService : IAsyncLifetime
         catch (IOException) { /* SQLite may still hold the file briefly; the temp folder is cleaned later */ }
     }
 
-    /// <summary>A client on the given device (a fresh install when omitted), disposed with the test.</summary>
+    /// <summary>
+    /// A client on the given device (a fresh install when omitted), disposed with the test; it
+    /// talks to the service, or to <see cref="ServerUrl"/> when that is set (a proxy in between).
+    /// </summary>
     private protected HeadlessClient Client(DeviceData? device = null)
     {
-        var client = new HeadlessClient(Service.BaseUrl, device);
+        var client = new HeadlessClient(ServerUrl ?? Service.BaseUrl, device) { Speed = ClientSpeed, DefaultWait = ClientWait };
         _clients.Add(client);
         return client;
     }
