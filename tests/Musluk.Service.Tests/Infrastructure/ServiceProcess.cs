@@ -68,7 +68,15 @@ public sealed class ServiceProcess : IAsyncDisposable
         using var process = Process.Start(info) ?? throw new InvalidOperationException("admin did not start");
         var stdout = process.StandardOutput.ReadToEndAsync();
         var stderr = process.StandardError.ReadToEndAsync();
-        await process.WaitForExitAsync();
+        try
+        {
+            await process.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(120));
+        }
+        catch (TimeoutException)
+        {
+            process.Kill();
+            Assert.Fail($"admin {string.Join(' ', arguments)} did not finish within 120 s: {await stderr}{await stdout}");
+        }
         Assert.True(process.ExitCode == 0, $"admin {string.Join(' ', arguments)} exited {process.ExitCode}: {await stderr}{await stdout}");
         return await stdout;
     }

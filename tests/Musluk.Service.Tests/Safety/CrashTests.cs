@@ -40,14 +40,15 @@ public abstract class CrashTests<TStorage>(ITestOutputHelper output)
         var watch = Stopwatch.StartNew();
         await using var database = await kind.CreateDatabaseAsync();
         var folder = Directory.CreateTempSubdirectory("musluk-crash-").FullName;
-        foreach (var (key, value) in new[] { ("basereward", BaseReward), ("withdrawmin", Minimum), ("withdrawfee", Fee) })
-        {
-            await ServiceProcess.AdminAsync(kind.Provider, database.ConnectionString, "set", key, Game.Text(value));
-        }
-
-        var service = await ServiceProcess.StartAsync(kind.Provider, database.ConnectionString, folder);
+        ServiceProcess? service = null;
         try
         {
+            foreach (var (key, value) in new[] { ("basereward", BaseReward), ("withdrawmin", Minimum), ("withdrawfee", Fee) })
+            {
+                await ServiceProcess.AdminAsync(kind.Provider, database.ConnectionString, "set", key, Game.Text(value));
+            }
+
+            service = await ServiceProcess.StartAsync(kind.Provider, database.ConnectionString, folder);
             var client = new GameClient(service.BaseUrl);
             var game = new Game(client, new ManualClock(), database);
             var referrers = new List<Player>();
@@ -92,7 +93,7 @@ public abstract class CrashTests<TStorage>(ITestOutputHelper output)
                     }
                     if (crashService)
                     {
-                        await service.KillAsync();
+                        await service!.KillAsync();
                     }
                 }, TestContext.Current.CancellationToken);
 
@@ -194,7 +195,10 @@ public abstract class CrashTests<TStorage>(ITestOutputHelper output)
         }
         finally
         {
-            await service.DisposeAsync();
+            if (service is not null)
+            {
+                await service.DisposeAsync();
+            }
             try
             {
                 Directory.Delete(folder, recursive: true);
