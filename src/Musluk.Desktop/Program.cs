@@ -102,7 +102,8 @@ try
     }
     else log.LogInformation("using the game service at {Url}", ServerAddress.ForLog(serverUrl!));
 
-    var services = DesktopPlatform.Create(dataDir, logging, serverUrl!);
+    using var shell = new DesktopWindowShell(settings.ClaimReadyNotifications, log);
+    var services = DesktopPlatform.Create(dataDir, logging, serverUrl!, shell);
     // A terminal's Ctrl+C or the session ending closes the app as the window's close button does.
     Action<PosixSignalContext> quit = c =>
     {

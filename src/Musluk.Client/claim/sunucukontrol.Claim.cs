@@ -31,8 +31,28 @@ public partial class sunucukontrol
     // The unrounded bonus of the claim in progress, for its result popup.
     private float _claimShownBonus;
 
+    /// <summary>The claim countdown of the window title.</summary>
+    public readonly ClaimAlert claimalert = new();
+    private string? _shownTitle;
+
     // The login chain starts the countdown loop through this hook, once per completed login.
     partial void StartClaimCountdown() => StartFlow(claimsayackontrol);
+
+    // Per frame: the window title follows the countdown, and a player looking elsewhere hears
+    // once that the claim is ready.
+    private void TickClaimAlert()
+    {
+        var host = RequiredHost;
+        var title = claimalert.TitleAt(host.Clock.Seconds, out var becameReady);
+        if (!string.Equals(title, _shownTitle, StringComparison.Ordinal))
+        {
+            _shownTitle = title;
+            host.Services.Window.SetTitle(title);
+        }
+        if (becameReady) host.Services.Window.NotifyWhenAway(ClaimAlert.ReadyText);
+    }
+
+    private void ClaimTimesRead() => claimalert.Known(sunucusaniye, userclaimsaniye, RequiredHost.Clock.Seconds);
 
     partial void StartClaimPageFlows()
     {
@@ -117,6 +137,7 @@ public partial class sunucukontrol
         if (r.Retried) yield break;
         if (!r.TryFirst(out var kayit)) yield break;
         userclaimsaniye = kayit.sonclaimsaniye;
+        ClaimTimesRead();
         ShowCooldown(NumberText.Of, "00:00");
         loadinggolge.SetActive(false);
     }
@@ -146,6 +167,7 @@ public partial class sunucukontrol
         if (r.Retried) yield break;
         if (!r.TryFirst(out var kayit)) yield break;
         userclaimsaniye = kayit.sonclaimsaniye;
+        ClaimTimesRead();
         ShowCooldown(MinutesSeconds, "Wait.");
         yield return Wait.Seconds(0.75);
         StartFlow(claimsayackontrol);

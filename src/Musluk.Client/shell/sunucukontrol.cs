@@ -94,6 +94,7 @@ public partial class sunucukontrol : Component
         var unreachable = !eksayfanetyok.Active && Unreachable.Showing(host.Clock.Seconds);
         if (unreachable && !sunucuyokbar.Active) sunucuyokadres.Text = ServiceOutage.ForDisplay(serverURL);
         sunucuyokbar.Active = unreachable;
+        TickClaimAlert();
     }
 
     // The typed amount is previewed as bitcoin; an empty or unparsable text leaves the last preview.

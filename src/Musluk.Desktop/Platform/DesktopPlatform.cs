@@ -12,7 +12,7 @@ public static class DesktopPlatform
     public const string PreferencesFile = "preferences.json";
 
     /// <summary>The services for a client of the game service at <paramref name="serverUrl"/>.</summary>
-    public static PlatformServices Create(string dataDir, ILoggerFactory logging, string serverUrl)
+    public static PlatformServices Create(string dataDir, ILoggerFactory logging, string serverUrl, IWindowShell? window = null)
     {
         var log = logging.CreateLogger("Musluk.Platform");
         return new PlatformServices
@@ -27,6 +27,7 @@ public static class DesktopPlatform
             Random = new RandomSource(),
             Dates = new SystemDates(),
             Logging = logging,
+            Window = window ?? NoWindowShell.Instance,
         };
     }
 }

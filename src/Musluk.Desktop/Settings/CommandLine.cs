@@ -27,6 +27,7 @@ public static class CommandLine
         new("Automation:Port", "--automation", "PORT", "open the automation channel on 127.0.0.1 [off]"),
         new("Screenshot:Path", "--screenshot", "PATH.png", "render the frames, save a PNG here and exit"),
         new("Screenshot:Frames", "--frames", "N", "frames rendered before the screenshot [60]"),
+        new("Notifications:ClaimReady", null, "true|false", "a desktop notification when the claim becomes ready while the window is in the background [true]"),
         new("Packaging:IconFolder", "--write-icons", "DIR", "write the app icon as icon-N.png at the icon theme's sizes into DIR and exit"),
         .. ClientKeys(),
     ];

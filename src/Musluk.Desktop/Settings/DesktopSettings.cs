@@ -31,6 +31,9 @@ public sealed class DesktopSettings
     /// <summary>The game service's address; empty starts the service in-process.</summary>
     public string? ServerUrl { get; set; }
 
+    /// <summary>A desktop notification when the claim becomes ready while the window is in the background.</summary>
+    public bool ClaimReadyNotifications { get; set; } = true;
+
     /// <summary>Allows plain http to a host other than loopback (every request carries the password).</summary>
     public bool AllowInsecureHttp { get; set; }
 }

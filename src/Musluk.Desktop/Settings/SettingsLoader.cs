@@ -60,6 +60,7 @@ public static class SettingsLoader
             AnimationFrameRate = Int(config, "Window:AnimationFrameRate", d.AnimationFrameRate, 1, 240),
             ServerUrl = Text(config["Client:serverURL"]),
             AllowInsecureHttp = Bool(config, "AllowInsecureHttp") || Bool(config, "Client:AllowInsecureHttp"),
+            ClaimReadyNotifications = Bool(config, "Notifications:ClaimReady", d.ClaimReadyNotifications),
         };
     }
 
@@ -83,10 +84,10 @@ public static class SettingsLoader
         return n;
     }
 
-    private static bool Bool(IConfiguration config, string key)
+    private static bool Bool(IConfiguration config, string key, bool fallback = false)
     {
         var v = Text(config[key]);
-        if (v is null) return false;
+        if (v is null) return fallback;
         if (!bool.TryParse(v, out var b))
             throw new SettingsException($"setting {key} must be true or false, not '{v}'");
         return b;

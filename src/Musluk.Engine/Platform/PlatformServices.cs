@@ -17,4 +17,5 @@ public sealed class PlatformServices
     public required IRandomSource Random { get; init; }
     public required IDateSource Dates { get; init; }
     public required ILoggerFactory Logging { get; init; }
+    public IWindowShell Window { get; init; } = NoWindowShell.Instance;
 }

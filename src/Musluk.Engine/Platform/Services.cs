@@ -44,3 +44,22 @@ public interface IDateSource
     /// <summary>The local date and time formatted by a .NET pattern, invariant culture.</summary>
     string FormatLocalNow(string pattern);
 }
+
+/// <summary>The window around the app: its title, and a word to a player whose eyes are elsewhere.</summary>
+public interface IWindowShell
+{
+    void SetTitle(string title);
+
+    /// <summary>Tells the player while the window is not focused or is minimised; nothing while they look at it.</summary>
+    void NotifyWhenAway(string text);
+}
+
+/// <summary>No window: a headless host, or a platform without one.</summary>
+public sealed class NoWindowShell : IWindowShell
+{
+    public static readonly NoWindowShell Instance = new();
+
+    public void SetTitle(string title) { }
+
+    public void NotifyWhenAway(string text) { }
+}

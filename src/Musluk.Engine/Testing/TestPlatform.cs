@@ -19,7 +19,8 @@ public static class TestPlatform
         IRandomSource? random = null,
         IDateSource? dates = null,
         ILoggerFactory? logging = null,
-        ListLoggerProvider? logs = null) =>
+        ListLoggerProvider? logs = null,
+        IWindowShell? window = null) =>
         new()
         {
             Preferences = preferences ?? new MemoryPreferences(),
@@ -32,6 +33,7 @@ public static class TestPlatform
             Random = random ?? new SeededRandom(1),
             Dates = dates ?? new FixedDates(),
             Logging = logging ?? LoggerFactoryOf(logs ?? new ListLoggerProvider()),
+            Window = window ?? NoWindowShell.Instance,
         };
 
     /// <summary>A logger factory writing to the given list (all levels).</summary>

@@ -21,7 +21,7 @@ public sealed class TestWorld
         Lifetime = new QuitRecorder(Logs);
         Platform = TestPlatform.Create(
             preferences: Preferences, secrets: Secrets, http: Service.Transport, reachability: Reachability,
-            app: App, browser: Browser, lifetime: Lifetime, logs: Logs);
+            app: App, browser: Browser, lifetime: Lifetime, logs: Logs, window: Window);
         Host = new GameHost(Platform);
         Options = new ClientOptions { serverURL = ScriptedService.BaseUrl, StoreUrl = "https://store.test/musluk" };
     }
@@ -37,6 +37,7 @@ public sealed class TestWorld
     public RecordingBrowser Browser { get; } = new();
     public QuitRecorder Lifetime { get; }
     public ListLoggerProvider Logs { get; } = new();
+    public RecordingWindow Window { get; } = new();
 
     public double Time => Host.Clock.Seconds;
 
