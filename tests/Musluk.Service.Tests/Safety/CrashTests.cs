@@ -84,16 +84,23 @@ public abstract class CrashTests<TStorage>(ITestOutputHelper output)
                 var starts = accounts.Select(_ => rng.Next(BurstMilliseconds)).ToList();
                 var crashAt = rng.Next(BurstMilliseconds + 50);
                 var (crashService, crashDatabase) = CrashOf(cycle);
+                // When both go, either may go first: the database first fails what is in flight, the
+                // service first can leave commits whose reply was never sent.
+                var databaseFirst = rng.Next(2) == 0;
                 var crashed = Task.Run(async () =>
                 {
                     await Task.Delay(crashAt, TestContext.Current.CancellationToken);
-                    if (crashDatabase)
+                    if (crashDatabase && databaseFirst)
                     {
                         await ((ICrashableDatabase)database).CrashAsync();
                     }
                     if (crashService)
                     {
                         await service!.KillAsync();
+                    }
+                    if (crashDatabase && !databaseFirst)
+                    {
+                        await ((ICrashableDatabase)database).CrashAsync();
                     }
                 }, TestContext.Current.CancellationToken);
 
