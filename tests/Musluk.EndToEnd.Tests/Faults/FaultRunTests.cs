@@ -28,33 +28,39 @@ public sealed class FaultRunTests : LiveService
     private Random _random = null!;
     private FaultProxy _proxy = null!;
     private TimeSpan _lastRequest;
+    private TimeSpan _lastDelay = TimeSpan.FromDays(-1);
 
     private protected override TimeProvider ServiceTime => _clock;
 
     private Fault Pick()
     {
         int roll;
-        lock (_gate)
-        {
-            roll = _random.Next(1000);
-            _lastRequest = _sinceStart.Elapsed;
-        }
+        lock (_gate) roll = _random.Next(1000);
+        var chosen = Fault.None;
         foreach (var (fault, weight) in Weights)
         {
-            if (roll < weight) return fault;
+            if (roll < weight)
+            {
+                chosen = fault;
+                break;
+            }
             roll -= weight;
         }
-        return Fault.None;
+        lock (_gate)
+        {
+            _lastRequest = _sinceStart.Elapsed;
+            if (chosen == Fault.Delay) _lastDelay = _lastRequest;
+        }
+        return chosen;
     }
 
-    // No request for two seconds since the wait began (twelve after a held one): every flow of the client has ended.
+    // No request for three seconds since the wait began, and none held back: every flow of the client has ended.
     private bool Quiet(TimeSpan since)
     {
-        TimeSpan last;
-        lock (_gate) last = _lastRequest;
-        var log = _proxy.Log;
-        var hold = log.Count > 0 && log[^1].Fault == Fault.Delay ? TimeSpan.FromSeconds(12) : TimeSpan.Zero;
-        return _sinceStart.Elapsed - (last > since ? last : since) > TimeSpan.FromSeconds(2) + hold;
+        TimeSpan last, delay;
+        lock (_gate) (last, delay) = (_lastRequest, _lastDelay);
+        var now = _sinceStart.Elapsed;
+        return now - (last > since ? last : since) > TimeSpan.FromSeconds(3) && now - delay > TimeSpan.FromSeconds(13);
     }
 
     /// <summary>
