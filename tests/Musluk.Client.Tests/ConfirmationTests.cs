@@ -108,6 +108,7 @@ public class ConfirmationTests
     [InlineData("reff\n", "mail exists\n", "This E-Mail address already exists!")]
     [InlineData("reff\n", "Hata\n", "Confirmation failed. Please try again.")]
     [InlineData("reff\n", "Yanlis\n", "Confirmation failed. Please try again.")]
+    [InlineData("Bekleyin\n", null, "Confirmation failed. Please try again.")]   // a throttled check decides nothing
     public void A_refusal_saves_nothing_and_credits_no_one(string check, string? rename, string message)
     {
         var world = rename is null ? GuestForm(check) : GuestForm(check, Answer.Ok(rename));

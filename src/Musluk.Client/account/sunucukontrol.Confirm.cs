@@ -76,6 +76,12 @@ public partial class sunucukontrol
             OnayReddedildi(MailTakenText);
             yield break;
         }
+        // A check the service refused (throttled, say) proves nothing about the referrer.
+        if (r.Refused())
+        {
+            OnayReddedildi(ConfirmationFailedText);
+            yield break;
+        }
         if (r.Is("reff") == true)
         {
             DebugLine("ref sahibi var");

@@ -104,6 +104,13 @@ public partial class sunucukontrol
             eksayfamailzatenvar.Active = true;
             yield break;
         }
+        // A check the service refused (throttled, say) did not find the address free.
+        if (r.Refused())
+        {
+            loadinggolge.Active = false;
+            eksayfamaildegismedi.Active = true;
+            yield break;
+        }
         StartFlow(degistirmailislemx);
     }
 
