@@ -31,19 +31,35 @@ internal sealed class KeyedStates<T>(ServiceClock clock, long lifetimeSeconds, i
             Swap(now);
         }
 
-        var current = Volatile.Read(ref _current);
-        if (current.Keys.TryGetValue(key, out var state))
+        while (true)
         {
-            return state;
-        }
+            var current = Volatile.Read(ref _current);
+            if (current.Keys.TryGetValue(key, out var state))
+            {
+                return state;
+            }
 
-        if (Volatile.Read(ref _previous).Keys.TryGetValue(key, out state))
-        {
-            // Carried forward: touched now, it must outlive the older generation.
-            return current.Add(key, state);
-        }
+            if (Volatile.Read(ref _previous).Keys.TryGetValue(key, out state))
+            {
+                // Carried forward: touched now, it must outlive the older generation.
+                state = current.Add(key, state);
+            }
+            else if (create)
+            {
+                state = current.Add(key, new T());
+            }
+            else
+            {
+                return null;
+            }
 
-        return create ? current.Add(key, new T()) : null;
+            // A swap while this key was added may have left it in the retired generation while
+            // another request made it anew in the current one: look again, so a key has one state.
+            if (ReferenceEquals(Volatile.Read(ref _current), current))
+            {
+                return state;
+            }
+        }
     }
 
     private void Swap(long now)

@@ -113,7 +113,11 @@ public abstract class ThrottleTests<TStorage>(ServiceFixture<TStorage> fixture) 
 
         var bodies = replies.Select(r => r.Body).ToList();
         var answered = bodies.Count(b => b is "Yanlis\n" or "Dogru\n");
-        Assert.True(answered <= mostChecked, $"{answered} of {guesses} guesses checked, at most {mostChecked} may be");
+        // The right guess, checked on its own ahead of the rest, is the one check beyond the wrong
+        // ones' limit: it lets the owner in, and the pair's failures start again after it.
+        var allowed = bodies.Contains("Dogru\n") ? mostChecked + 1 : mostChecked;
+        Assert.True(bodies.Count(b => b is "Yanlis\n") <= mostChecked, $"{answered} of {guesses} guesses checked, at most {mostChecked} wrong ones may be");
+        Assert.True(answered <= allowed, $"{answered} of {guesses} guesses checked, at most {allowed} may be");
         Assert.True(answered >= 1, "no guess was checked at all");
         Assert.All(bodies, b => Assert.Contains(b, new[] { "Yanlis\n", "Dogru\n", "Bekleyin\n" }));
     }
