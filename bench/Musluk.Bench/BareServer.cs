@@ -5,7 +5,10 @@ using Microsoft.Extensions.Logging;
 
 namespace Musluk.Bench;
 
-/// <summary>The reference point: Kestrel on loopback that reads one form field and answers "ok".</summary>
+/// <summary>
+/// The floor: Kestrel on loopback answering a constant "ok" without reading the form (Kestrel drains
+/// the small body itself), so every figure beside it is the service's whole cost over bare HTTP.
+/// </summary>
 public static class BareServer
 {
     public static async Task<WebApplication> StartAsync()
@@ -14,16 +17,17 @@ public static class BareServer
         builder.Logging.ClearProviders();
         builder.WebHost.UseUrls("http://127.0.0.1:0");
         var app = builder.Build();
-        RequestDelegate handler = async context =>
+        var ok = "ok"u8.ToArray();
+        RequestDelegate handler = context =>
         {
-            var form = await context.Request.ReadFormAsync(context.RequestAborted).ConfigureAwait(false);
-            _ = form["islemkodu"];
             context.Response.ContentType = "text/plain; charset=utf-8";
-            await context.Response.WriteAsync("ok", context.RequestAborted).ConfigureAwait(false);
+            context.Response.ContentLength = ok.Length;
+            return context.Response.Body.WriteAsync(ok, context.RequestAborted).AsTask();
         };
         app.MapPost("/menuclaim.php", handler);
         app.MapPost("/menuclaimislem.php", handler);
         app.MapPost("/menuregister.php", handler);
+        app.MapPost("/menurank.php", handler);
         await app.StartAsync().ConfigureAwait(false);
         return app;
     }

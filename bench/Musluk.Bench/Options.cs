@@ -12,6 +12,8 @@ public sealed class Options
     public double PollSeconds { get; private set; } = 16;
     public int Accounts { get; private set; } = 20000;
     public int ClaimConnections { get; private set; } = 64;
+    public int BoardAccounts { get; private set; } = 1_000_000;
+    public int BoardConnections { get; private set; } = 8;
 
     /// <summary>Extra service settings (key=value), for trying a configuration.</summary>
     public List<string> ServiceSettings { get; } = [];
@@ -45,6 +47,8 @@ public sealed class Options
                 case "--clients": o.Clients = int.Parse(value, CultureInfo.InvariantCulture); break;
                 case "--poll-seconds": o.PollSeconds = double.Parse(value, CultureInfo.InvariantCulture); break;
                 case "--accounts": o.Accounts = int.Parse(value, CultureInfo.InvariantCulture); break;
+                case "--board-accounts": o.BoardAccounts = int.Parse(value, CultureInfo.InvariantCulture); break;
+                case "--board-connections": o.BoardConnections = int.Parse(value, CultureInfo.InvariantCulture); break;
                 case "--claim-connections": o.ClaimConnections = int.Parse(value, CultureInfo.InvariantCulture); break;
                 default: throw new ArgumentException("unknown option " + args[i]);
             }

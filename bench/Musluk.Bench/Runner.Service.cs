@@ -48,6 +48,9 @@ public sealed partial class Runner
             case "claimbas-postgres":
                 await ClaimAsync(postgres: true).ConfigureAwait(false);
                 break;
+            case "boards":
+                await BoardsAsync().ConfigureAwait(false);
+                break;
             case "hashflood":
                 await HashFloodAsync().ConfigureAwait(false);
                 break;
@@ -60,6 +63,7 @@ public sealed partial class Runner
                 await StepAsync("poll", PollBothAsync).ConfigureAwait(false);
                 await StepAsync("claimbas on sqlite", () => ClaimAsync(postgres: false)).ConfigureAwait(false);
                 await StepAsync("claimbas on postgres", () => ClaimAsync(postgres: true)).ConfigureAwait(false);
+                await StepAsync("boards", BoardsAsync).ConfigureAwait(false);
                 await StepAsync("login under hash flood", HashFloodAsync).ConfigureAwait(false);
                 await StepAsync("failed logins from many addresses", FailuresAsync).ConfigureAwait(false);
                 break;
@@ -150,14 +154,10 @@ public sealed partial class Runner
             kinds.Add(("claimsaatkontrolx", Last));
         }
 
-        foreach (var (_, run) in kinds)
-        {
-            await run(TimeSpan.Zero, Warmup, false).ConfigureAwait(false);
-        }
-
         var rounds = Math.Max(1, options.Rounds);
         var slice = TimeSpan.FromSeconds(options.Seconds / rounds);
         var settle = TimeSpan.FromSeconds(0.5);
+        await WarmUntilSettledAsync(kinds, slice, settle).ConfigureAwait(false);
         var got = kinds.ToDictionary(k => k.Name, _ => new List<LoadResult>(), StringComparer.Ordinal);
         for (var round = 0; round < rounds; round++)
         {
@@ -175,7 +175,7 @@ public sealed partial class Runner
         }
 
         var bare = merged["bare"];
-        foreach (var (name, goal) in new[] { ("claimsaatkontrol", 0.8), ("claimsaatkontrolx", 0.5) })
+        foreach (var (name, goal) in new[] { ("claimsaatkontrol", 0.8), ("claimsaatkontrolx", 0.8) })
         {
             if (merged.TryGetValue(name, out var r))
             {
@@ -183,6 +183,44 @@ public sealed partial class Runner
                 Ratio(name, r, bare.Rate, goal);
                 Verdicts.Add("INFO  " + name + " ratio per round: " + string.Join(", ", perRound));
             }
+        }
+    }
+
+    /// <summary>
+    /// Warm-up rounds of the same shape as the measured ones until the rates have settled: every
+    /// scenario's rate within 10 % of its previous round and every ratio to bare within 0.05 of its
+    /// previous round, two rounds in a row (the JIT's tiers and the pools are then done growing). At
+    /// most 12 rounds; a machine too busy to settle is reported, and the measurement goes on.
+    /// </summary>
+    private async Task WarmUntilSettledAsync(List<(string Name, Func<TimeSpan, TimeSpan, bool, Task<LoadResult>> Run)> kinds, TimeSpan slice, TimeSpan settle)
+    {
+        const int MaxRounds = 12;
+        var history = new List<Dictionary<string, double>>();
+        var calm = 0;
+        for (var round = 0; round < MaxRounds && calm < 2; round++)
+        {
+            var rates = new Dictionary<string, double>(StringComparer.Ordinal);
+            for (var i = 0; i < kinds.Count; i++)
+            {
+                var (name, run) = kinds[(i + round) % kinds.Count];
+                rates[name] = (await run(round == 0 ? TimeSpan.Zero : settle, slice, false).ConfigureAwait(false)).Rate;
+            }
+
+            if (history.Count > 0)
+            {
+                var last = history[^1];
+                var steady = kinds.All(k => Math.Abs(rates[k.Name] - last[k.Name]) <= 0.1 * last[k.Name])
+                    && kinds.Where(k => k.Name != "bare").All(k => Math.Abs((rates[k.Name] / rates["bare"]) - (last[k.Name] / last["bare"])) <= 0.05);
+                calm = steady ? calm + 1 : 0;
+            }
+
+            history.Add(rates);
+        }
+
+        foreach (var (name, _) in kinds.Where(k => k.Name != "bare"))
+        {
+            Verdicts.Add(string.Create(Inv,
+                $"INFO  {name} warm-up: {(calm >= 2 ? "settled" : "NOT settled")} after {history.Count} rounds of {slice.TotalSeconds:0.#} s, ratio to bare per round {string.Join(", ", history.Select(h => (h[name] / h["bare"]).ToString("0.00", Inv)))} (bare {string.Join(", ", history.Select(h => h["bare"].ToString("0", Inv)))} req/s)"));
         }
     }
 
@@ -384,9 +422,9 @@ public sealed partial class Runner
         var accepted = warmup.Latency.Count - warmup.BadReplies - warmup.HttpErrors + r.Latency.Count - r.BadReplies - r.HttpErrors;
         var p50 = r.Latency.Percentile(0.5);
         var p99 = r.Latency.Percentile(0.99);
-        var ok = p99 <= 8 * p50 && r.SocketErrors == 0 && r.BadReplies + r.HttpErrors == 0;
+        var ok = p99 <= 3 * p50 && r.SocketErrors == 0 && r.BadReplies + r.HttpErrors == 0;
         Verdicts.Add(string.Create(Inv,
-            $"{(ok ? "PASS" : "FAIL")}  claimbas on {target}: {r.Rate:0} claims/s, p99 {Report.Ms(p99)} ms = {p99 / (double)Math.Max(1, p50):0.0}x p50 {Report.Ms(p50)} ms (goal <= 8x), socket errors {r.SocketErrors}, refused {r.BadReplies + r.HttpErrors}"));
+            $"{(ok ? "PASS" : "FAIL")}  claimbas on {target}: {r.Rate:0} claims/s, p99 {Report.Ms(p99)} ms = {p99 / (double)Math.Max(1, p50):0.0}x p50 {Report.Ms(p50)} ms (goal <= 3x), socket errors {r.SocketErrors}, refused {r.BadReplies + r.HttpErrors}"));
         Verdicts.Add(totalBefore is { } before && totalAfter is { } after
             ? string.Create(Inv, $"{(after - before == accepted ? "PASS" : "FAIL")}  check on {target}: home total claims +{after - before} for {accepted} accepted claims")
             : string.Create(Inv, $"FAIL  check on {target}: home totals unreadable (\"homegirisstat\" did not answer 200), accepted claims not verified"));

@@ -1,0 +1,61 @@
+using System.Diagnostics;
+using System.Globalization;
+using Raylib_cs;
+
+// A window of the app's default size and flags that draws nothing but a clear, every frame, paced
+// like the app's frame loop (sleep to the next 1/60 s deadline). Arguments:
+//   --screenshot PATH.png   save the first frame and exit (start-up is timed from outside by it)
+//   --seconds N             exit after N seconds [run until the window is closed]
+string? shot = null;
+double? seconds = null;
+for (var i = 0; i + 1 < args.Length; i += 2)
+{
+    switch (args[i])
+    {
+        case "--screenshot": shot = args[i + 1]; break;
+        case "--seconds": seconds = double.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
+        default: Console.Error.WriteLine("unknown option " + args[i]); return 2;
+    }
+}
+
+Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow);
+Raylib.InitWindow(1280, 720, "Musluk blank");
+if (!Raylib.IsWindowReady())
+{
+    Console.Error.WriteLine("the window could not be opened");
+    return 1;
+}
+
+Raylib.SetExitKey(KeyboardKey.Null);
+var period = TimeSpan.FromSeconds(1.0 / 60);
+var clock = Stopwatch.StartNew();
+var deadline = clock.Elapsed;
+while (!Raylib.WindowShouldClose() && (seconds is null || clock.Elapsed.TotalSeconds < seconds))
+{
+    Raylib.BeginDrawing();
+    Raylib.ClearBackground(new Color(24, 28, 36, 255));
+    if (shot is not null)
+    {
+        var image = Raylib.LoadImageFromScreen();
+        Raylib.ExportImage(image, shot);
+        Raylib.UnloadImage(image);
+        Raylib.EndDrawing();
+        break;
+    }
+
+    Raylib.EndDrawing();
+    deadline += period;
+    var wait = deadline - clock.Elapsed;
+    if (wait > TimeSpan.Zero)
+    {
+        Thread.Sleep(wait);
+    }
+    else if (wait < -period)
+    {
+        deadline = clock.Elapsed;
+    }
+}
+
+Raylib.CloseWindow();
+return 0;

@@ -1,0 +1,119 @@
+#!/usr/bin/env bash
+# The desktop app beside a blank raylib window (bench/Musluk.BlankWindow: the app's window size and
+# flags, a clear every frame, the app's 60 FPS sleep pacing), both published the same way (one
+# self-contained ReadyToRun file), on one private Xvfb with LP_NUM_THREADS=1, in alternating runs:
+#   blank    the blank window
+#   rest     the app with its embedded service, resting on its first screen after the splash
+#   loading  the app against a server that accepts connections and never answers: the loading
+#            screen with its spinners, and no embedded service
+# For each: start to first frame (launch to the first frame's PNG on disk, a --screenshot run with
+# one frame, read from outside), CPU share over SECONDS (60) after WARMUP (10 s), peak RSS (VmHWM at
+# the end of that window), and allocations per second at rest (dotnet-counters over 30 s at a 10 s
+# interval, after the CPU window; the counters' own listener allocates in both, so the app's figure
+# is also shown less the blank window's). Prints min/median/max over RUNS (3) and each ratio to
+# the blank window, with the machine's load average at every measurement.
+# Usage: bash bench/client.sh [RUNS] [SECONDS] [WARMUP]
+set -euo pipefail
+cd "$(dirname "$0")/.."
+runs=${1:-3}
+seconds=${2:-60}
+warmup=${3:-10}
+work=$(mktemp -d /tmp/musluk-client.XXXXXX)
+xvfb_pid="" hole_pid="" app_pid=""
+cleanup() {
+  [ -n "$app_pid" ] && kill "$app_pid" 2>/dev/null
+  [ -n "$hole_pid" ] && kill "$hole_pid" 2>/dev/null
+  [ -n "$xvfb_pid" ] && kill "$xvfb_pid" 2>/dev/null
+  rm -rf "$work"
+}
+trap cleanup EXIT
+
+dotnet publish src/Musluk.Desktop -c Release -r linux-x64 -o "$work/app" -nologo -v quiet >/dev/null
+dotnet publish bench/Musluk.BlankWindow -c Release -r linux-x64 -o "$work/blank" -nologo -v quiet >/dev/null
+counters=$(command -v dotnet-counters || true)
+if [ -z "$counters" ]; then
+  dotnet tool install --tool-path "$work/tools" dotnet-counters >/dev/null
+  counters="$work/tools/dotnet-counters"
+fi
+export DOTNET_BUNDLE_EXTRACT_BASE_DIR="$work/extract" LP_NUM_THREADS=1
+
+Xvfb -displayfd 3 -screen 0 1280x720x24 -nolisten tcp 3>"$work/display" 2>/dev/null &
+xvfb_pid=$!
+for _ in $(seq 100); do [ -s "$work/display" ] && break; sleep 0.1; done
+export DISPLAY=":$(head -1 "$work/display")"
+
+# A server that takes connections and never answers: the app waits on its loading screen.
+python3 -c '
+import socket, sys, time
+s = socket.socket(); s.setsockopt(socket.SOL_SOCKET, socket.SO_REUSEADDR, 1)
+s.bind(("127.0.0.1", 0)); s.listen(64); print(s.getsockname()[1], flush=True)
+held = []
+while True:
+    c, _ = s.accept(); held.append(c)
+' > "$work/hole.port" &
+hole_pid=$!
+for _ in $(seq 50); do [ -s "$work/hole.port" ] && break; sleep 0.1; done
+hole="http://127.0.0.1:$(head -1 "$work/hole.port")"
+
+cmd() { # name run-index -> the command line
+  local d="$work/data-$1-$2"
+  case $1 in
+    blank) echo "$work/blank/Musluk.BlankWindow" ;;
+    rest) echo "$work/app/Musluk --data-dir $d" ;;
+    loading) echo "$work/app/Musluk --data-dir $d --server $hole" ;;
+  esac
+}
+shot_args() { case $1 in blank) echo "--screenshot $2" ;; *) echo "--screenshot $2 --frames 1" ;; esac; }
+load1() { cut -d' ' -f1 /proc/loadavg; }
+ticks() { awk '{ print $14 + $15 }' "/proc/$1/stat"; }
+
+# Unpack the single files once, so no measured start pays for it.
+for m in blank rest; do $(cmd "$m" 0) $(shot_args "$m" "$work/prime-$m.png") >/dev/null 2>&1; done
+
+hz=$(getconf CLK_TCK)
+for i in $(seq "$runs"); do
+  for m in blank rest loading; do
+    # Start to first frame, from outside: the launch to the first frame's file on disk.
+    shot="$work/shot-$m-$i.png"
+    start=$(date +%s%N)
+    $(cmd "$m" "ff$i") $(shot_args "$m" "$shot") >/dev/null 2>&1 || true
+    done_at=$(stat -c %.9Y "$shot" | tr -d .)
+    echo "$m ff $(( (done_at - start) / 1000000 )) $(load1)" >> "$work/results"
+
+    $(cmd "$m" "$i") >/dev/null 2>&1 &
+    app_pid=$!
+    sleep "$warmup"
+    t0=$(ticks "$app_pid"); w0=$(date +%s%N)
+    sleep "$seconds"
+    t1=$(ticks "$app_pid"); w1=$(date +%s%N)
+    echo "$m cpu $(awk -v t="$((t1 - t0))" -v hz="$hz" -v w="$((w1 - w0))" 'BEGIN { printf "%.4f", t / hz / (w / 1e9) }') $(load1)" >> "$work/results"
+    "$counters" collect -p "$app_pid" --format csv -o "$work/alloc.csv" --refresh-interval 10 --duration 00:00:30 --counters System.Runtime >/dev/null 2>&1 || true
+    alloc=$(awk -F, '/total_allocated/ { n++; if (n > 1) { s += $5; k++ } } END { printf "%.0f", k ? s / k / 10 : -1 }' "$work/alloc.csv" 2>/dev/null || echo -1)
+    echo "$m alloc $alloc $(load1)" >> "$work/results"
+    echo "$m rss $(awk '/VmHWM/ { print $2 / 1024 }' "/proc/$app_pid/status") $(load1)" >> "$work/results"
+    kill "$app_pid"; wait "$app_pid" 2>/dev/null || true; app_pid=""
+    rm -f "$work/alloc.csv"
+    echo "run $i $m done (load $(load1))" >&2
+  done
+done
+
+summary() { # mode figure -> "min median max"
+  awk -v m="$1" -v f="$2" '$1 == m && $2 == f { print $3 }' "$work/results" | sort -g |
+    awk '{ v[NR] = $1 } END { printf "%s %s %s", v[1], (NR % 2) ? v[(NR + 1) / 2] : (v[NR / 2] + v[NR / 2 + 1]) / 2, v[NR] }'
+}
+med() { summary "$1" "$2" | cut -d' ' -f2; }
+echo
+echo "$runs runs each, CPU over $seconds s after $warmup s; $(nproc) cores; load average during the runs: $(awk '{ print $4 }' "$work/results" | sort -g | awk '{ v[NR] = $1 } END { printf "%s to %s", v[1], v[NR] }')"
+printf '%-8s %-24s %-24s %-24s %-24s\n' mode "first frame ms" "CPU share (cores)" "peak RSS MiB" "alloc B/s at rest"
+for m in blank rest loading; do
+  printf '%-8s %-24s %-24s %-24s %-24s\n' "$m" "$(summary "$m" ff)" "$(summary "$m" cpu)" "$(summary "$m" rss)" "$(summary "$m" alloc)"
+done
+echo
+echo "ratios of medians to the blank window (goal):"
+awk -v a="$(med rest ff)" -v b="$(med blank ff)" 'BEGIN { printf "  first frame, app with service        %.2f (<= 1.3)\n", a / b }'
+awk -v a="$(med loading ff)" -v b="$(med blank ff)" 'BEGIN { printf "  first frame, app without service     %.2f (<= 1.3)\n", a / b }'
+awk -v a="$(med rest rss)" -v b="$(med blank rss)" 'BEGIN { printf "  peak RSS with the embedded service   %.2f (<= 1.5)\n", a / b }'
+awk -v a="$(med loading rss)" -v b="$(med blank rss)" 'BEGIN { printf "  peak RSS without it (loading screen) %.2f (<= 1.25)\n", a / b }'
+awk -v a="$(med loading cpu)" -v b="$(med blank cpu)" 'BEGIN { printf "  CPU, loading screen with spinners    %.2f (<= 1.0)\n", a / b }'
+awk -v a="$(med rest cpu)" -v b="$(med blank cpu)" 'BEGIN { printf "  CPU, resting screen                  %.2f (<= 0.15)\n", a / b }'
+awk -v a="$(med rest alloc)" -v b="$(med blank alloc)" 'BEGIN { printf "  allocations at rest %.0f B/s, %.0f B/s above the blank window (< 1024)\n", a, a - b }'
