@@ -21,6 +21,13 @@ internal static class Names
     /// </summary>
     public static string Key(string text)
     {
+        // Every claim-page poll and claim keys its name; ASCII is its own NFKC form and folds to
+        // its lower case (I to i), so it skips the per-letter path.
+        if (System.Text.Ascii.IsValid(text))
+        {
+            return AsciiKey.Lower(text);
+        }
+
         var normal = Normalize(text);
         var key = new StringBuilder(normal.Length);
         foreach (var rune in normal.EnumerateRunes())
@@ -91,5 +98,19 @@ internal static class Names
         }
 
         return Scripts.IsSingleScript(text);
+    }
+
+    private static class AsciiKey
+    {
+        public static string Lower(string text)
+        {
+            var i = 0;
+            while (i < text.Length && !char.IsAsciiLetterUpper(text[i]))
+            {
+                i++;
+            }
+
+            return i == text.Length ? text : string.Create(text.Length, text, static (span, t) => System.Text.Ascii.ToLower(t, span, out _));
+        }
     }
 }

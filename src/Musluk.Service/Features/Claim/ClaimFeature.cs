@@ -80,11 +80,7 @@ internal sealed class ClaimFeature(
         return await c.ExecuteScalarAsync<long>("SELECT next_draw FROM accounts WHERE id = @id", new { id }, tx).ConfigureAwait(false);
     });
 
-    private async Task<Reply> LastClaimAsync(OperationRequest request)
-    {
-        var last = await lastClaims.GetAsync(request.Form.Required("username")).ConfigureAwait(false);
-        return last is { } value ? Reply.Records(new Record { sonclaimsaniye = Record.Clamp(value) }) : Reply.NoRecords;
-    }
+    private Task<Reply> LastClaimAsync(OperationRequest request) => lastClaims.GetReplyAsync(request.Form.Required("username"));
 
     private async Task<Reply> ClaimAsync(OperationRequest request)
     {

@@ -3,6 +3,7 @@ using System.Diagnostics;
 using Musluk.Service.Accounts;
 using Musluk.Service.Hosting;
 using Musluk.Service.Storage;
+using Musluk.Service.Transport;
 
 namespace Musluk.Service.Features.Claim;
 
@@ -20,36 +21,37 @@ internal sealed class LastClaimCache(Database db)
     private readonly ConcurrentDictionary<string, Entry> _entries = new(StringComparer.Ordinal);
 
     /// <summary>The last-claim second, or null for no such account.</summary>
-    public async Task<long?> GetAsync(string username)
+    public async Task<long?> GetAsync(string username) => (await GetEntryAsync(username).ConfigureAwait(false)).LastClaim;
+
+    /// <summary>The poll's reply, made once per value rather than once per poll.</summary>
+    public async Task<Reply> GetReplyAsync(string username) => (await GetEntryAsync(username).ConfigureAwait(false)).Reply;
+
+    private async Task<Entry> GetEntryAsync(string username)
     {
         var key = Names.Key(username);
         var now = Stopwatch.GetTimestamp();
         if (_entries.TryGetValue(key, out var entry)
             && now - entry.LoadedAt < (entry.LastClaim is null ? _missAgeTicks : _maxAgeTicks))
         {
-            return entry.LastClaim;
+            return entry;
         }
 
         var value = await db.ReadAsync(c => HotSql.QueryRowAsync<long?>(c, null,
             "SELECT last_claim FROM accounts WHERE username_key = @key", r => r.GetInt64(0), ("@key", key))).ConfigureAwait(false);
         if (value is { } found)
         {
-            Put(key, found, now);
-        }
-        else
-        {
-            if (_entries.Count >= MaxEntries) _entries.Clear();
-            _entries[key] = new Entry(null, now);
+            return Put(key, found, now);
         }
 
-        return value;
+        if (_entries.Count >= MaxEntries) _entries.Clear();
+        return _entries[key] = new Entry(null, now);
     }
 
     public void Set(string username, long lastClaim) => Put(Names.Key(username), lastClaim, Stopwatch.GetTimestamp());
 
     public void Forget(string username) => _entries.TryRemove(Names.Key(username), out _);
 
-    private void Put(string key, long lastClaim, long now)
+    private Entry Put(string key, long lastClaim, long now)
     {
         if (_entries.Count >= MaxEntries)
         {
@@ -57,9 +59,12 @@ internal sealed class LastClaimCache(Database db)
         }
 
         // The last claim only moves forward, so a read that raced a claim can never set an older value back.
-        _entries.AddOrUpdate(key, new Entry(lastClaim, now), (_, old) => new Entry(Math.Max(old.LastClaim ?? 0, lastClaim), now));
+        return _entries.AddOrUpdate(key, new Entry(lastClaim, now), (_, old) => old.LastClaim >= lastClaim ? old with { LoadedAt = now } : new Entry(lastClaim, now));
     }
 
     /// <summary>LastClaim null: no account had the name when it was read.</summary>
-    private sealed record Entry(long? LastClaim, long LoadedAt);
+    private sealed record Entry(long? LastClaim, long LoadedAt)
+    {
+        public Reply Reply { get; } = LastClaim is { } value ? Reply.Records(new Record { sonclaimsaniye = Record.Clamp(value) }) : Reply.NoRecords;
+    }
 }
