@@ -122,8 +122,9 @@ public abstract class CrashTests<TStorage>(ITestOutputHelper output)
                         }
                         return reply;
                     }
-                    catch (HttpRequestException)
+                    catch (Exception ex) when (ex is HttpRequestException or IOException)
                     {
+                        // The connection died before or while the reply came (an IOException when the body was cut).
                         return null;
                     }
                 }
@@ -229,7 +230,7 @@ public abstract class CrashTests<TStorage>(ITestOutputHelper output)
                     return reply;
                 }
             }
-            catch (HttpRequestException) when (attempt < 20)
+            catch (Exception ex) when (ex is HttpRequestException or IOException && attempt < 20)
             {
             }
             failed();
