@@ -1,5 +1,3 @@
-using System.Globalization;
-
 namespace Musluk.Client;
 
 /// <summary>
@@ -18,6 +16,8 @@ public sealed class ClaimAlert
     private long _lastClaim;
     private long? _countingFor;
     private long? _announcedFor;
+    private long _titleFor = -1;
+    private string _title = Title;
 
     /// <summary>The claim page read the service clock and the last claim's time, at app time <paramref name="now"/>.</summary>
     public void Known(long serviceNow, long lastClaim, double now)
@@ -37,7 +37,7 @@ public sealed class ClaimAlert
         becameReady = false;
         if (_readyAt is not { } at) return Title;
         var left = (long)Math.Ceiling(at - now);
-        if (left > 0) return "Musluk - " + MinutesSeconds(left);
+        if (left > 0) return CountdownTitle(left);
         if (_countingFor == _lastClaim && _announcedFor != _lastClaim)
         {
             _announcedFor = _lastClaim;
@@ -46,6 +46,14 @@ public sealed class ClaimAlert
         return ReadyTitle;
     }
 
-    private static string MinutesSeconds(long seconds) =>
-        (seconds / 60).ToString("D2", CultureInfo.InvariantCulture) + ":" + (seconds % 60).ToString("D2", CultureInfo.InvariantCulture);
+    // Asked every frame: the text is made once per second shown, not once per frame.
+    private string CountdownTitle(long left)
+    {
+        if (left != _titleFor)
+        {
+            _titleFor = left;
+            _title = "Musluk - " + NumberText.MinutesSeconds(left);
+        }
+        return _title;
+    }
 }

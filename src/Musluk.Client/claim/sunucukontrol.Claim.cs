@@ -1,6 +1,5 @@
 #pragma warning disable CS8981 // the controller keeps its given lower-case name
 
-using System.Globalization;
 using Musluk.Engine.Flows;
 using Musluk.Engine.Net;
 using Musluk.Engine.Platform;
@@ -168,13 +167,10 @@ public partial class sunucukontrol
         if (!r.TryFirst(out var kayit)) yield break;
         userclaimsaniye = kayit.sonclaimsaniye;
         ClaimTimesRead();
-        ShowCooldown(MinutesSeconds, "Wait.");
+        ShowCooldown(NumberText.MinutesSeconds, "Wait.");
         yield return Wait.Seconds(0.75);
         StartFlow(claimsayackontrol);
     }
-
-    private static string MinutesSeconds(long seconds) =>
-        (seconds / 60).ToString("D2", CultureInfo.InvariantCulture) + ":" + (seconds % 60).ToString("D2", CultureInfo.InvariantCulture);
 
     // The cooldown runs while the claim clock is less than 300 s past the last claim.
     private void ShowCooldown(Func<long, string> remainingText, string overText)
