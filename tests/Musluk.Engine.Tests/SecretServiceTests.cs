@@ -201,43 +201,7 @@ public sealed class SecretServiceTests
 
         var home = Directory.CreateDirectory(dir.File("home")).FullName;
         var data = Directory.CreateDirectory(dir.File("data")).FullName;
-        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } h && File.Exists(h)
-            ? h : Environment2.FindOnPath("dotnet") ?? "dotnet";
-
-        var start = new ProcessStartInfo(withBus ? dbus! : "bash") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in (withBus ? new[] { "--", "bash" } : []).Concat(new[]
-                 {
-                     "-c", script, "keyring-session",
-                     dotnet, "exec", typeof(SecretServiceTests).Assembly.Location, "-method", $"{typeof(SecretServiceTests).FullName}.{method}",
-                 }))
-            start.ArgumentList.Add(a);
-        start.Environment["HOME"] = home;
-        start.Environment["XDG_DATA_HOME"] = Path.Combine(home, ".local", "share");
-        start.Environment["XDG_RUNTIME_DIR"] = home;
-        start.Environment.Remove("DBUS_SESSION_BUS_ADDRESS");
-        start.Environment.Remove("DISPLAY");
-        start.Environment[ChildVariable] = data;
-        start.Environment[PhaseVariable] = phase;
-        start.Environment["DOTNET_NOLOGO"] = "1";
-
-        using var child = Process.Start(start)!;
-        var stdout = child.StandardOutput.ReadToEndAsync(TestContext.Current.CancellationToken);
-        var stderr = child.StandardError.ReadToEndAsync(TestContext.Current.CancellationToken);
-        using var limit = CancellationTokenSource.CreateLinkedTokenSource(TestContext.Current.CancellationToken);
-        limit.CancelAfter(TimeSpan.FromMinutes(2));
-        try
-        {
-            await child.WaitForExitAsync(limit.Token);
-        }
-        catch (OperationCanceledException)
-        {
-            child.Kill(entireProcessTree: true);
-            Assert.Fail("the keyring session did not finish");
-        }
-        var output = await stdout + await stderr;
-        Assert.True(child.ExitCode == 0, output);
-        Assert.Contains("Failed: 0", output, StringComparison.Ordinal);
-        Assert.Contains("Skipped: 0", output, StringComparison.Ordinal);
-        Assert.Contains("Total: 1", output, StringComparison.Ordinal);
+        await ChildTestRun.RunAsync(typeof(SecretServiceTests), method, script, home, withBus,
+            new Dictionary<string, string>(StringComparer.Ordinal) { [ChildVariable] = data, [PhaseVariable] = phase }, TimeSpan.FromMinutes(2));
     }
 }
