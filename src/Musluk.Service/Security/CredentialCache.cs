@@ -17,6 +17,9 @@ internal sealed class CredentialCache(ServiceClock clock)
     private readonly byte[] _key = RandomNumberGenerator.GetBytes(32);
     private readonly ConcurrentDictionary<long, Entry> _entries = new();
 
+    // Counted here: the dictionary's own count takes every one of its locks on each call.
+    private int _added;
+
     public bool Matches(long accountId, long stamp, string password)
     {
         if (!_entries.TryGetValue(accountId, out var entry))
@@ -26,7 +29,7 @@ internal sealed class CredentialCache(ServiceClock clock)
 
         if (entry.Stamp != stamp || entry.ExpiresAt <= clock.Now)
         {
-            _entries.TryRemove(accountId, out _);
+            Forget(accountId);
             return false;
         }
 
@@ -35,15 +38,30 @@ internal sealed class CredentialCache(ServiceClock clock)
 
     public void Remember(long accountId, long stamp, string password)
     {
-        if (_entries.Count >= MaxEntries)
+        if (Volatile.Read(ref _added) >= MaxEntries)
         {
             _entries.Clear();
+            Volatile.Write(ref _added, 0);
         }
 
-        _entries[accountId] = new Entry(Digest(accountId, password), stamp, clock.Now + LifetimeSeconds);
+        var entry = new Entry(Digest(accountId, password), stamp, clock.Now + LifetimeSeconds);
+        if (_entries.TryAdd(accountId, entry))
+        {
+            Interlocked.Increment(ref _added);
+        }
+        else
+        {
+            _entries[accountId] = entry;
+        }
     }
 
-    public void Forget(long accountId) => _entries.TryRemove(accountId, out _);
+    public void Forget(long accountId)
+    {
+        if (_entries.TryRemove(accountId, out _))
+        {
+            Interlocked.Decrement(ref _added);
+        }
+    }
 
     private byte[] Digest(long accountId, string password)
     {
