@@ -14,6 +14,9 @@ internal sealed class OperationSweep
     private const long IntervalSeconds = 60;
     private long _lastSweep;
 
+    /// <summary>Whether the next reply stored would sweep.</summary>
+    public bool IsDue(long now) => now - Interlocked.Read(ref _lastSweep) >= IntervalSeconds;
+
     public async Task SweepIfDueAsync(DbConnection c, DbTransaction tx, long now)
     {
         var last = Interlocked.Read(ref _lastSweep);

@@ -6,15 +6,34 @@ namespace Musluk.Service.Storage;
 /// <summary>PostgreSQL through the Npgsql pool; each write is its own read-committed transaction, retried on deadlock.</summary>
 internal sealed class PostgresDatabase(string connectionString) : Database
 {
-    private readonly NpgsqlDataSource _source = NpgsqlDataSource.Create(WithAutoPrepare(connectionString));
+    private readonly NpgsqlDataSource _source = NpgsqlDataSource.Create(Tuned(connectionString));
 
-    /// <summary>The same few statements run all day: let Npgsql keep them prepared unless told otherwise.</summary>
-    private static string WithAutoPrepare(string connectionString)
+    /// <summary>
+    /// Defaults for what the connection string leaves unsaid. The same few statements run all day, so
+    /// Npgsql keeps them prepared. The service sets no session state (no SET, temporary tables,
+    /// LISTEN or session advisory locks), so the reset a connection gets on its way back to the pool
+    /// is pure cost, paid twice per claim. And a pool of about one connection per core: beyond that,
+    /// more server processes only contend for the cores, and requests past the pool's size wait their
+    /// turn in order (measured with 64 claims at once on 15 cores: p99 at 2.4 times p50 against 3.5
+    /// to 4 times with the default 100).
+    /// </summary>
+    private static string Tuned(string connectionString)
     {
         var builder = new NpgsqlConnectionStringBuilder(connectionString);
+        var given = new DbConnectionStringBuilder { ConnectionString = connectionString };
         if (builder.MaxAutoPrepare == 0)
         {
             builder.MaxAutoPrepare = 64;
+        }
+
+        if (!given.ContainsKey("No Reset On Close") && !given.ContainsKey("NoResetOnClose"))
+        {
+            builder.NoResetOnClose = true;
+        }
+
+        if (!given.ContainsKey("Maximum Pool Size") && !given.ContainsKey("MaxPoolSize"))
+        {
+            builder.MaxPoolSize = Math.Max(16, Environment.ProcessorCount);
         }
 
         return builder.ConnectionString;
@@ -51,6 +70,17 @@ internal sealed class PostgresDatabase(string connectionString) : Database
                 await tx.RollbackAsync().ConfigureAwait(false);
             }
         }
+    }
+
+    /// <summary>
+    /// Work sent as one batch of statements on a connection of its own, outside any explicit
+    /// transaction: the server runs the batch as one implicit transaction, committed at its end or
+    /// rolled back whole on an error, in one round trip.
+    /// </summary>
+    public async Task<T> BatchAsync<T>(Func<NpgsqlConnection, Task<T>> work)
+    {
+        await using var connection = await _source.OpenConnectionAsync().ConfigureAwait(false);
+        return await work(connection).ConfigureAwait(false);
     }
 
     public override ValueTask DisposeAsync() => _source.DisposeAsync();

@@ -57,5 +57,6 @@ internal sealed class GameTotals
             FROM totals
             """).ConfigureAwait(false);
 
-    private int PickShard() => _shards == 1 ? 0 : Random.Shared.Next(_shards);
+    /// <summary>The counter row a write adds to.</summary>
+    public int PickShard() => _shards == 1 ? 0 : Random.Shared.Next(_shards);
 }

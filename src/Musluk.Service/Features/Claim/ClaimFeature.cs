@@ -15,7 +15,7 @@ namespace Musluk.Service.Features.Claim;
 /// The claim page and the claim. The service decides: its own clock for the cooldown, its own records
 /// for the level and the referrer, and the figures the client sends must match its own.
 /// </summary>
-internal sealed class ClaimFeature(
+internal sealed partial class ClaimFeature(
     Database db,
     Authenticator auth,
     SettingsStore settings,
@@ -117,7 +117,8 @@ internal sealed class ClaimFeature(
 
         var baseReward = (await settings.GetAsync().ConfigureAwait(false)).BaseReward;
         var claim = new ClaimInput(account.Id, draw, amount, exp, baseReward, clock.Now, opId);
-        var outcome = await db.WriteAsync((c, tx) => ClaimInTransactionAsync(c, tx, claim)).ConfigureAwait(false);
+        var outcome = (db is PostgresDatabase pg ? await TryOneTripAsync(pg, account, claim).ConfigureAwait(false) : null)
+            ?? await db.WriteAsync((c, tx) => ClaimInTransactionAsync(c, tx, claim)).ConfigureAwait(false);
         if (outcome.Credited)
         {
             lastClaims.Set(username, claim.Now);
@@ -170,28 +171,11 @@ internal sealed class ClaimFeature(
             return (Reply.Yanlis, false);
         }
 
-        if (a.Banned != 0)
+        var (refusal, credit) = Plan(a, claim);
+        if (credit is null)
         {
-            return (Ban, false);
+            return (refusal!.Value, false);
         }
-
-        if (a.ClaimCount > 0 && claim.Now < a.LastClaim + ClaimRules.Cooldown)
-        {
-            return (Bekle, false);
-        }
-
-        // The draw is the one dealt for this claim, and the figures are those it gives.
-        if (claim.Draw != a.NextDraw
-            || claim.Exp != ClaimRules.Multiplier(claim.Draw)
-            || claim.Amount != ClaimRules.Total(claim.BaseReward, a.Exp / 100, claim.Draw))
-        {
-            return (Hatali, false);
-        }
-
-        var total = (long)claim.Amount;
-        var band = ClaimRules.Band(claim.Draw);
-        var (b2, b3, b4) = (band == 2 ? 1L : 0L, band == 3 ? 1L : 0L, band == 4 ? 1L : 0L);
-        var flag = a.Flagged != 0 || DrawAudit.IsSuspicious(a.ClaimCount + 1, a.Band2 + b2, a.Band3 + b3, a.Band4 + b4) ? 1L : 0L;
 
         // Guarded by what was read: a concurrent claim that got in first makes this match nothing.
         // The next claim's draw is dealt here, in the claim's own transaction.
@@ -204,37 +188,66 @@ internal sealed class ClaimFeature(
                 past5 = past4, past4 = past3, past3 = past2, past2 = past1, past1 = @draw
             WHERE id = @id AND claim_count = @count AND last_claim = @last AND banned = 0
             """,
-            ("@total", total), ("@gain", (long)claim.Exp), ("@now", claim.Now), ("@flag", flag),
-            ("@b2", b2), ("@b3", b3), ("@b4", b4), ("@next", (long)Dealer.Deal()),
+            ("@total", credit.Total), ("@gain", (long)claim.Exp), ("@now", claim.Now), ("@flag", credit.Flag),
+            ("@b2", credit.B2), ("@b3", credit.B3), ("@b4", credit.B4), ("@next", (long)Dealer.Deal()),
             ("@draw", (long)claim.Draw), ("@id", claim.AccountId), ("@count", a.ClaimCount), ("@last", a.LastClaim)).ConfigureAwait(false);
         if (updated != 1)
         {
             return (Bekle, false);
         }
 
-        long share = 0;
         if (a.ReferrerId is { } referrer)
         {
-            share = ClaimRules.ReferralShare(claim.Amount);
             await HotSql.ExecuteAsync(c, tx,
                 "UPDATE accounts SET balance = balance + @share, referrer_btc = referrer_btc + @share WHERE id = @referrer",
-                ("@share", share), ("@referrer", referrer)).ConfigureAwait(false);
+                ("@share", credit.Share), ("@referrer", referrer)).ConfigureAwait(false);
         }
 
-        await totals.AddClaimAsync(c, tx, total, share).ConfigureAwait(false);
+        await totals.AddClaimAsync(c, tx, credit.Total, credit.Share).ConfigureAwait(false);
         await HotSql.ExecuteAsync(c, tx,
             """
             INSERT INTO claims (account_id, at, draw, band, reward, total, exp_gain, referrer_id, referral_share)
             VALUES (@id, @now, @draw, @band, @reward, @total, @gain, @referrer, @share)
             """,
-            ("@id", claim.AccountId), ("@now", claim.Now), ("@draw", (long)claim.Draw), ("@band", (long)band),
-            ("@reward", (long)claim.BaseReward * claim.Exp), ("@total", total), ("@gain", (long)claim.Exp),
-            ("@referrer", a.ReferrerId), ("@share", share)).ConfigureAwait(false);
+            ("@id", claim.AccountId), ("@now", claim.Now), ("@draw", (long)claim.Draw), ("@band", (long)credit.Band),
+            ("@reward", (long)claim.BaseReward * claim.Exp), ("@total", credit.Total), ("@gain", (long)claim.Exp),
+            ("@referrer", a.ReferrerId), ("@share", credit.Share)).ConfigureAwait(false);
         return (Reply.Dogru, true);
+    }
+
+    /// <summary>What the claim does to the account in the state read: a refusal, or what it credits.</summary>
+    private static (Reply? Refusal, Credit? Credit) Plan(ClaimState a, ClaimInput claim)
+    {
+        if (a.Banned != 0)
+        {
+            return (Ban, null);
+        }
+
+        if (a.ClaimCount > 0 && claim.Now < a.LastClaim + ClaimRules.Cooldown)
+        {
+            return (Bekle, null);
+        }
+
+        // The draw is the one dealt for this claim, and the figures are those it gives.
+        if (claim.Draw != a.NextDraw
+            || claim.Exp != ClaimRules.Multiplier(claim.Draw)
+            || claim.Amount != ClaimRules.Total(claim.BaseReward, a.Exp / 100, claim.Draw))
+        {
+            return (Hatali, null);
+        }
+
+        var band = ClaimRules.Band(claim.Draw);
+        var (b2, b3, b4) = (band == 2 ? 1L : 0L, band == 3 ? 1L : 0L, band == 4 ? 1L : 0L);
+        var flag = a.Flagged != 0 || DrawAudit.IsSuspicious(a.ClaimCount + 1, a.Band2 + b2, a.Band3 + b3, a.Band4 + b4) ? 1L : 0L;
+        var share = a.ReferrerId is null ? 0L : ClaimRules.ReferralShare(claim.Amount);
+        return (null, new Credit(claim.Amount, band, b2, b3, b4, flag, share));
     }
 
     private sealed record ClaimState(
         long Id, long Banned, long ClaimCount, long LastClaim, long Exp, long? ReferrerId, long Flagged, long Band2, long Band3, long Band4, long? NextDraw);
+
+    /// <summary>What a claim credits: its total, its band and the band counts it adds, the audit flag, the referrer's share.</summary>
+    private sealed record Credit(long Total, int Band, long B2, long B3, long B4, long Flag, long Share);
 
     private sealed record ClaimInput(long AccountId, int Draw, int Amount, int Exp, int BaseReward, long Now, string? OpId);
 

@@ -1,0 +1,113 @@
+using Musluk.Service.Accounts;
+using Musluk.Service.Storage;
+using Musluk.Service.Transport;
+using Npgsql;
+using NpgsqlTypes;
+
+namespace Musluk.Service.Features.Claim;
+
+/// <summary>
+/// On PostgreSQL a claim is decided on the account row its authentication just read and sent as one
+/// batch: the row locks in id order, then one statement whose every write is guarded by that row
+/// being unchanged. One round trip, with the locks held only while the server runs it. When the row
+/// has changed meanwhile (or the islemid is already known) the batch changes nothing and the claim
+/// takes the long way, deciding on the locked row.
+/// </summary>
+internal sealed partial class ClaimFeature
+{
+    private const string LockInOrder = "SELECT id FROM accounts WHERE id = $1 OR id = $2 ORDER BY id FOR NO KEY UPDATE";
+
+    private static string OneTripSql(bool withOperation) => $"""
+        WITH u AS (
+            UPDATE accounts SET balance = balance + $2, total_won = total_won + $2, exp = exp + $3,
+                claim_count = claim_count + 1, last_claim = $4, flagged = $5,
+                band2_draws = band2_draws + $6, band3_draws = band3_draws + $7, band4_draws = band4_draws + $8,
+                next_draw = $9,
+                past5 = past4, past4 = past3, past3 = past2, past2 = past1, past1 = $10
+            WHERE id = $1 AND claim_count = $11 AND last_claim = $12 AND banned = 0 AND next_draw = $10
+                AND exp = $13 AND flagged = $14 AND band2_draws = $15 AND band3_draws = $16 AND band4_draws = $17
+                AND referrer_id IS NOT DISTINCT FROM $18
+                {(withOperation ? "AND NOT EXISTS (SELECT 1 FROM operations WHERE account_id = $1 AND kind = 'claimbas' AND op_id = $23)" : "")}
+            RETURNING id),
+        r AS (
+            UPDATE accounts SET balance = balance + $19, referrer_btc = referrer_btc + $19
+            WHERE id = $18 AND EXISTS (SELECT 1 FROM u) RETURNING id),
+        t AS (
+            UPDATE totals SET claims = claims + 1, paid = paid + $2, refpaid = refpaid + $19
+            WHERE shard = $20 AND EXISTS (SELECT 1 FROM u) RETURNING shard),
+        i AS (
+            INSERT INTO claims (account_id, at, draw, band, reward, total, exp_gain, referrer_id, referral_share)
+            SELECT $1, $4, $10, $21, $22, $2, $3, $18, $19 FROM u RETURNING id)
+        {(withOperation ? ", o AS (INSERT INTO operations (account_id, kind, op_id, reply, at) SELECT $1, 'claimbas', $23, $24, $4 FROM u RETURNING 1)" : "")}
+        SELECT count(*) FROM u
+        """;
+
+    private static readonly string OneTrip = OneTripSql(withOperation: false);
+    private static readonly string OneTripWithOperation = OneTripSql(withOperation: true);
+
+    /// <summary>The claim's outcome when the one-trip batch credited it; null when it must take the long way.</summary>
+    private async Task<ClaimOutcome?> TryOneTripAsync(PostgresDatabase pg, AccountRow account, ClaimInput claim)
+    {
+        var a = new ClaimState(account.Id, account.Banned, account.ClaimCount, account.LastClaim, account.Exp, account.ReferrerId,
+            account.Flagged, account.Band2Draws, account.Band3Draws, account.Band4Draws, account.NextDraw);
+        // Refusals, self-referral and a due sweep of kept replies are left to the long way.
+        if (Plan(a, claim).Credit is not { } credit || a.ReferrerId == a.Id || (claim.OpId is not null && sweep.IsDue(claim.Now)))
+        {
+            return null;
+        }
+
+        try
+        {
+            var credited = await pg.BatchAsync(async c =>
+            {
+                await using var batch = new NpgsqlBatch(c);
+                var lockRows = new NpgsqlBatchCommand(LockInOrder);
+                lockRows.Parameters.Add(Long(a.Id));
+                lockRows.Parameters.Add(Long(a.ReferrerId));
+                batch.BatchCommands.Add(lockRows);
+
+                var write = new NpgsqlBatchCommand(claim.OpId is null ? OneTrip : OneTripWithOperation);
+                write.Parameters.Add(Long(a.Id));
+                write.Parameters.Add(Long(credit.Total));
+                write.Parameters.Add(Long(claim.Exp));
+                write.Parameters.Add(Long(claim.Now));
+                write.Parameters.Add(Long(credit.Flag));
+                write.Parameters.Add(Long(credit.B2));
+                write.Parameters.Add(Long(credit.B3));
+                write.Parameters.Add(Long(credit.B4));
+                write.Parameters.Add(Long(Dealer.Deal()));
+                write.Parameters.Add(Long(claim.Draw));
+                write.Parameters.Add(Long(a.ClaimCount));
+                write.Parameters.Add(Long(a.LastClaim));
+                write.Parameters.Add(Long(a.Exp));
+                write.Parameters.Add(Long(a.Flagged));
+                write.Parameters.Add(Long(a.Band2));
+                write.Parameters.Add(Long(a.Band3));
+                write.Parameters.Add(Long(a.Band4));
+                write.Parameters.Add(Long(a.ReferrerId));
+                write.Parameters.Add(Long(credit.Share));
+                write.Parameters.Add(Long(totals.PickShard()));
+                write.Parameters.Add(Long(credit.Band));
+                write.Parameters.Add(Long((long)claim.BaseReward * claim.Exp));
+                if (claim.OpId is not null)
+                {
+                    write.Parameters.Add(new NpgsqlParameter { NpgsqlDbType = NpgsqlDbType.Text, Value = claim.OpId });
+                    write.Parameters.Add(new NpgsqlParameter { NpgsqlDbType = NpgsqlDbType.Text, Value = Reply.Dogru.Body });
+                }
+
+                batch.BatchCommands.Add(write);
+                await using var reader = await batch.ExecuteReaderAsync().ConfigureAwait(false);
+                await reader.NextResultAsync().ConfigureAwait(false);
+                return await reader.ReadAsync().ConfigureAwait(false) && reader.GetInt64(0) == 1;
+            }).ConfigureAwait(false);
+            return credited ? new ClaimOutcome(Reply.Dogru.Body, true) : null;
+        }
+        catch (PostgresException ex) when (ex.SqlState is PostgresErrorCodes.UniqueViolation or PostgresErrorCodes.DeadlockDetected or PostgresErrorCodes.SerializationFailure)
+        {
+            // Rolled back whole: a twin press holds the islemid, or a lock cycle was broken here.
+            return null;
+        }
+    }
+
+    private static NpgsqlParameter Long(long? value) => new() { NpgsqlDbType = NpgsqlDbType.Bigint, Value = value is { } v ? v : DBNull.Value };
+}
