@@ -38,8 +38,8 @@ public sealed class LoadResult
             m.BadReplies += r.BadReplies;
             m.LateTicks += r.LateTicks;
             m.FirstBadReply ??= r.FirstBadReply;
-            m.ServerGc = new GcStats(m.ServerGc.PauseMs + r.ServerGc.PauseMs, m.ServerGc.Gen0 + r.ServerGc.Gen0, m.ServerGc.Gen1 + r.ServerGc.Gen1, m.ServerGc.Gen2 + r.ServerGc.Gen2);
-            m.DriverGc = new GcStats(m.DriverGc.PauseMs + r.DriverGc.PauseMs, m.DriverGc.Gen0 + r.DriverGc.Gen0, m.DriverGc.Gen1 + r.DriverGc.Gen1, m.DriverGc.Gen2 + r.DriverGc.Gen2);
+            m.ServerGc = new GcStats(m.ServerGc.PauseMs + r.ServerGc.PauseMs, m.ServerGc.Gen0 + r.ServerGc.Gen0, m.ServerGc.Gen1 + r.ServerGc.Gen1, m.ServerGc.Gen2 + r.ServerGc.Gen2, m.ServerGc.Allocated + r.ServerGc.Allocated);
+            m.DriverGc = new GcStats(m.DriverGc.PauseMs + r.DriverGc.PauseMs, m.DriverGc.Gen0 + r.DriverGc.Gen0, m.DriverGc.Gen1 + r.DriverGc.Gen1, m.DriverGc.Gen2 + r.DriverGc.Gen2, m.DriverGc.Allocated + r.DriverGc.Allocated);
         }
 
         var total = rounds.Sum(r => r.Seconds);

@@ -72,7 +72,7 @@ public sealed partial class Runner(Options options) : IAsyncDisposable
         }
 
         Console.WriteLine(string.Create(Inv,
-            $"  {r.Scenario} / {r.Target}: {r.Rate:0} req/s, p50 {Report.Ms(r.Latency.Percentile(0.5))} ms, p99 {Report.Ms(r.Latency.Percentile(0.99))} ms, max {Report.Ms(r.Latency.Max)} ms, errors {r.SocketErrors}/{r.HttpErrors}/{r.BadReplies}; GC pauses server {r.ServerGc}, driver {r.DriverGc}"));
+            $"  {r.Scenario} / {r.Target}: {r.Rate:0} req/s, p50 {Report.Ms(r.Latency.Percentile(0.5))} ms, p99 {Report.Ms(r.Latency.Percentile(0.99))} ms, max {Report.Ms(r.Latency.Max)} ms, errors {r.SocketErrors}/{r.HttpErrors}/{r.BadReplies}; GC pauses server {r.ServerGc}, driver {r.DriverGc}; server allocated {r.ServerGc.Allocated / (double)Math.Max(1, r.Latency.Count) / 1024:0.0} KB per request"));
         return r;
     }
 
