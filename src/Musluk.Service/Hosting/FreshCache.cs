@@ -14,7 +14,8 @@ internal sealed class FreshCache<T>(Func<Task<T>> load, int maxAgeMilliseconds)
 
     public void Invalidate() => Interlocked.Increment(ref _version);
 
-    public async Task<T> GetAsync()
+    /// <summary>The kept value's task itself while it is fresh, so that a hit allocates nothing.</summary>
+    public Task<T> GetAsync()
     {
         var version = Volatile.Read(ref _version);
         var entry = Volatile.Read(ref _entry);
@@ -24,10 +25,15 @@ internal sealed class FreshCache<T>(Func<Task<T>> load, int maxAgeMilliseconds)
             return entry.Value;
         }
 
+        return LoadAsync(version, now);
+    }
+
+    private async Task<T> LoadAsync(long version, long now)
+    {
         var value = await load().ConfigureAwait(false);
-        Volatile.Write(ref _entry, new Entry(value, version, now));
+        Volatile.Write(ref _entry, new Entry(Task.FromResult(value), version, now));
         return value;
     }
 
-    private sealed record Entry(T Value, long Version, long LoadedAt);
+    private sealed record Entry(Task<T> Value, long Version, long LoadedAt);
 }

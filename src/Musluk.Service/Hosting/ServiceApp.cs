@@ -55,6 +55,9 @@ internal static class ServiceApp
     private static WebApplication Build(WebApplicationBuilder builder, TimeProvider time)
     {
         var config = ServiceConfig.From(builder.Configuration);
+        // While this category is on, the host starts an Activity and a log scope for every request,
+        // a third of what a cached reply allocated; it writes only the per-request lines.
+        builder.Logging.AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.None);
         builder.WebHost.ConfigureKestrel(k =>
         {
             k.AddServerHeader = false;

@@ -50,12 +50,23 @@ internal sealed class FormEndpoint(OperationTable table, ClientAddress clientAdd
             return;
         }
 
-        context.Response.StatusCode = StatusCodes.Status200OK;
-        context.Response.ContentType = reply.IsJson ? "application/json; charset=utf-8" : "text/plain; charset=utf-8";
-        await context.Response.WriteAsync(reply.Body).ConfigureAwait(false);
+        var response = context.Response;
+        response.StatusCode = StatusCodes.Status200OK;
+        response.ContentType = reply.IsJson ? "application/json; charset=utf-8" : "text/plain; charset=utf-8";
+        // With the length known the body goes out in one piece, not as chunks.
+        if (reply.Utf8 is { } bytes)
+        {
+            response.ContentLength = bytes.Length;
+            await response.BodyWriter.WriteAsync(bytes).ConfigureAwait(false);
+        }
+        else
+        {
+            response.ContentLength = Encoding.UTF8.GetByteCount(reply.Body);
+            await response.WriteAsync(reply.Body).ConfigureAwait(false);
+        }
     }
 
-    private static async Task<FormFields> ReadFormAsync(HttpRequest request)
+    private static async ValueTask<FormFields> ReadFormAsync(HttpRequest request)
     {
         if (!FormParser.IsFormContentType(request.ContentType))
         {

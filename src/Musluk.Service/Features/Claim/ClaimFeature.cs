@@ -126,7 +126,7 @@ internal sealed partial class ClaimFeature(
             ranks.Changed();
         }
 
-        return new Reply(outcome.Reply, false);
+        return outcome.Reply == Reply.Dogru.Body ? Reply.Dogru : new Reply(outcome.Reply, false);
     }
 
     private async Task<ClaimOutcome> ClaimInTransactionAsync(DbConnection c, DbTransaction tx, ClaimInput claim)

@@ -97,6 +97,6 @@ internal sealed class LastClaimCache(Database db)
     /// <summary>LastClaim null: no account had the name when it was read.</summary>
     private sealed record Entry(long? LastClaim, long LoadedAt)
     {
-        public Reply Reply { get; } = LastClaim is { } value ? Reply.Records(new Record { sonclaimsaniye = Record.Clamp(value) }) : Reply.NoRecords;
+        public Reply Reply { get; } = LastClaim is { } value ? Reply.Records(new Record { sonclaimsaniye = Record.Clamp(value) }).Prebuilt() : Reply.NoRecords;
     }
 }

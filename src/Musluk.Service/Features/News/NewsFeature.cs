@@ -29,7 +29,7 @@ internal sealed class NewsCache
                     : new Record { haber = "", tarih = "" };
             }
 
-            return Reply.Records(records);
+            return Reply.Records(records).Prebuilt();
         }), config.CacheMilliseconds);
 
     public Task<Reply> GetAsync() => _cache.GetAsync();

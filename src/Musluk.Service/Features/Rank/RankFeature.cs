@@ -64,6 +64,6 @@ internal sealed class RankCache
             records[i] = record;
         }
 
-        return Reply.Records(records);
+        return Reply.Records(records).Prebuilt();
     });
 }
