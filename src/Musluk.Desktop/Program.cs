@@ -68,7 +68,7 @@ if (serverUrl is not null && ServerAddress.Check(serverUrl, settings.AllowInsecu
 }
 AutomationServer? automation = null;
 AutomationQueue? queue = null;
-Task<Musluk.Service.ServiceHost>? embedded = null;
+EmbeddedService? embedded = null;
 try
 {
     Preflight.Check(settings);
@@ -89,21 +89,25 @@ try
         automation.Start();
     }
 
-    // The service starts while the window opens and is joined before the first scene needs it.
-    embedded = serverUrl is null ? EmbeddedService.StartAsync(dataDir, logging) : null;
+    // The service starts behind the window and the splash; its first request waits for it.
+    if (serverUrl is null)
+    {
+        embedded = EmbeddedService.Start(dataDir, logging);
+        serverUrl = embedded.BaseUrl;
+    }
+    else log.LogInformation("using the game service at {Url}", ServerAddress.ForLog(serverUrl));
 
     using var window = new AppWindow(settings, log);
     window.Open();
 
-    if (embedded is not null)
-    {
-        serverUrl = embedded.GetAwaiter().GetResult().BaseUrl;
-        log.LogInformation("game service started in-process at {Url}", serverUrl);
-    }
-    else log.LogInformation("using the game service at {Url}", ServerAddress.ForLog(serverUrl!));
-
     using var shell = new DesktopWindowShell(settings.ClaimReadyNotifications, log);
-    var services = DesktopPlatform.Create(dataDir, logging, serverUrl!, shell);
+    var services = DesktopPlatform.Create(dataDir, logging, serverUrl, shell, embedded is null ? null : embedded.Gate);
+    // A service that cannot start ends the app as it would have before the first frame.
+    embedded?.Host.ContinueWith(t =>
+    {
+        if (t.IsCompletedSuccessfully) log.LogInformation("game service started in-process at {Url}", t.Result.BaseUrl);
+        else services.Lifetime.Quit();
+    }, TaskScheduler.Default);
     // A terminal's Ctrl+C or the session ending closes the app as the window's close button does.
     Action<PosixSignalContext> quit = c =>
     {
@@ -115,12 +119,14 @@ try
 
     var host = new GameHost(services);
     host.SceneLoaded += name => log.LogInformation("scene {Scene} loaded", name);
-    var firstScene = ClientApp.Register(host, ClientSettings.Read(config, serverUrl!));
+    var firstScene = ClientApp.Register(host, ClientSettings.Read(config, serverUrl));
     log.LogInformation("first scene {Scene}", firstScene);
     host.Start(firstScene);
 
     var code = window.Run(host, queue);
     queue?.Close();
+    // Rethrows why the service could not start (the window closed for it).
+    if (embedded is { Host.IsFaulted: true }) embedded.Host.GetAwaiter().GetResult();
     // A secret still pending gets its last try before the name that goes with it.
     services.Secrets.Flush();
     services.Preferences.Flush();
@@ -146,7 +152,7 @@ finally
     {
         try
         {
-            var service = embedded.GetAwaiter().GetResult();
+            var service = embedded.Host.GetAwaiter().GetResult();
             service.StopAsync().GetAwaiter().GetResult();
         }
         catch (Exception ex)

@@ -36,4 +36,18 @@ public sealed class FontLocatorTests
         foreach (var c in "ğĞşŞıİöÖüÜçÇ•€") Assert.Contains(c, chars);
         Assert.Equal(chars.Length, chars.Distinct().Count());
     }
+
+    [Theory]
+    [InlineData("00010000 0001 0000 0000 0000", 16, true)]   // TrueType, one table whose entry fits
+    [InlineData("4F54544F 0001 0000 0000 0000", 16, true)]   // "OTTO"
+    [InlineData("74727565 0000 0000 0000 0000", 0, true)]    // "true", no tables
+    [InlineData("00010000 0014 0000 0000 0000", 16, false)]  // twenty tables in a file too short for them
+    [InlineData("74746366 0001 0000 0000 0000", 16, false)]  // a collection ("ttcf")
+    [InlineData("6E6F7420 6120 666F 6E74", 0, false)]        // "not a font"
+    [InlineData("000100", 0, false)]                         // shorter than a header
+    public void Only_a_single_face_with_a_directory_that_fits_is_read_as_a_font(string header, int padding, bool font)
+    {
+        var bytes = Convert.FromHexString(header.Replace(" ", "", StringComparison.Ordinal)).Concat(new byte[padding]).ToArray();
+        Assert.Equal(font, FontSet.IsFont(bytes));
+    }
 }

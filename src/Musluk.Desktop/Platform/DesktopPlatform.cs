@@ -11,15 +11,20 @@ public static class DesktopPlatform
 {
     public const string PreferencesFile = "preferences.json";
 
-    /// <summary>The services for a client of the game service at <paramref name="serverUrl"/>.</summary>
-    public static PlatformServices Create(string dataDir, ILoggerFactory logging, string serverUrl, IWindowShell? window = null)
+    /// <summary>
+    /// The services for a client of the game service at <paramref name="serverUrl"/>;
+    /// <paramref name="http"/> may wrap the transport (the embedded service's start gate).
+    /// </summary>
+    public static PlatformServices Create(string dataDir, ILoggerFactory logging, string serverUrl, IWindowShell? window = null,
+        Func<IHttpTransport, IHttpTransport>? http = null)
     {
+        IHttpTransport transport = new HttpTransport(logging.CreateLogger("Musluk.Http"));
         var log = logging.CreateLogger("Musluk.Platform");
         return new PlatformServices
         {
             Preferences = new JsonPreferenceStore(Path.Combine(dataDir, PreferencesFile), log),
             Secrets = ProtectedStoreFactory.Create(dataDir, log),
-            Http = new HttpTransport(logging.CreateLogger("Musluk.Http")),
+            Http = http is null ? transport : http(transport),
             Reachability = new NetworkReachabilityMonitor(log, serverUrl),
             App = new AppVersion(),
             Browser = new BrowserOpener(log),

@@ -40,6 +40,12 @@ public sealed class AppWindow : IDisposable
         if (DisplayCheck.WhyNot() is { } noDisplay) throw new StartupException($"the window cannot open: {noDisplay}");
         // Before InitWindow, or raylib prints its start-up INFO lines.
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        // The font is found, read and measured on a pool thread while the window opens.
+        var measured = Task.Run(() =>
+        {
+            var found = new FontLocator().Locate(_settings.FontPath, reason => _log.LogWarning("{Reason}", reason));
+            return (Path: found, Font: FontSet.Measure(found, _log));
+        });
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow);
         Raylib.InitWindow(_settings.WindowWidth, _settings.WindowHeight, "Musluk");
         if (!Raylib.IsWindowReady()) throw new StartupException("the window could not be opened (is a display available?)");
@@ -51,8 +57,8 @@ public sealed class AppWindow : IDisposable
         FitToMonitor();
         WindowIcon.Apply();
 
-        var path = new FontLocator().Locate(_settings.FontPath, reason => _log.LogWarning("{Reason}", reason));
-        _fonts = FontSet.Load(path, _log);
+        var (path, font) = measured.GetAwaiter().GetResult();
+        _fonts = FontSet.Load(font, _log);
         // A font the user named and that fails to load is an error, not a quiet change of look.
         if (_settings.FontPath is { } named && path == named && _fonts.Source != named)
             throw new StartupException($"font '{named}' could not be loaded");

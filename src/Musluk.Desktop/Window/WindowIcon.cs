@@ -10,11 +10,29 @@ internal static class WindowIcon
     /// <summary>The sizes a Linux icon theme expects (hicolor), and those a Windows icon holds.</summary>
     public static readonly int[] ThemeSizes = [16, 22, 24, 32, 48, 64, 128, 256, 512];
 
+    /// <summary>
+    /// Sets the window's icon from the 64-pixel theme icon carried inside the program (drawn by
+    /// <see cref="WriteAll"/> through tools/make-icons.sh), which spares the start a render pass;
+    /// drawn afresh if it is missing.
+    /// </summary>
     public static void Apply(int size = 64)
     {
-        if (Render(size) is not { } image) return;
-        Raylib.SetWindowIcon(image);
+        var image = Stored(size) ?? Render(size);
+        if (image is not { } icon) return;
+        Raylib.SetWindowIcon(icon);
+        Raylib.UnloadImage(icon);
+    }
+
+    private static Image? Stored(int size)
+    {
+        using var stream = typeof(WindowIcon).Assembly.GetManifestResourceStream(string.Create(CultureInfo.InvariantCulture, $"Musluk.Desktop.icon-{size}.png"));
+        if (stream is null) return null;
+        var bytes = new byte[stream.Length];
+        stream.ReadExactly(bytes);
+        var image = Raylib.LoadImageFromMemory(".png", bytes);
+        if (image.Width == size && image.Height == size) return image;
         Raylib.UnloadImage(image);
+        return null;
     }
 
     /// <summary>Writes icon-N.png for every theme size into the folder; answers the files.</summary>
