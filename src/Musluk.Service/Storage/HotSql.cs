@@ -73,6 +73,24 @@ internal static class HotSql
         }
     }
 
+    private static bool SameNames(DbParameterCollection parameters, (string Name, object? Value)[] args)
+    {
+        if (parameters.Count != args.Length)
+        {
+            return false;
+        }
+
+        for (var i = 0; i < args.Length; i++)
+        {
+            if (!string.Equals(parameters[i].ParameterName, args[i].Name, StringComparison.Ordinal))
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
     private static (DbCommand Command, bool Owned) Command(DbConnection c, DbTransaction? tx, string sql, (string Name, object? Value)[] args)
     {
         DbCommand command;
@@ -95,13 +113,25 @@ internal static class HotSql
         }
 
         command.Transaction = tx;
-        command.Parameters.Clear();
+        var parameters = command.Parameters;
+        if (!owned && SameNames(parameters, args))
+        {
+            // A kept command is always called with the same names: only the values change.
+            for (var i = 0; i < args.Length; i++)
+            {
+                parameters[i].Value = args[i].Value ?? DBNull.Value;
+            }
+
+            return (command, owned);
+        }
+
+        parameters.Clear();
         foreach (var (name, value) in args)
         {
             var parameter = command.CreateParameter();
             parameter.ParameterName = name;
             parameter.Value = value ?? DBNull.Value;
-            command.Parameters.Add(parameter);
+            parameters.Add(parameter);
         }
 
         return (command, owned);

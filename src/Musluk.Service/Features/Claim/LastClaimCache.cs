@@ -97,6 +97,24 @@ internal sealed class LastClaimCache(Database db)
     /// <summary>LastClaim null: no account had the name when it was read.</summary>
     private sealed record Entry(long? LastClaim, long LoadedAt)
     {
-        public Reply Reply { get; } = LastClaim is { } value ? Reply.Records(new Record { sonclaimsaniye = Record.Clamp(value) }).Prebuilt() : Reply.NoRecords;
+        // In an array so that it is published whole; two polls that race make the same reply.
+        private Reply[]? _reply;
+
+        // Made at the first poll that asks: a claim writes an entry that may never be polled here, and
+        // every entry outlives a collection.
+        public Reply Reply
+        {
+            get
+            {
+                var kept = Volatile.Read(ref _reply);
+                if (kept is null)
+                {
+                    kept = [LastClaim is { } value ? Reply.Records(new Record { sonclaimsaniye = Record.Clamp(value) }).Prebuilt() : Reply.NoRecords];
+                    Volatile.Write(ref _reply, kept);
+                }
+
+                return kept[0];
+            }
+        }
     }
 }
