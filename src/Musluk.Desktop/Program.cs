@@ -46,18 +46,24 @@ using var heldFolder = folderLock;
 
 const string StartupLog = "Musluk.Startup";
 var fileLog = new RollingFileLoggerProvider(Path.Combine(dataDir, "logs"));
-using var logging = LoggerFactory.Create(b => b
-    .AddConfiguration(config.GetSection("Logging"))
-    .AddSimpleConsole(o =>
-    {
-        o.SingleLine = true;
-        o.TimestampFormat = "HH:mm:ss.fff ";
-    })
-    .AddProvider(fileLog)
-    // An expected failure goes to the console once, as a plain line; the log file keeps it too.
-    .AddFilter<ConsoleLoggerProvider>(StartupLog, LogLevel.None));
+// Built, with the first line written, while the window opens.
+using var logging = new LateLoggerFactory(Task.Run(() =>
+{
+    var factory = LoggerFactory.Create(b => b
+        .AddConfiguration(config.GetSection("Logging"))
+        .AddSimpleConsole(o =>
+        {
+            o.SingleLine = true;
+            o.TimestampFormat = "HH:mm:ss.fff ";
+        })
+        .AddProvider(fileLog)
+        // An expected failure goes to the console once, as a plain line; the log file keeps it too.
+        .AddFilter<ConsoleLoggerProvider>(StartupLog, LogLevel.None));
+    factory.CreateLogger("Musluk.Desktop").LogInformation("Musluk {Version} starting; data folder {DataDir}",
+        new Musluk.Engine.Platform.AppVersion().Version, dataDir);
+    return (ILoggerFactory)factory;
+}));
 var log = logging.CreateLogger("Musluk.Desktop");
-log.LogInformation("Musluk {Version} starting; data folder {DataDir}", new Musluk.Engine.Platform.AppVersion().Version, dataDir);
 
 var serverUrl = settings.ServerUrl;
 if (serverUrl is not null && ServerAddress.Check(serverUrl, settings.AllowInsecureHttp) is { } refused)
@@ -69,6 +75,7 @@ if (serverUrl is not null && ServerAddress.Check(serverUrl, settings.AllowInsecu
 AutomationServer? automation = null;
 AutomationQueue? queue = null;
 EmbeddedService? embedded = null;
+Task? watched = null;
 try
 {
     Preflight.Check(settings);
@@ -89,21 +96,26 @@ try
         automation.Start();
     }
 
-    // The service starts behind the window and the splash; its first request waits for it.
+    // The service starts behind the splash, once its first frame is up; its first request waits for it.
     if (serverUrl is null)
     {
-        embedded = EmbeddedService.Start(dataDir, logging);
+        embedded = EmbeddedService.Prepare(dataDir, logging);
         serverUrl = embedded.BaseUrl;
     }
     else log.LogInformation("using the game service at {Url}", ServerAddress.ForLog(serverUrl));
 
+    // The stores, the keyring and the transport are set up while the window opens; nothing there
+    // touches the window.
+    using var shell = new DesktopWindowShell(settings.ClaimReadyNotifications, log);
+    var platform = Task.Run(() => DesktopPlatform.Create(dataDir, logging, serverUrl, shell, embedded is null ? null : embedded.Gate));
+
     using var window = new AppWindow(settings, log);
+    if (embedded is not null) window.FirstFrameDrawn += embedded.Start;
     window.Open();
 
-    using var shell = new DesktopWindowShell(settings.ClaimReadyNotifications, log);
-    var services = DesktopPlatform.Create(dataDir, logging, serverUrl, shell, embedded is null ? null : embedded.Gate);
+    var services = platform.GetAwaiter().GetResult();
     // A service that cannot start ends the app as it would have before the first frame.
-    embedded?.Host.ContinueWith(t =>
+    watched = embedded?.Host.ContinueWith(t =>
     {
         if (t.IsCompletedSuccessfully) log.LogInformation("game service started in-process at {Url}", t.Result.BaseUrl);
         else services.Lifetime.Quit();
@@ -148,10 +160,11 @@ catch (Exception ex)
 finally
 {
     automation?.Dispose();
-    if (embedded is not null)
+    if (embedded is { Started: true })
     {
         try
         {
+            watched?.GetAwaiter().GetResult();
             var service = embedded.Host.GetAwaiter().GetResult();
             service.StopAsync().GetAwaiter().GetResult();
         }

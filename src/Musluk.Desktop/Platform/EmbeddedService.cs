@@ -9,45 +9,67 @@ namespace Musluk.Desktop.Platform;
 /// <summary>
 /// The game service run inside the app on 127.0.0.1 with a SQLite file in the data folder, so
 /// the app is a complete game with no server configured. It starts behind the window: its address
-/// is known at once (the port is picked before the host is built), the splash is drawn while the
-/// host builds and migrates the database on a pool thread, and a request made before it listens
-/// waits for it (<see cref="Gate"/>).
+/// is known at once (the port is picked before the host is built), the host is built and the
+/// database migrated on a pool thread once the first frame is up (started any earlier, that work
+/// slows the window's start by a good fifth), and a request made before it listens waits for it
+/// (<see cref="Gate"/>).
 /// </summary>
 public sealed class EmbeddedService
 {
     public const string DatabaseFile = "musluk.db";
+    private readonly TaskCompletionSource<ServiceHost> _host = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private readonly ServiceHostOptions _options;
+    private int _started;
 
-    private EmbeddedService(string baseUrl, Task<ServiceHost> host)
+    private EmbeddedService(string baseUrl, ServiceHostOptions options)
     {
         BaseUrl = baseUrl;
-        Host = host;
+        _options = options;
     }
 
     /// <summary>Base address without a trailing slash, e.g. "http://127.0.0.1:41234".</summary>
     public string BaseUrl { get; }
 
-    /// <summary>The running service; faulted when it could not start.</summary>
-    public Task<ServiceHost> Host { get; }
+    /// <summary>The running service, once <see cref="Start"/> has been called; faulted when it could not start.</summary>
+    public Task<ServiceHost> Host => _host.Task;
 
-    /// <summary>
-    /// Starts the service on a pool thread: building the host is a good tenth of a second of
-    /// synchronous work before its first await, which the window's thread must not wait out.
-    /// </summary>
-    public static EmbeddedService Start(string dataDir, ILoggerFactory logging)
+    public bool Started => Volatile.Read(ref _started) != 0;
+
+    /// <summary>Picks the service's address; nothing runs until <see cref="Start"/>.</summary>
+    public static EmbeddedService Prepare(string dataDir, ILoggerFactory logging)
     {
         var url = "http://127.0.0.1:" + FreePort().ToString(System.Globalization.CultureInfo.InvariantCulture);
-        var host = Task.Run(() => ServiceHost.StartAsync(new ServiceHostOptions
+        return new EmbeddedService(url, new ServiceHostOptions
         {
             Urls = url,
             Provider = "Sqlite",
             ConnectionString = "Data Source=" + Path.Combine(dataDir, DatabaseFile),
             LoggerProvider = new ForwardingLoggerProvider(logging),
-        }));
-        return new EmbeddedService(url, host);
+        });
     }
 
-    /// <summary>A transport whose requests wait until the service listens (at most the transport's own time-out).</summary>
-    public IHttpTransport Gate(IHttpTransport inner) => new StartGate(Host, inner);
+    /// <summary>
+    /// Starts the service on a pool thread (once): building the host is a good tenth of a second
+    /// of synchronous work before its first await, which the window's thread must not wait out.
+    /// </summary>
+    public void Start()
+    {
+        if (Interlocked.Exchange(ref _started, 1) != 0) return;
+        _ = Task.Run(async () =>
+        {
+            try
+            {
+                _host.SetResult(await ServiceHost.StartAsync(_options).ConfigureAwait(false));
+            }
+            catch (Exception ex)
+            {
+                _host.SetException(ex);
+            }
+        });
+    }
+
+    /// <summary>A transport whose requests start the service if need be and wait until it listens (at most the transport's own time-out).</summary>
+    public IHttpTransport Gate(IHttpTransport inner) => new StartGate(this, inner);
 
     // A port the system hands out as free; Kestrel binds it a moment later. Only this process
     // learns the number, so nothing else aims at it in between.
@@ -58,12 +80,14 @@ public sealed class EmbeddedService
         return ((IPEndPoint)probe.LocalEndPoint!).Port;
     }
 
-    private sealed class StartGate(Task started, IHttpTransport inner) : IHttpTransport
+    private sealed class StartGate(EmbeddedService service, IHttpTransport inner) : IHttpTransport
     {
         public async Task<HttpReply> PostAsync(string url, FormData form, CancellationToken cancellationToken = default)
         {
+            var started = service.Host;
             if (!started.IsCompleted)
             {
+                service.Start();
                 // A service that failed or hangs is reported where its start is watched; the
                 // request then goes out and fails as any unreachable service does.
                 await Task.WhenAny(started, Task.Delay(HttpTransport.DefaultTimeout, cancellationToken)).ConfigureAwait(false);

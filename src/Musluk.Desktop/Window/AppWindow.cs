@@ -35,6 +35,9 @@ public sealed class AppWindow : IDisposable
 
     public long FramesDrawn { get; private set; }
 
+    /// <summary>Raised once the first frame is on screen, for work that should not delay it.</summary>
+    public event Action? FirstFrameDrawn;
+
     public void Open()
     {
         if (DisplayCheck.WhyNot() is { } noDisplay) throw new StartupException($"the window cannot open: {noDisplay}");
@@ -220,6 +223,7 @@ public sealed class AppWindow : IDisposable
         var started = Process.GetCurrentProcess().StartTime;
         var ms = (DateTime.Now - started).TotalMilliseconds;
         _log.LogInformation("first frame after {Milliseconds} ms", (long)ms);
+        FirstFrameDrawn?.Invoke();
     }
 
     /// <summary>Saves what has been drawn this frame (before it is shown) as a PNG; answers an error or null.</summary>
