@@ -104,6 +104,35 @@ public sealed class ReachabilityTests
     }
 
     [Fact]
+    public async Task While_the_systems_change_reports_are_heard_asking_never_probes_and_a_report_does()
+    {
+        var time = new ManualTime();
+        var probes = 0;
+        var answer = NetworkReachability.ReachableViaLocalAreaNetwork;
+        using var m = new NetworkReachabilityMonitor(new ListLoggerProvider().CreateLogger("net"), () =>
+        {
+            Interlocked.Increment(ref probes);
+            return answer;
+        }, TimeSpan.FromSeconds(3), time, listen: true);
+        Assert.True(m.Listening, "this machine reports network changes");
+
+        answer = NetworkReachability.NotReachable;
+        for (var i = 0; i < 10; i++)
+        {
+            time.Advance(TimeSpan.FromMinutes(1));
+            Assert.Equal(NetworkReachability.ReachableViaLocalAreaNetwork, m.Current);
+        }
+        await m.PendingRefresh;
+        Assert.Equal(1, probes);
+
+        // What a change report does.
+        m.StartRefresh();
+        await m.PendingRefresh;
+        Assert.Equal(NetworkReachability.NotReachable, m.Current);
+        Assert.Equal(2, probes);
+    }
+
+    [Fact]
     public void The_real_probe_answers_on_this_machine()
     {
         using var m = new NetworkReachabilityMonitor(new ListLoggerProvider().CreateLogger("net"), "http://127.0.0.1:5173");

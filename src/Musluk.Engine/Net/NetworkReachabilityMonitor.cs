@@ -6,8 +6,10 @@ namespace Musluk.Engine.Net;
 
 /// <summary>
 /// Reachability from a cached state: it is asked every frame, so the frame thread only reads a
-/// field. The state is refreshed off the frame thread when the system reports a network change
-/// and, when asked, at most once per <see cref="RefreshInterval"/>.
+/// field. The state is refreshed off the frame thread when the system reports a network change;
+/// only where those reports are not listened to (or cannot be) is it probed again, when asked, at
+/// most once per <see cref="RefreshInterval"/>. A probe of the system's interfaces allocates
+/// about 70 KB, so polling it every few seconds would be most of what a resting app allocates.
 /// </summary>
 public sealed class NetworkReachabilityMonitor : IReachability, IDisposable
 {
@@ -15,6 +17,7 @@ public sealed class NetworkReachabilityMonitor : IReachability, IDisposable
     private readonly TimeProvider _time;
     private readonly ILogger _log;
     private readonly bool _listen;
+    private readonly bool _poll;
     private volatile int _state;
     private long _lastRefresh;
     private int _refreshing;
@@ -22,7 +25,7 @@ public sealed class NetworkReachabilityMonitor : IReachability, IDisposable
     // Made once: a refresh starts from the frame thread every few seconds.
     private readonly Action _refresh;
 
-    /// <summary>Watches the system's interfaces for the game service at <paramref name="serverUrl"/>.</summary>
+    /// <summary>Watches the system's interfaces for the game service at <paramref name="serverUrl"/>, refreshed on the system's change reports.</summary>
     public NetworkReachabilityMonitor(ILogger log, string serverUrl)
         : this(log, serverUrl, SystemInterfaces, TimeSpan.FromSeconds(3), TimeProvider.System, listen: true) { }
 
@@ -38,15 +41,30 @@ public sealed class NetworkReachabilityMonitor : IReachability, IDisposable
         _probe = probe;
         _time = time;
         RefreshInterval = refreshInterval;
-        _listen = listen;
         _refresh = Refresh;
         // The first answer is measured before the first frame asks.
         _state = (int)SafeProbe();
         _lastRefresh = _time.GetTimestamp();
-        if (_listen)
+        _listen = listen && Subscribe();
+        _poll = !_listen;
+    }
+
+    /// <summary>True when the system's change reports refresh the state, so nothing polls.</summary>
+    public bool Listening => _listen;
+
+    private bool Subscribe()
+    {
+        try
         {
             NetworkChange.NetworkAddressChanged += OnChanged;
             NetworkChange.NetworkAvailabilityChanged += OnAvailabilityChanged;
+            return true;
+        }
+        catch (Exception ex) when (ex is NetworkInformationException or PlatformNotSupportedException)
+        {
+            NetworkChange.NetworkAddressChanged -= OnChanged;
+            _log.LogDebug("network change reports are not available ({Error}); polling every {Interval}", ex.Message, RefreshInterval);
+            return false;
         }
     }
 
@@ -59,7 +77,7 @@ public sealed class NetworkReachabilityMonitor : IReachability, IDisposable
     {
         get
         {
-            if (_time.GetElapsedTime(Interlocked.Read(ref _lastRefresh)) >= RefreshInterval) StartRefresh();
+            if (_poll && _time.GetElapsedTime(Interlocked.Read(ref _lastRefresh)) >= RefreshInterval) StartRefresh();
             return (NetworkReachability)_state;
         }
     }
