@@ -11,7 +11,8 @@ public sealed class VisualSignatureTests
     {
         var scene = new TestScene();
         var host = scene.Host;
-        int Sig() => VisualSignature.Compute(host, caretOn: true);
+        var visuals = new VisualSignature();
+        int Sig() => Drawn(visuals, host, caretOn: true);
 
         var still = Sig();
         host.Tick(1 / 60.0);
@@ -42,11 +43,46 @@ public sealed class VisualSignatureTests
         }
     }
 
+    // Everything drawn: the hash and the movers beside it.
+    private static int Drawn(VisualSignature visuals, Engine.GameHost host, bool caretOn)
+    {
+        var h = new HashCode();
+        h.Add(visuals.Compute(host, caretOn));
+        foreach (var m in visuals.Movers) h.Add(m);
+        return h.ToHashCode();
+    }
+
+    [Fact]
+    public void A_turn_or_the_carets_blink_is_a_mover_and_leaves_the_hash_as_it_was()
+    {
+        var scene = new TestScene();
+        var visuals = new VisualSignature();
+        var logo = scene.Get<Image>("logo");
+        var name = scene.Get<InputField>("name");
+        var still = visuals.Compute(scene.Host, caretOn: true);
+        Assert.Empty(visuals.Movers);
+
+        logo.Rotation = 30;
+        var turned = visuals.Compute(scene.Host, caretOn: true);
+        Assert.NotEqual(still, turned); // now turned: it no longer hides what is below it
+        Assert.Equal([new Mover(logo, 30, Caret: false)], visuals.Movers);
+        logo.Rotation = 31;
+        Assert.Equal(turned, visuals.Compute(scene.Host, caretOn: true));
+        Assert.Equal([new Mover(logo, 31, Caret: false)], visuals.Movers);
+
+        scene.Host.Input.Focus(name);
+        var on = visuals.Compute(scene.Host, caretOn: true);
+        Assert.Equal(new Mover(name, 1, Caret: true), visuals.Movers[0]);
+        Assert.Equal(on, visuals.Compute(scene.Host, caretOn: false));
+        Assert.Equal(new Mover(name, 0, Caret: true), visuals.Movers[0]);
+    }
+
     [Fact]
     public void Hidden_nodes_and_the_caret_of_an_unfocused_field_do_not_count()
     {
         var scene = new TestScene();
-        int Sig(bool caret) => VisualSignature.Compute(scene.Host, caret);
+        var visuals = new VisualSignature();
+        int Sig(bool caret) => Drawn(visuals, scene.Host, caret);
         var before = Sig(true);
         scene.Get<Button>("off").Caption = "changed while hidden";
         scene.Get<Button>("popupclose").Caption = "inside a hidden popup";

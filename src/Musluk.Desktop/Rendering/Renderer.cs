@@ -30,7 +30,17 @@ public sealed class Renderer(TextPainter text, ScissorStack scissor)
     public static bool CaretVisible(double seconds) => (long)(seconds / CaretBlinkSeconds) % 2 == 0;
 
     /// <summary>Draws a whole frame between BeginDrawing and EndDrawing.</summary>
-    public void Draw(GameHost host, Letterbox box, float dpiScale, double seconds)
+    public void Draw(GameHost host, Letterbox box, float dpiScale, double seconds) =>
+        Draw(host, box, dpiScale, seconds, box.WindowPixels);
+
+    /// <summary>
+    /// Draws the frame inside <paramref name="clip"/> (window pixels) only, leaving every pixel
+    /// outside it as it was; inside, the pixels are those a whole frame would have.
+    /// </summary>
+    public void Draw(GameHost host, Letterbox box, float dpiScale, double seconds, PixelRect clip) =>
+        Draw(host, box, dpiScale, seconds, (clip.X, clip.Y, clip.W, clip.H));
+
+    private void Draw(GameHost host, Letterbox box, float dpiScale, double seconds, (int X, int Y, int W, int H) clip)
     {
         _box = box;
         _dpi = dpiScale;
@@ -46,9 +56,10 @@ public sealed class Renderer(TextPainter text, ScissorStack scissor)
         var background = Canvas;
         FindOccluder(host.SceneRoot, ref background);
         FindOccluder(host.KeptRoot, ref background);
+        // The clear keeps to the clip as every drawing does.
+        scissor.Begin(box, clip);
         Raylib.ClearBackground(background);
 
-        scissor.Begin(box);
         BeginFrame(box);
         _order = 0;
         _fade = 1;

@@ -10,11 +10,14 @@ public sealed class ScissorStack
     private int _depth;
     private Letterbox _box;
 
-    public void Begin(Letterbox box)
+    public void Begin(Letterbox box) => Begin(box, box.WindowPixels);
+
+    /// <summary>Starts a frame drawn only inside <paramref name="clip"/> (window pixels).</summary>
+    public void Begin(Letterbox box, (int X, int Y, int W, int H) clip)
     {
         _box = box;
         _depth = 0;
-        _stack[0] = box.WindowPixels;
+        _stack[0] = clip;
         Apply();
     }
 

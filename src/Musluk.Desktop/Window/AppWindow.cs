@@ -136,6 +136,10 @@ public sealed class AppWindow : IDisposable
         var deadline = clock.Elapsed;
         var lastDraw = TimeSpan.Zero - RefreshEvery;
         int? lastSignature = null;
+        Letterbox? lastBox = null;
+        var visuals = new VisualSignature();
+        var damage = new FrameDamage();
+        var backBuffer = KeptBackBuffer.ForCurrentContext();
         bool focused = Raylib.IsWindowFocused();
         bool minimized = Raylib.IsWindowMinimized();
         long ticks = 0;
@@ -155,30 +159,49 @@ public sealed class AppWindow : IDisposable
             automation?.AfterTick();
 
             var seconds = clock.Elapsed.TotalSeconds;
-            var signature = VisualSignature.Compute(host, Renderer.CaretVisible(seconds));
+            var signature = visuals.Compute(host, Renderer.CaretVisible(seconds));
             bool focusNow = Raylib.IsWindowFocused();
             bool minimizedNow = Raylib.IsWindowMinimized();
             var sinceDraw = clock.Elapsed - lastDraw;
             // What the player did shows on this very frame; what moves by itself (spinners,
             // slides, countdowns) redraws at the animation rate, which halves the cost of a
             // spinner under software GL and still looks smooth.
-            var changed = signature != lastSignature && (acted || sinceDraw >= animationPeriod);
-            var draw = changed || Raylib.IsWindowResized() || focusNow != focused || minimizedNow != minimized
+            var moved = signature != lastSignature || !damage.SameAsDrawn(visuals.Movers);
+            var changed = moved && (acted || sinceDraw >= animationPeriod);
+            var resized = Raylib.IsWindowResized();
+            var draw = changed || resized || focusNow != focused || minimizedNow != minimized
                 || (automation?.WantsDraw ?? false) || shotFrames > 0 || sinceDraw >= RefreshEvery;
             focused = focusNow;
             minimized = minimizedNow;
 
             if (draw)
             {
-                lastSignature = signature;
                 lastDraw = clock.Elapsed;
                 Raylib.BeginDrawing();
-                renderer.Draw(host, box, Raylib.GetWindowScaleDPI().X, seconds);
+                var dpi = Raylib.GetWindowScaleDPI().X;
+                // Where the back buffer keeps the last frame, only what changed is drawn: the
+                // movers' areas when nothing else moved, nothing when nothing did.
+                var whole = !backBuffer.Kept || signature != lastSignature || box != lastBox || resized
+                    || (moved && !damage.Find(visuals.Movers, box));
+                if (whole) renderer.Draw(host, box, dpi, seconds);
+                else if (moved)
+                    foreach (var area in damage.Areas) renderer.Draw(host, box, dpi, seconds, area);
+                lastSignature = signature;
+                lastBox = box;
+                damage.Drawn(visuals.Movers);
+                if (whole) backBuffer.BeforeSwap(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
                 automation?.AfterDraw(SaveScreenshot);
                 var done = shotFrames > 0 && ticks >= shotFrames;
                 string? shotError = null;
                 if (done) shotError = SaveScreenshot(Path.GetFullPath(_settings.ScreenshotPath!));
                 Raylib.EndDrawing();
+                if (!backBuffer.Decided)
+                {
+                    backBuffer.AfterSwap();
+                    if (backBuffer.Decided)
+                        _log.LogDebug("GL renderer {Renderer}: {Kept}", backBuffer.Renderer,
+                            backBuffer.Kept ? "the back buffer keeps its frame, only what changes is redrawn" : "whole frames");
+                }
                 FramesDrawn++;
                 if (FramesDrawn == 1) LogFirstFrame();
                 if (done)
