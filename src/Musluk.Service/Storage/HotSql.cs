@@ -20,7 +20,8 @@ internal static class HotSql
         var (command, owned) = Command(c, tx, sql, args);
         try
         {
-            return await command.ExecuteNonQueryAsync().ConfigureAwait(false);
+            // Microsoft.Data.Sqlite runs its async calls synchronously and wraps the result in a task.
+            return owned ? await command.ExecuteNonQueryAsync().ConfigureAwait(false) : command.ExecuteNonQuery();
         }
         finally
         {
@@ -37,7 +38,7 @@ internal static class HotSql
         var (command, owned) = Command(c, tx, sql, args);
         try
         {
-            await using var reader = await command.ExecuteReaderAsync().ConfigureAwait(false);
+            await using var reader = owned ? await command.ExecuteReaderAsync().ConfigureAwait(false) : command.ExecuteReader();
             return await reader.ReadAsync().ConfigureAwait(false) ? map(reader) : default;
         }
         finally
@@ -56,7 +57,7 @@ internal static class HotSql
         try
         {
             var rows = new List<T>(2);
-            await using var reader = await command.ExecuteReaderAsync().ConfigureAwait(false);
+            await using var reader = owned ? await command.ExecuteReaderAsync().ConfigureAwait(false) : command.ExecuteReader();
             while (await reader.ReadAsync().ConfigureAwait(false))
             {
                 rows.Add(map(reader));

@@ -4,6 +4,7 @@ using System.Threading.Channels;
 using Dapper;
 using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.Logging;
+using SQLitePCL;
 
 namespace Musluk.Service.Storage;
 
@@ -144,17 +145,17 @@ internal sealed class SqliteDatabase : Database
             tx = connection.BeginTransaction(deferred: false);
             foreach (var job in batch)
             {
-                Run(connection, tx, "SAVEPOINT w");
+                Run(connection, "SAVEPOINT w");
                 try
                 {
                     job.RunAsync(connection, tx).GetAwaiter().GetResult();
-                    Run(connection, tx, "RELEASE w");
+                    Run(connection, "RELEASE w");
                     done.Add(job);
                 }
                 catch (Exception ex)
                 {
-                    Run(connection, tx, "ROLLBACK TO w");
-                    Run(connection, tx, "RELEASE w");
+                    Run(connection, "ROLLBACK TO w");
+                    Run(connection, "RELEASE w");
                     job.Fail(ex);
                 }
             }
@@ -192,8 +193,26 @@ internal sealed class SqliteDatabase : Database
         }
     }
 
-    private static void Run(SqliteConnection connection, SqliteTransaction tx, string sql) =>
-        HotSql.ExecuteAsync(connection, tx, sql).GetAwaiter().GetResult();
+    // The savepoints around each write are run as the library's own statements, prepared once: through
+    // a command each cost a reader and its statement list, twice per write.
+    private readonly Dictionary<string, sqlite3_stmt> _savepoints = new(StringComparer.Ordinal);
+
+    private void Run(SqliteConnection connection, string sql)
+    {
+        var db = connection.Handle!;
+        if (!_savepoints.TryGetValue(sql, out var statement))
+        {
+            SqliteException.ThrowExceptionForRC(raw.sqlite3_prepare_v2(db, sql, out statement), db);
+            _savepoints[sql] = statement;
+        }
+
+        var rc = raw.sqlite3_step(statement);
+        raw.sqlite3_reset(statement);
+        if (rc != raw.SQLITE_DONE)
+        {
+            SqliteException.ThrowExceptionForRC(rc, db);
+        }
+    }
 
     public override async ValueTask DisposeAsync()
     {
@@ -207,6 +226,11 @@ internal sealed class SqliteDatabase : Database
         if (_writerThread is not null)
         {
             await Task.Run(_writerThread.Join).ConfigureAwait(false);
+        }
+
+        foreach (var statement in _savepoints.Values)
+        {
+            statement.Dispose();
         }
 
         if (_writer is not null)
