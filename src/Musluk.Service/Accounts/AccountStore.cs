@@ -29,7 +29,7 @@ internal sealed class AccountStore(Database db)
     public static Task<AccountRow?> FindByIdAsync(DbConnection c, DbTransaction? tx, long id) =>
         HotSql.QueryRowAsync(c, tx, ById, Map, ("@id", id));
 
-    private static AccountRow Map(DbDataReader r)
+    private static AccountRow Map(Row r)
     {
         string? Text(int i) => r.IsDBNull(i) ? null : r.GetString(i);
         long? Long(int i) => r.IsDBNull(i) ? null : r.GetInt64(i);
