@@ -40,9 +40,6 @@ public sealed unsafe class FontSet : IGlyphMetrics, IDisposable
 
     public string Source { get; }
 
-    /// <summary>The base sizes whose atlas has been built so far.</summary>
-    public IEnumerable<int> BuiltSizes => _sizes.Where((_, i) => _built[i]);
-
     // The built-in font: one atlas, already in GPU memory, owned by raylib.
     private FontSet(Font builtIn)
     {
