@@ -12,7 +12,7 @@ namespace Musluk.Desktop.Rendering;
 /// <remarks>
 /// An atlas is built the first time text of its size is drawn: a window shows a handful of sizes,
 /// and the fourteen together are the app's largest block of memory and most of its start-up. The
-/// file is read and measured by <see cref="Load"/> (CPU work only, any thread); the atlases need
+/// file is read and measured by <see cref="Measure"/> (CPU work only, any thread); the atlases need
 /// the window's GL context and are built on its thread. Each glyph's bitmap is freed once it is
 /// in the atlas (raylib would keep a copy of every glyph in memory for drawing into images, which
 /// the app never does).
@@ -154,9 +154,6 @@ public sealed unsafe class FontSet : IGlyphMetrics, IDisposable
         log.LogWarning("no usable TTF font found; falling back to the built-in font (no Turkish letters)");
         return new FontSet(Raylib.GetFontDefault());
     }
-
-    /// <summary>Reads, measures and readies the TTF at <paramref name="path"/>, or the built-in font (needs the window).</summary>
-    public static FontSet Load(string? path, ILogger log) => Load(Measure(path, log), log);
 
     /// <summary>A single TrueType or OpenType face: its signature and a table directory that fits in the file.</summary>
     public static bool IsFont(ReadOnlySpan<byte> file)
