@@ -68,7 +68,8 @@ internal static class Names
     public static bool IsReferrerCode(string text) => IsUserName(text);
 
     /// <summary>Anything printable: passwords are only ever hashed.</summary>
-    public static bool IsPassword(string text) => text.Length is >= 1 and <= 256 && !text.Any(char.IsControl);
+    public static bool IsPassword(string text) =>
+        text.Length is >= 1 and <= 256 && !text.AsSpan().ContainsAnyInRange('\u0000', '\u001f') && !text.AsSpan().ContainsAnyInRange('\u007f', '\u009f');
 
     /// <summary>
     /// A plain address: one "@" inside, letters, digits, ".", "_", "-", "+"; 9 to 254 characters;

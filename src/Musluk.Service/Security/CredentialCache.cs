@@ -1,4 +1,6 @@
+using System.Buffers;
 using System.Collections.Concurrent;
+using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
 using Musluk.Service.Hosting;
@@ -33,7 +35,9 @@ internal sealed class CredentialCache(ServiceClock clock)
             return false;
         }
 
-        return CryptographicOperations.FixedTimeEquals(entry.Digest, Digest(accountId, password));
+        Span<byte> digest = stackalloc byte[HMACSHA256.HashSizeInBytes];
+        Digest(accountId, password, digest);
+        return CryptographicOperations.FixedTimeEquals(entry.Digest, digest);
     }
 
     public void Remember(long accountId, long stamp, string password)
@@ -44,7 +48,9 @@ internal sealed class CredentialCache(ServiceClock clock)
             Volatile.Write(ref _added, 0);
         }
 
-        var entry = new Entry(Digest(accountId, password), stamp, clock.Now + LifetimeSeconds);
+        var digest = new byte[HMACSHA256.HashSizeInBytes];
+        Digest(accountId, password, digest);
+        var entry = new Entry(digest, stamp, clock.Now + LifetimeSeconds);
         if (_entries.TryAdd(accountId, entry))
         {
             Interlocked.Increment(ref _added);
@@ -63,10 +69,26 @@ internal sealed class CredentialCache(ServiceClock clock)
         }
     }
 
-    private byte[] Digest(long accountId, string password)
+    // The account id's digits, a NUL, then the password's UTF-8; made on the stack, as every claim checks one.
+    private void Digest(long accountId, string password, Span<byte> digest)
     {
-        var bytes = Encoding.UTF8.GetBytes(accountId.ToString(System.Globalization.CultureInfo.InvariantCulture) + "\0" + password);
-        return HMACSHA256.HashData(_key, bytes);
+        var length = 21 + Encoding.UTF8.GetMaxByteCount(password.Length);
+        var rented = length <= 1024 ? null : ArrayPool<byte>.Shared.Rent(length);
+        var input = rented is null ? stackalloc byte[length] : rented.AsSpan(0, length);
+        try
+        {
+            _ = accountId.TryFormat(input, out var n, default, CultureInfo.InvariantCulture);
+            input[n++] = 0;
+            n += Encoding.UTF8.GetBytes(password, input[n..]);
+            _ = HMACSHA256.HashData(_key, input[..n], digest);
+        }
+        finally
+        {
+            if (rented is not null)
+            {
+                ArrayPool<byte>.Shared.Return(rented, clearArray: true);
+            }
+        }
     }
 
     private sealed record Entry(byte[] Digest, long Stamp, long ExpiresAt);

@@ -37,7 +37,7 @@ internal sealed class KeptStatements
     }
 
     /// <summary>Runs a statement that returns no rows: the count of rows it changed.</summary>
-    public int Execute(SqliteConnection connection, string sql, (string Name, object? Value)[] args)
+    public int Execute(SqliteConnection connection, string sql, ReadOnlySpan<Arg> args)
     {
         var db = connection.Handle!;
         var statement = Bound(db, sql, args);
@@ -58,7 +58,7 @@ internal sealed class KeptStatements
     }
 
     /// <summary>Maps every row into <paramref name="into"/> (or only the first when it is null), in the order read.</summary>
-    public T? Query<T>(SqliteConnection connection, string sql, Func<Row, T> map, (string Name, object? Value)[] args, List<T>? into)
+    public T? Query<T>(SqliteConnection connection, string sql, Func<Row, T> map, ReadOnlySpan<Arg> args, List<T>? into)
     {
         var db = connection.Handle!;
         var statement = Bound(db, sql, args);
@@ -85,7 +85,7 @@ internal sealed class KeptStatements
         }
     }
 
-    private sqlite3_stmt Bound(sqlite3 db, string sql, (string Name, object? Value)[] args)
+    private sqlite3_stmt Bound(sqlite3 db, string sql, ReadOnlySpan<Arg> args)
     {
         Statement? kept;
         lock (_lock)
@@ -102,30 +102,19 @@ internal sealed class KeptStatements
         var statement = kept.Handle;
         for (var i = 0; i < args.Length; i++)
         {
-            var (name, value) = args[i];
+            var name = args[i].Name;
             if (!string.Equals(kept.Names[i], name, StringComparison.Ordinal))
             {
                 throw new InvalidOperationException($"statement called with parameter {name} where it was prepared with {kept.Names[i]}");
             }
 
-            var index = kept.Indexes[i];
-            var rc = value switch
-            {
-                null or DBNull => raw.sqlite3_bind_null(statement, index),
-                long l => raw.sqlite3_bind_int64(statement, index, l),
-                int n => raw.sqlite3_bind_int64(statement, index, n),
-                string s => raw.sqlite3_bind_text(statement, index, s),
-                double d => raw.sqlite3_bind_double(statement, index, d),
-                byte[] b => raw.sqlite3_bind_blob(statement, index, b),
-                _ => throw new NotSupportedException($"parameter {name} of type {value.GetType().Name}"),
-            };
-            Check(rc, db);
+            Check(args[i].Bind(statement, kept.Indexes[i]), db);
         }
 
         return statement;
     }
 
-    private static Statement Prepare(sqlite3 db, string sql, (string Name, object? Value)[] args)
+    private static Statement Prepare(sqlite3 db, string sql, ReadOnlySpan<Arg> args)
     {
         Check(raw.sqlite3_prepare_v2(db, sql, out var statement, out var tail), db);
         if (!string.IsNullOrWhiteSpace(tail) || statement.IsInvalid)

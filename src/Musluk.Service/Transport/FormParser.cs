@@ -24,7 +24,12 @@ internal static class FormParser
 
     public static FormFields Parse(ReadOnlySpan<byte> body)
     {
-        var fields = new Dictionary<string, string>(StringComparer.Ordinal);
+        var most = body.Count((byte)'&') + 1;
+        var names = new string[most];
+        var values = new string[most];
+        var count = 0;
+        // Past a few fields a set finds a field given twice; below it a look along the names is cheaper.
+        HashSet<string>? seen = most > 16 ? new HashSet<string>(StringComparer.Ordinal) : null;
         while (!body.IsEmpty)
         {
             var amp = body.IndexOf((byte)'&');
@@ -36,7 +41,8 @@ internal static class FormParser
             }
 
             var eq = pair.IndexOf((byte)'=');
-            var name = Decode(eq < 0 ? pair : pair[..eq]);
+            var encodedName = eq < 0 ? pair : pair[..eq];
+            var name = KnownName(encodedName) ?? Decode(encodedName);
             var value = eq < 0 ? "" : Decode(pair[(eq + 1)..]);
             if (name.Length == 0)
             {
@@ -49,13 +55,40 @@ internal static class FormParser
                 throw new BadRequestException($"field {name} holds a NUL character");
             }
 
-            if (!fields.TryAdd(name, value))
+            if (seen is not null ? !seen.Add(name) : Array.IndexOf(names, name, 0, count) >= 0)
             {
                 throw new BadRequestException($"field {name} given twice");
             }
+
+            names[count] = name;
+            values[count] = value;
+            count++;
         }
 
-        return new FormFields(fields);
+        return new FormFields(names, values, count);
+    }
+
+    // The field names the service reads, so that each request does not make its own copy of them.
+    private static readonly string[] Known =
+    [
+        "username", "sifre", "islemkodu", "cikansayi", "kazanc", "EXP", "islemid", "password", "email", "mail",
+        "referrercode", "refsahibi", "sayi", "sifreeski", "sifreyeni", "usernameeski", "withmiktartoplam",
+        "withsaat", "yenimail", "adres",
+    ];
+
+    private static readonly byte[][] KnownUtf8 = [.. Known.Select(Encoding.ASCII.GetBytes)];
+
+    private static string? KnownName(ReadOnlySpan<byte> encoded)
+    {
+        for (var i = 0; i < KnownUtf8.Length; i++)
+        {
+            if (encoded.SequenceEqual(KnownUtf8[i]))
+            {
+                return Known[i];
+            }
+        }
+
+        return null;
     }
 
     private static string Decode(ReadOnlySpan<byte> encoded)

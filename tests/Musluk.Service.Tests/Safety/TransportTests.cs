@@ -21,6 +21,8 @@ public abstract class TransportTests<TStorage>(ServiceFixture<TStorage> fixture)
         { "operation code twice", Scripts.Entry, "islemkodu=saatcek&islemkodu=saatcek", Form },
         { "user name twice", Scripts.Balance, "username={name}&username={name}&islemkodu=ustbakiye&sifre={password}", Form },
         { "password twice", Scripts.Balance, "username={name}&islemkodu=ustbakiye&sifre={password}&sifre={password}", Form },
+        { "password twice among many fields", Scripts.Balance, "username={name}&islemkodu=ustbakiye&sifre={password}&" + string.Concat(Enumerable.Range(0, 20).Select(i => $"f{i}=1&")) + "sifre={password}", Form },
+        { "user name twice, once percent-encoded", Scripts.Balance, "username={name}&%75sername={name}&islemkodu=ustbakiye&sifre={password}", Form },
         { "JSON body", Scripts.Entry, "{\"islemkodu\":\"saatcek\"}", "application/json" },
         { "plain text body", Scripts.Entry, "islemkodu=saatcek", "text/plain" },
         { "multipart body", Scripts.Entry, "--b\r\nContent-Disposition: form-data; name=\"islemkodu\"\r\n\r\nsaatcek\r\n--b--\r\n", "multipart/form-data; boundary=b" },
