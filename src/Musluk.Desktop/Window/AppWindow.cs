@@ -216,8 +216,9 @@ public sealed class AppWindow : IDisposable
                 Raylib.PollInputEvents();
             }
 
-            // Kept once the window has stayed put a moment, not at every step of a drag.
-            if (remember)
+            // Kept once the window has stayed put a moment, not at every step of a drag. Looked
+            // at a few times a second: reading the window's position asks the display server.
+            if (remember && ticks % 15 == 0)
             {
                 var current = CurrentPlacement(placement);
                 if (current != placement)
@@ -237,7 +238,7 @@ public sealed class AppWindow : IDisposable
             if (wait > TimeSpan.Zero) Thread.Sleep(wait);
             else if (wait < -period) deadline = clock.Elapsed; // fell behind: start afresh rather than rush
         }
-        if (remember && placement is { } last && last != saved) last.Write(prefs);
+        if (remember && CurrentPlacement(placement) is var last && last != saved) last.Write(prefs);
         return 0;
     }
 
