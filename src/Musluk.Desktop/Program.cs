@@ -104,16 +104,17 @@ try
     }
     else log.LogInformation("using the game service at {Url}", ServerAddress.ForLog(serverUrl));
 
-    // The stores, the keyring and the transport are set up while the window opens; nothing there
-    // touches the window.
+    // The stores, the keyring, the transport and the client's settings are set up while the window
+    // opens; nothing there touches the window.
     using var shell = new DesktopWindowShell(settings.ClaimReadyNotifications, log);
-    var platform = Task.Run(() => DesktopPlatform.Create(dataDir, logging, serverUrl, shell, embedded is null ? null : embedded.Gate));
+    var platform = Task.Run(() => (Services: DesktopPlatform.Create(dataDir, logging, serverUrl, shell, embedded is null ? null : embedded.Gate),
+        Client: ClientSettings.Read(config, serverUrl)));
 
     using var window = new AppWindow(settings, log);
     if (embedded is not null) window.FirstFrameDrawn += embedded.Start;
     window.Open();
 
-    var services = platform.GetAwaiter().GetResult();
+    var (services, clientOptions) = platform.GetAwaiter().GetResult();
     // A service that cannot start ends the app as it would have before the first frame.
     watched = embedded?.Host.ContinueWith(t =>
     {
@@ -131,7 +132,7 @@ try
 
     var host = new GameHost(services);
     host.SceneLoaded += name => log.LogInformation("scene {Scene} loaded", name);
-    var firstScene = ClientApp.Register(host, ClientSettings.Read(config, serverUrl));
+    var firstScene = ClientApp.Register(host, clientOptions);
     log.LogInformation("first scene {Scene}", firstScene);
     host.Start(firstScene);
 
