@@ -40,10 +40,11 @@ internal sealed class Authenticator(
     private readonly FailureThrottle _perAddress = new(clock, config.LoginFailuresPerAddress, config.LoginWindowSeconds, config.LoginLockSeconds);
 
     /// <summary>The "username" and "sifre" fields, as most operations send them.</summary>
-    public Task<AuthResult> AuthenticateAsync(OperationRequest request) =>
+    public ValueTask<AuthResult> AuthenticateAsync(OperationRequest request) =>
         AuthenticateAsync(request.Form.Required("username"), request.Form.Optional("sifre"), request.Client);
 
-    public async Task<AuthResult> AuthenticateAsync(string username, string? password, IPAddress client)
+    // A value task: a claim's check usually finishes without waiting, and its task was a tenth of what a claim allocated.
+    public async ValueTask<AuthResult> AuthenticateAsync(string username, string? password, IPAddress client)
     {
         if (string.IsNullOrEmpty(password) || string.IsNullOrEmpty(username) || !Names.IsPassword(password))
         {

@@ -159,13 +159,20 @@ internal sealed partial class ClaimFeature(
         ORDER BY id FOR NO KEY UPDATE
         """;
 
-    private async Task<(Reply Reply, bool Credited)> DecideAsync(DbConnection c, DbTransaction tx, ClaimInput claim)
+    private async ValueTask<(Reply Reply, bool Credited)> DecideAsync(DbConnection c, DbTransaction tx, ClaimInput claim)
     {
-        var rows = await HotSql.QueryRowsAsync(c, tx, db.Dialect == Dialect.Postgres ? PostgresState : SqliteState,
-            r => new ClaimState(r.GetInt64(0), r.GetInt64(1), r.GetInt64(2), r.GetInt64(3), r.GetInt64(4), r.IsDBNull(5) ? null : r.GetInt64(5),
-                r.GetInt64(6), r.GetInt64(7), r.GetInt64(8), r.GetInt64(9), r.IsDBNull(10) ? null : r.GetInt64(10)),
-            ("@id", claim.AccountId)).ConfigureAwait(false);
-        var a = rows.Find(r => r.Id == claim.AccountId);
+        // SQLite reads the player's row alone; PostgreSQL also locks the referrer's.
+        ClaimState? a;
+        if (db.Dialect == Dialect.Postgres)
+        {
+            var rows = await HotSql.QueryRowsAsync(c, tx, PostgresState, ReadState, ("@id", claim.AccountId)).ConfigureAwait(false);
+            a = rows.Find(r => r.Id == claim.AccountId);
+        }
+        else
+        {
+            a = await HotSql.QueryRowAsync(c, tx, SqliteState, ReadState, ("@id", claim.AccountId)).ConfigureAwait(false);
+        }
+
         if (a is null)
         {
             return (Reply.Yanlis, false);
@@ -214,6 +221,10 @@ internal sealed partial class ClaimFeature(
             ("@referrer", a.ReferrerId), ("@share", credit.Share)).ConfigureAwait(false);
         return (Reply.Dogru, true);
     }
+
+    private static readonly Func<Row, ClaimState> ReadState = r => new ClaimState(
+        r.GetInt64(0), r.GetInt64(1), r.GetInt64(2), r.GetInt64(3), r.GetInt64(4), r.IsDBNull(5) ? null : r.GetInt64(5),
+        r.GetInt64(6), r.GetInt64(7), r.GetInt64(8), r.GetInt64(9), r.IsDBNull(10) ? null : r.GetInt64(10));
 
     /// <summary>What the claim does to the account in the state read: a refusal, or what it credits.</summary>
     private static (Reply? Refusal, Credit? Credit) Plan(ClaimState a, ClaimInput claim)
