@@ -8,7 +8,11 @@ namespace Musluk.Service.Features.Withdraw;
 /// </summary>
 internal sealed class AddressPolicy(string networkName)
 {
-    private readonly Network _network = networkName switch
+    // Resolved at the first address checked: the address library's networks are large to set up
+    // (some 3 MiB of the app's resident memory), and a resting service never checks an address.
+    private Network? _network;
+
+    private Network Network => _network ??= networkName switch
     {
         "test" => Network.TestNet,
         "regtest" => Network.RegTest,
@@ -24,7 +28,7 @@ internal sealed class AddressPolicy(string networkName)
 
         try
         {
-            var address = BitcoinAddress.Create(text, _network);
+            var address = BitcoinAddress.Create(text, Network);
             return address is BitcoinPubKeyAddress or BitcoinScriptAddress or BitcoinWitPubKeyAddress or BitcoinWitScriptAddress or TaprootAddress;
         }
         catch (Exception ex) when (ex is FormatException or ArgumentException or NotSupportedException or InvalidOperationException)
