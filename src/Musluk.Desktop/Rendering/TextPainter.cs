@@ -35,8 +35,11 @@ public sealed class TextPainter(FontSet fonts)
         var size = _layout.FontSize;
         var lineStep = size * TextLayout.LineHeight;
         var y = verticalCenter ? box.Y + (box.Height - _layout.Height) / 2 : box.Y;
-        foreach (var line in _layout.Lines)
+        // Indexed: a foreach through the read-only list boxes its enumerator at every box drawn.
+        var lines = _layout.Lines;
+        for (var i = 0; i < lines.Count; i++)
         {
+            var line = lines[i];
             var w = line.UnitWidth * size;
             var x = align switch
             {

@@ -185,7 +185,7 @@ public sealed class AppWindow : IDisposable
                     || (moved && !damage.Find(visuals.Movers, box));
                 if (whole) renderer.Draw(host, box, dpi, seconds);
                 else if (moved)
-                    foreach (var area in damage.Areas) renderer.Draw(host, box, dpi, seconds, area);
+                    for (var i = 0; i < damage.Areas.Count; i++) renderer.Draw(host, box, dpi, seconds, damage.Areas[i]);
                 lastSignature = signature;
                 lastBox = box;
                 damage.Drawn(visuals.Movers);
