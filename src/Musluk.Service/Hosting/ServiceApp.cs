@@ -22,11 +22,13 @@ internal static class ServiceApp
 
     public static WebApplication BuildInProcess(string urls, Dictionary<string, string?> settings, TimeProvider time, ILoggerProvider? loggerProvider)
     {
-        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = [], ContentRootPath = AppContext.BaseDirectory });
         // In-process the host's own environment and files must not leak in: only what the caller gave.
-        builder.Configuration.Sources.Clear();
+        // The empty builder reads no files or variables (so it watches no folder) and adds no
+        // routing or host filtering, which the one request delegate does not use.
+        var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions { Args = [], ContentRootPath = AppContext.BaseDirectory });
+        builder.WebHost.UseKestrelCore();
         builder.Configuration.AddInMemoryCollection(settings);
-        builder.Logging.ClearProviders();
+        builder.Logging.AddConfiguration(builder.Configuration.GetSection("Logging"));
         // One line per request is noise in the host's log; a "Logging:LogLevel:Microsoft.AspNetCore" setting can bring it back.
         builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
         if (loggerProvider is not null)
