@@ -69,15 +69,8 @@ public sealed unsafe class FontSet : IGlyphMetrics, IDisposable
         var size = BaseSizes[^1];
         // An atlas's rectangle is as wide as the glyph's bitmap, which is what a glyph without an
         // advance is measured by.
-        var q = 0;
-        for (var i = 0; i < chars.Length; i++)
-        {
-            if (largest[i].Value == '?')
-            {
-                q = i;
-                break;
-            }
-        }
+        // Glyph i is chars[i], and the list always holds "?".
+        var q = Array.IndexOf(chars, '?');
         _fallbackIndex = q;
         _fallbackAdvance = Unit(largest[q].AdvanceX, largest[q].Image.Width, size);
         Array.Fill(_advanceLow, _fallbackAdvance);

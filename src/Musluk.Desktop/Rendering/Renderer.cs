@@ -37,10 +37,7 @@ public sealed class Renderer(TextPainter text, ScissorStack scissor)
     /// Draws the frame inside <paramref name="clip"/> (window pixels) only, leaving every pixel
     /// outside it as it was; inside, the pixels are those a whole frame would have.
     /// </summary>
-    public void Draw(GameHost host, Letterbox box, float dpiScale, double seconds, PixelRect clip) =>
-        Draw(host, box, dpiScale, seconds, (clip.X, clip.Y, clip.W, clip.H));
-
-    private void Draw(GameHost host, Letterbox box, float dpiScale, double seconds, (int X, int Y, int W, int H) clip)
+    public void Draw(GameHost host, Letterbox box, float dpiScale, double seconds, PixelRect clip)
     {
         _box = box;
         _dpi = dpiScale;

@@ -13,11 +13,11 @@ public sealed class ScissorStack
     public void Begin(Letterbox box) => Begin(box, box.WindowPixels);
 
     /// <summary>Starts a frame drawn only inside <paramref name="clip"/> (window pixels).</summary>
-    public void Begin(Letterbox box, (int X, int Y, int W, int H) clip)
+    public void Begin(Letterbox box, PixelRect clip)
     {
         _box = box;
         _depth = 0;
-        _stack[0] = clip;
+        _stack[0] = (clip.X, clip.Y, clip.W, clip.H);
         Apply();
     }
 

@@ -132,6 +132,7 @@ public sealed class AppWindow : IDisposable
         var period = TimeSpan.FromSeconds(1.0 / _settings.FrameRate);
         var animationPeriod = TimeSpan.FromSeconds(1.0 / Math.Min(_settings.FrameRate, _settings.AnimationFrameRate)) - TimeSpan.FromMilliseconds(1);
         var shotFrames = _settings.ScreenshotPath is null ? 0 : _settings.ScreenshotFrames;
+        var placementEvery = Math.Max(1, _settings.FrameRate / 4); // ticks between looks at the window's place
         var lastTick = clock.Elapsed;
         var deadline = clock.Elapsed;
         var lastDraw = TimeSpan.Zero - RefreshEvery;
@@ -218,7 +219,7 @@ public sealed class AppWindow : IDisposable
 
             // Kept once the window has stayed put a moment, not at every step of a drag. Looked
             // at a few times a second: reading the window's position asks the display server.
-            if (remember && ticks % 15 == 0)
+            if (remember && ticks % placementEvery == 0)
             {
                 var current = CurrentPlacement(placement);
                 if (current != placement)

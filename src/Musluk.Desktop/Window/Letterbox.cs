@@ -59,7 +59,7 @@ public readonly record struct Letterbox(Vector2 Offset, float Scale, Vector2 Win
          (int)MathF.Round(DesignWidth * Scale), (int)MathF.Round(DesignHeight * Scale));
 
     /// <summary>The window's own rectangle in pixels.</summary>
-    public (int X, int Y, int W, int H) WindowPixels => (0, 0, (int)MathF.Ceiling(Window.X), (int)MathF.Ceiling(Window.Y));
+    public Rendering.PixelRect WindowPixels => new(0, 0, (int)MathF.Ceiling(Window.X), (int)MathF.Ceiling(Window.Y));
 
     /// <summary>How far down the top band reaches: the bottom of the first shown node pinned to the top, or 0.</summary>
     public static float TopBandOf(Node root)

@@ -20,21 +20,13 @@ internal sealed class KeptStatements
     private KeptStatements(int timeoutSeconds) => _busyMilliseconds = timeoutSeconds * 1000;
 
     /// <summary>The connection's kept statements; they are finalized when it closes.</summary>
-    public static KeptStatements Of(SqliteConnection connection)
-    {
-        if (Kept.TryGetValue(connection, out var kept))
-        {
-            return kept;
-        }
-
-        kept = Kept.GetValue(connection, c =>
+    public static KeptStatements Of(SqliteConnection connection) =>
+        Kept.GetValue(connection, static c =>
         {
             var made = new KeptStatements(c.DefaultTimeout);
             c.StateChange += made.OnStateChange;
             return made;
         });
-        return kept;
-    }
 
     /// <summary>Runs a statement that returns no rows: the count of rows it changed.</summary>
     public int Execute(SqliteConnection connection, string sql, ReadOnlySpan<Arg> args)

@@ -62,33 +62,15 @@ internal sealed partial class ClaimFeature
             {
                 await using var batch = new NpgsqlBatch(c);
                 var lockRows = new NpgsqlBatchCommand(LockInOrder);
-                lockRows.Parameters.Add(Long(a.Id));
-                lockRows.Parameters.Add(Long(a.ReferrerId));
+                AddLongs(lockRows, a.Id, a.ReferrerId);
                 batch.BatchCommands.Add(lockRows);
 
+                // In the order of the statement's numbered parameters: the credit, then the row as it was read.
                 var write = new NpgsqlBatchCommand(claim.OpId is null ? OneTrip : OneTripWithOperation);
-                write.Parameters.Add(Long(a.Id));
-                write.Parameters.Add(Long(credit.Total));
-                write.Parameters.Add(Long(claim.Exp));
-                write.Parameters.Add(Long(claim.Now));
-                write.Parameters.Add(Long(credit.Flag));
-                write.Parameters.Add(Long(credit.B2));
-                write.Parameters.Add(Long(credit.B3));
-                write.Parameters.Add(Long(credit.B4));
-                write.Parameters.Add(Long(Dealer.Deal()));
-                write.Parameters.Add(Long(claim.Draw));
-                write.Parameters.Add(Long(a.ClaimCount));
-                write.Parameters.Add(Long(a.LastClaim));
-                write.Parameters.Add(Long(a.Exp));
-                write.Parameters.Add(Long(a.Flagged));
-                write.Parameters.Add(Long(a.Band2));
-                write.Parameters.Add(Long(a.Band3));
-                write.Parameters.Add(Long(a.Band4));
-                write.Parameters.Add(Long(a.ReferrerId));
-                write.Parameters.Add(Long(credit.Share));
-                write.Parameters.Add(Long(totals.PickShard()));
-                write.Parameters.Add(Long(credit.Band));
-                write.Parameters.Add(Long((long)claim.BaseReward * claim.Exp));
+                AddLongs(write,
+                    a.Id, credit.Total, claim.Exp, claim.Now, credit.Flag, credit.B2, credit.B3, credit.B4, Dealer.Deal(), claim.Draw,
+                    a.ClaimCount, a.LastClaim, a.Exp, a.Flagged, a.Band2, a.Band3, a.Band4, a.ReferrerId,
+                    credit.Share, totals.PickShard(), credit.Band, (long)claim.BaseReward * claim.Exp);
                 if (claim.OpId is not null)
                 {
                     write.Parameters.Add(new NpgsqlParameter { NpgsqlDbType = NpgsqlDbType.Text, Value = claim.OpId });
@@ -109,5 +91,11 @@ internal sealed partial class ClaimFeature
         }
     }
 
-    private static NpgsqlParameter Long(long? value) => new() { NpgsqlDbType = NpgsqlDbType.Bigint, Value = value is { } v ? v : DBNull.Value };
+    private static void AddLongs(NpgsqlBatchCommand command, params ReadOnlySpan<long?> values)
+    {
+        foreach (var value in values)
+        {
+            command.Parameters.Add(new NpgsqlParameter { NpgsqlDbType = NpgsqlDbType.Bigint, Value = value is { } v ? v : DBNull.Value });
+        }
+    }
 }

@@ -62,12 +62,12 @@ internal sealed class LastClaimCache(Database db)
             }
         }
 
-        ref var stripe = ref _changes[Stripe(key)];
-        var before = Volatile.Read(ref stripe);
+        var stripe = Stripe(key);
+        var before = Volatile.Read(ref _changes[stripe]);
         var found = await db.ReadAsync(c => HotSql.QueryRowAsync<long?>(c, null,
             "SELECT last_claim FROM accounts WHERE username_key = @key", r => r.GetInt64(0), ("@key", key))).ConfigureAwait(false);
         var loaded = found ?? NoAccount;
-        if (Volatile.Read(ref _changes[Stripe(key)]) != before)
+        if (Volatile.Read(ref _changes[stripe]) != before)
         {
             return (loaded, null);
         }
