@@ -122,9 +122,8 @@ public abstract class CrashTests<TStorage>(ITestOutputHelper output)
                         }
                         return reply;
                     }
-                    catch (Exception ex) when (ex is HttpRequestException or IOException)
+                    catch (Exception ex) when (IsLostReply(ex))
                     {
-                        // The connection died before or while the reply came (an IOException when the body was cut).
                         return null;
                     }
                 }
@@ -230,13 +229,17 @@ public abstract class CrashTests<TStorage>(ITestOutputHelper output)
                     return reply;
                 }
             }
-            catch (Exception ex) when (ex is HttpRequestException or IOException && attempt < 20)
+            catch (Exception ex) when (IsLostReply(ex) && attempt < 20)
             {
             }
             failed();
             await Task.Delay(500);
         }
     }
+
+    // The connection died before or while the reply came: an IOException when the body was cut, a bare
+    // SocketException when the service died between the connect and the send.
+    private static bool IsLostReply(Exception ex) => ex is HttpRequestException or IOException or System.Net.Sockets.SocketException;
 
     /// <summary>Every (account name, operation, islemid) the service has kept with the reply "Dogru".</summary>
     private static async Task<HashSet<(string, string, string)>> KeptAsync(TestDatabase database) =>
