@@ -1,7 +1,6 @@
 using System.Runtime.InteropServices;
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.Logging;
-using Microsoft.Extensions.Logging.Console;
 using Musluk.Desktop;
 using Musluk.Client;
 using Musluk.Desktop.Automation;
@@ -10,7 +9,6 @@ using Musluk.Desktop.Platform;
 using Musluk.Desktop.Settings;
 using Musluk.Desktop.Window;
 using Musluk.Engine;
-using Musluk.Service;
 
 // The window lives on this thread from start to end (a GL context belongs to one thread), so
 // nothing here awaits; background work is started and joined.
@@ -22,12 +20,14 @@ if (CommandLine.WantsHelp(args))
 
 IConfigurationRoot config;
 DesktopSettings settings;
+LoggerFilterOptions filters;
 string dataDir;
 FileStream? folderLock;
 try
 {
     config = SettingsLoader.Build(args, AppContext.BaseDirectory, Environment.GetEnvironmentVariables());
     settings = SettingsLoader.Read(config);
+    filters = LogFilters.Read(config.GetSection("Logging"));
     dataDir = DataFolder.Resolve(settings.DataDir);
     folderLock = DataFolder.TryLock(dataDir);
 }
@@ -46,19 +46,12 @@ using var heldFolder = folderLock;
 
 const string StartupLog = "Musluk.Startup";
 var fileLog = new RollingFileLoggerProvider(Path.Combine(dataDir, "logs"));
+// An expected failure goes to the console once, as a plain line; the log file keeps it too.
+filters.Rules.Add(new LoggerFilterRule(typeof(ConsoleLineLoggerProvider).FullName, StartupLog, LogLevel.None, filter: null));
 // Built, with the first line written, while the window opens.
 using var logging = new LateLoggerFactory(Task.Run(() =>
 {
-    var factory = LoggerFactory.Create(b => b
-        .AddConfiguration(config.GetSection("Logging"))
-        .AddSimpleConsole(o =>
-        {
-            o.SingleLine = true;
-            o.TimestampFormat = "HH:mm:ss.fff ";
-        })
-        .AddProvider(fileLog)
-        // An expected failure goes to the console once, as a plain line; the log file keeps it too.
-        .AddFilter<ConsoleLoggerProvider>(StartupLog, LogLevel.None));
+    var factory = new LoggerFactory([new ConsoleLineLoggerProvider(), fileLog], filters);
     factory.CreateLogger("Musluk.Desktop").LogInformation("Musluk {Version} starting; data folder {DataDir}",
         new Musluk.Engine.Platform.AppVersion().Version, dataDir);
     return (ILoggerFactory)factory;
@@ -116,11 +109,7 @@ try
 
     var (services, clientOptions) = platform.GetAwaiter().GetResult();
     // A service that cannot start ends the app as it would have before the first frame.
-    watched = embedded?.Host.ContinueWith(t =>
-    {
-        if (t.IsCompletedSuccessfully) log.LogInformation("game service started in-process at {Url}", t.Result.BaseUrl);
-        else services.Lifetime.Quit();
-    }, TaskScheduler.Default);
+    watched = embedded?.WhenStarted(url => log.LogInformation("game service started in-process at {Url}", url), services.Lifetime.Quit);
     // A terminal's Ctrl+C or the session ending closes the app as the window's close button does.
     Action<PosixSignalContext> quit = c =>
     {
@@ -139,7 +128,7 @@ try
     var code = window.Run(host, queue);
     queue?.Close();
     // Rethrows why the service could not start (the window closed for it).
-    if (embedded is { Host.IsFaulted: true }) embedded.Host.GetAwaiter().GetResult();
+    embedded?.ThrowIfFailed();
     // A secret still pending gets its last try before the name that goes with it.
     services.Secrets.Flush();
     services.Preferences.Flush();
@@ -166,8 +155,7 @@ finally
         try
         {
             watched?.GetAwaiter().GetResult();
-            var service = embedded.Host.GetAwaiter().GetResult();
-            service.StopAsync().GetAwaiter().GetResult();
+            embedded.Stop();
         }
         catch (Exception ex)
         {

@@ -13,6 +13,8 @@ public sealed class PlatformTests
     [InlineData("v2.7-beta", "2.7")]
     [InlineData("12.04", "12.04")]
     [InlineData("3", "3.0")]
+    [InlineData("build 7, 12.x then 4.5", "4.5")]
+    [InlineData("r9-", "9.0")]
     [InlineData("", "0.0")]
     [InlineData(null, "0.0")]
     public void The_version_text_is_reduced_to_major_dot_minor(string? informational, string expected) =>

@@ -57,6 +57,25 @@ public sealed class ProtectedStoreTests : IDisposable
     }
 
     [Fact]
+    public void The_key_is_made_with_the_first_secret_and_kept_from_then_on()
+    {
+        var folder = _dir.File("s");
+        var key = Path.Combine(folder, EncryptedFileStore.KeyFileName);
+        var fresh = new EncryptedFileStore(folder, Log);
+        Assert.Null(fresh.Get("playersifre"));
+        Assert.True(fresh.Flush());
+        Assert.False(File.Exists(key));
+
+        fresh.Set("playersifre", Secret);
+        var first = File.ReadAllBytes(key);
+        var again = new EncryptedFileStore(folder, Log);
+        again.Set("other", "x");
+        Assert.Equal(first, File.ReadAllBytes(key));
+        Assert.Equal(Secret, new EncryptedFileStore(folder, Log).Get("playersifre"));
+        Assert.Empty(_logs.AtLeast(LogLevel.Warning));
+    }
+
+    [Fact]
     public void Tampered_data_or_a_lost_key_means_no_saved_secret_not_a_crash()
     {
         var folder = _dir.File("s");

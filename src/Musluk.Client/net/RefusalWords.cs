@@ -1,5 +1,3 @@
-using System.Collections.Immutable;
-
 namespace Musluk.Client;
 
 /// <summary>
@@ -9,7 +7,9 @@ namespace Musluk.Client;
 public static class RefusalWords
 {
     /// <summary>Refusals any operation may answer: wrong credentials, no account, bad input, throttled, banned.</summary>
-    public static readonly ImmutableArray<string> Common = ["Yanlis", "Hesap yok", "Hata", "Bekleyin", "Ban"];
+    public static ReadOnlySpan<string> Common => CommonWords;
+
+    private static readonly string[] CommonWords = ["Yanlis", "Hesap yok", "Hata", "Bekleyin", "Ban"];
 
     /// <summary>The name is taken (registration, confirmation).</summary>
     public const string User = "user";

@@ -1,5 +1,3 @@
-using System.Collections.Frozen;
-
 namespace Musluk.Client;
 
 /// <summary>
@@ -8,9 +6,10 @@ namespace Musluk.Client;
 /// </summary>
 internal static class SavedPasswordOperations
 {
-    public static readonly FrozenSet<string> Codes = FrozenSet.Create(StringComparer.Ordinal,
-    [
+    // A plain set: ten codes need no frozen one, whose library would load at the first request.
+    public static readonly IReadOnlySet<string> Codes = new HashSet<string>(StringComparer.Ordinal)
+    {
         "sayiyaz", "homegiris", "ustbakiye", "claimacisuser", "claimbas",
         "withdrawpast", "withdrawislem", "withdrawislemx", "maildegis", "hesaponayislem",
-    ]);
+    };
 }

@@ -8,6 +8,7 @@ namespace Musluk.Desktop.Logging;
 /// Writes log lines to <c>musluk.log</c> in a folder; when the file passes a size it becomes
 /// <c>musluk.1.log</c> (older ones shift up) and a fresh file starts, so logs never grow unbounded.
 /// </summary>
+[ProviderAlias("File")]
 public sealed class RollingFileLoggerProvider : ILoggerProvider
 {
     private readonly object _gate = new();
@@ -96,19 +97,9 @@ public sealed class RollingFileLoggerProvider : ILoggerProvider
             if (!IsEnabled(logLevel)) return;
             var text = formatter(state, exception);
             var line = string.Create(CultureInfo.InvariantCulture,
-                $"{DateTimeOffset.Now:yyyy-MM-dd HH:mm:ss.fff zzz} {Level(logLevel)} {category}: {text}");
+                $"{DateTimeOffset.Now:yyyy-MM-dd HH:mm:ss.fff zzz} {LogLevels.Short(logLevel)} {category}: {text}");
             if (exception is not null) line += Environment.NewLine + exception;
             owner.Write(line);
         }
-
-        private static string Level(LogLevel l) => l switch
-        {
-            LogLevel.Trace => "trce",
-            LogLevel.Debug => "dbug",
-            LogLevel.Information => "info",
-            LogLevel.Warning => "warn",
-            LogLevel.Error => "fail",
-            _ => "crit",
-        };
     }
 }

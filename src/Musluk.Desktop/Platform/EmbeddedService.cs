@@ -35,6 +35,25 @@ public sealed class EmbeddedService
 
     public bool Started => Volatile.Read(ref _started) != 0;
 
+    // The app's entry point speaks to the service only through the methods below, so that an app
+    // aimed at a remote service never loads the service's assembly.
+
+    /// <summary>Calls <paramref name="started"/> with the address once the service listens, or <paramref name="failed"/> when it cannot start.</summary>
+    public Task WhenStarted(Action<string> started, Action failed) => Host.ContinueWith(t =>
+    {
+        if (t.IsCompletedSuccessfully) started(t.Result.BaseUrl);
+        else failed();
+    }, TaskScheduler.Default);
+
+    /// <summary>Rethrows why the service could not start, if it could not.</summary>
+    public void ThrowIfFailed()
+    {
+        if (Host.IsFaulted) Host.GetAwaiter().GetResult();
+    }
+
+    /// <summary>Stops a started service, waiting for it to finish starting first.</summary>
+    public void Stop() => Host.GetAwaiter().GetResult().StopAsync().GetAwaiter().GetResult();
+
     /// <summary>Picks the service's address; nothing runs until <see cref="Start"/>.</summary>
     public static EmbeddedService Prepare(string dataDir, ILoggerFactory logging)
     {

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Microsoft.Extensions.Logging;
 using Musluk.Desktop.Automation;
+using Musluk.Desktop.Platform;
 using Musluk.Desktop.Rendering;
 using Musluk.Desktop.Settings;
 using Musluk.Engine;
@@ -245,8 +246,7 @@ public sealed class AppWindow : IDisposable
 
     private void LogFirstFrame()
     {
-        var started = Process.GetCurrentProcess().StartTime;
-        var ms = (DateTime.Now - started).TotalMilliseconds;
+        var ms = ProcessAge.Now().TotalMilliseconds;
         _log.LogInformation("first frame after {Milliseconds} ms", (long)ms);
         FirstFrameDrawn?.Invoke();
     }

@@ -23,7 +23,9 @@ public sealed class EncryptedFileStore : IProtectedStore
     private static readonly byte[] Magic = "MSK1"u8.ToArray();
 
     private readonly ILogger _log;
-    private readonly byte[] _key;
+    // Made at the first save: a store that never holds a secret needs no key, and the app's start
+    // then loads no cryptography at all.
+    private byte[]? _key;
     private readonly SecretTable _table;
 
     public EncryptedFileStore(string folder, ILogger log)
@@ -36,7 +38,7 @@ public sealed class EncryptedFileStore : IProtectedStore
         DataPath = Path.Combine(Folder, DataFileName);
         var stale = AtomicFile.RemoveStaleTemps(Folder, KeyFileName) + AtomicFile.RemoveStaleTemps(Folder, DataFileName);
         if (stale > 0) _log.LogInformation("removed {Count} unfinished secret writes from {Folder}", stale, Folder);
-        _key = LoadOrCreateKey();
+        _key = LoadKey();
         _table = new SecretTable(LoadData(), Save, log, Backend);
     }
 
@@ -100,7 +102,8 @@ public sealed class EncryptedFileStore : IProtectedStore
 
     private static string Octal(UnixFileMode mode) => Convert.ToString((int)mode, 8).PadLeft(4, '0');
 
-    private byte[] LoadOrCreateKey()
+    /// <summary>The key on disk, or null when there is none yet (or it was damaged and set aside).</summary>
+    private byte[]? LoadKey()
     {
         // Path.Exists: a key that is there but not a readable file must fail the open, not be replaced.
         if (Path.Exists(KeyPath))
@@ -121,7 +124,11 @@ public sealed class EncryptedFileStore : IProtectedStore
             _log.LogWarning("secret data {Path} has no key file; setting it aside", DataPath);
             AtomicFile.SetAside(DataPath, DateTime.UtcNow);
         }
+        return null;
+    }
 
+    private byte[] CreateKey()
+    {
         var fresh = RandomNumberGenerator.GetBytes(KeySize);
         AtomicFile.Write(KeyPath, fresh, FileMode);
         return fresh;
@@ -142,6 +149,8 @@ public sealed class EncryptedFileStore : IProtectedStore
 
     private byte[]? Decrypt(byte[] blob)
     {
+        // Data with no key was set aside before this is reached; a key set aside takes its data along.
+        if (_key is null) return null;
         var head = Magic.Length + NonceSize + TagSize;
         if (blob.Length < head || !blob.AsSpan(0, Magic.Length).SequenceEqual(Magic)) return null;
         var nonce = blob.AsSpan(Magic.Length, NonceSize);
@@ -162,6 +171,7 @@ public sealed class EncryptedFileStore : IProtectedStore
 
     private void Save(Dictionary<string, string> map)
     {
+        _key ??= CreateKey();
         var plain = SecretMap.ToBytes(map);
         var head = Magic.Length + NonceSize + TagSize;
         var blob = new byte[head + plain.Length];
