@@ -8,7 +8,8 @@
 #            screen with its spinners, and no embedded service
 # For each: start to first frame (launch to the first frame's PNG on disk, a --screenshot run with
 # one frame, read from outside), CPU share over SECONDS (60) after WARMUP (10 s), peak RSS (VmHWM at
-# the end of that window), and allocations per second at rest (dotnet-counters over 30 s at a 10 s
+# the end of that window, before the counters attach: their session's buffers, some 12 MiB, live in
+# the measured process), and allocations per second at rest (dotnet-counters over 30 s at a 10 s
 # interval, after the CPU window; the counters' own listener allocates in both, so the app's figure
 # is also shown less the blank window's). Prints min/median/max over RUNS (3) and each ratio to
 # the blank window, with the machine's load average at every measurement.
@@ -87,10 +88,11 @@ for i in $(seq "$runs"); do
     sleep "$seconds"
     t1=$(ticks "$app_pid"); w1=$(date +%s%N)
     echo "$m cpu $(awk -v t="$((t1 - t0))" -v hz="$hz" -v w="$((w1 - w0))" 'BEGIN { printf "%.4f", t / hz / (w / 1e9) }') $(load1)" >> "$work/results"
+    # Before the counters attach: their session's buffers live in the measured process.
+    echo "$m rss $(awk '/VmHWM/ { print $2 / 1024 }' "/proc/$app_pid/status") $(load1)" >> "$work/results"
     "$counters" collect -p "$app_pid" --format csv -o "$work/alloc.csv" --refresh-interval 10 --duration 00:00:30 --counters System.Runtime >/dev/null 2>&1 || true
     alloc=$(awk -F, '/total_allocated/ { n++; if (n > 1) { s += $5; k++ } } END { printf "%.0f", k ? s / k / 10 : -1 }' "$work/alloc.csv" 2>/dev/null || echo -1)
     echo "$m alloc $alloc $(load1)" >> "$work/results"
-    echo "$m rss $(awk '/VmHWM/ { print $2 / 1024 }' "/proc/$app_pid/status") $(load1)" >> "$work/results"
     kill "$app_pid"; wait "$app_pid" 2>/dev/null || true; app_pid=""
     rm -f "$work/alloc.csv"
     echo "run $i $m done (load $(load1))" >&2

@@ -6,6 +6,7 @@ using Musluk.Client;
 using Musluk.Desktop.Automation;
 using Musluk.Desktop.Logging;
 using Musluk.Desktop.Platform;
+using Musluk.Desktop.Rendering;
 using Musluk.Desktop.Settings;
 using Musluk.Desktop.Window;
 using Musluk.Engine;
@@ -18,44 +19,56 @@ if (CommandLine.WantsHelp(args))
     return 0;
 }
 
-IConfigurationRoot config;
-DesktopSettings settings;
-LoggerFilterOptions filters;
-string dataDir;
-FileStream? folderLock;
+const string StartupLog = "Musluk.Startup";
+// The settings are read, the data folder locked, the logs set up and the font looked for on a
+// pool thread while the window opens, hidden, on this one (the thread that draws): the window
+// shows once the run goes ahead.
+var reading = Task.Run(() =>
+{
+    var config = SettingsLoader.Build(args, AppContext.BaseDirectory, Environment.GetEnvironmentVariables());
+    var settings = SettingsLoader.Read(config);
+    var filters = LogFilters.Read(config.GetSection("Logging"));
+    var dataDir = DataFolder.Resolve(settings.DataDir);
+    var folderLock = DataFolder.TryLock(dataDir);
+    if (folderLock is null) return new Startup(config, settings, dataDir, null);
+    var fileLog = new RollingFileLoggerProvider(Path.Combine(dataDir, "logs"));
+    // An expected failure goes to the console once, as a plain line; the log file keeps it too.
+    filters.Rules.Add(new LoggerFilterRule(typeof(ConsoleLineLoggerProvider).FullName, StartupLog, LogLevel.None, filter: null));
+    var logging = new LateLoggerFactory(Task.Run(() =>
+    {
+        var factory = new LoggerFactory([new ConsoleLineLoggerProvider(), fileLog], filters);
+        factory.CreateLogger("Musluk.Desktop").LogInformation("Musluk {Version} starting; data folder {DataDir}",
+            new Musluk.Engine.Platform.AppVersion().Version, dataDir);
+        return (ILoggerFactory)factory;
+    }));
+    var font = AppWindow.FindFont(settings.FontPath, logging.CreateLogger("Musluk.Desktop"));
+    return new Startup(config, settings, dataDir, new Held(folderLock, fileLog, logging, font));
+});
+var defaults = new DesktopSettings();
+EarlyWindow.Open(defaults.WindowWidth, defaults.WindowHeight);
+
+Startup started;
 try
 {
-    config = SettingsLoader.Build(args, AppContext.BaseDirectory, Environment.GetEnvironmentVariables());
-    settings = SettingsLoader.Read(config);
-    filters = LogFilters.Read(config.GetSection("Logging"));
-    dataDir = DataFolder.Resolve(settings.DataDir);
-    folderLock = DataFolder.TryLock(dataDir);
+    started = reading.GetAwaiter().GetResult();
 }
 catch (Exception ex) when (ex is SettingsException or FormatException or IOException or UnauthorizedAccessException or InvalidDataException)
 {
+    EarlyWindow.Close();
     Console.Error.WriteLine($"Musluk cannot start: {ex.Message}");
     return 2;
 }
+var (config, settings, dataDir) = (started.Config, started.Settings, started.DataDir);
 // One app per data folder: two would rewrite each other's preferences and secrets from stale memory.
-if (folderLock is null)
+if (started.Held is not { } held)
 {
+    EarlyWindow.Close();
     Console.Error.WriteLine($"Musluk is already running with this data folder ({dataDir}).");
     return 3;
 }
-using var heldFolder = folderLock;
-
-const string StartupLog = "Musluk.Startup";
-var fileLog = new RollingFileLoggerProvider(Path.Combine(dataDir, "logs"));
-// An expected failure goes to the console once, as a plain line; the log file keeps it too.
-filters.Rules.Add(new LoggerFilterRule(typeof(ConsoleLineLoggerProvider).FullName, StartupLog, LogLevel.None, filter: null));
-// Built, with the first line written, while the window opens.
-using var logging = new LateLoggerFactory(Task.Run(() =>
-{
-    var factory = new LoggerFactory([new ConsoleLineLoggerProvider(), fileLog], filters);
-    factory.CreateLogger("Musluk.Desktop").LogInformation("Musluk {Version} starting; data folder {DataDir}",
-        new Musluk.Engine.Platform.AppVersion().Version, dataDir);
-    return (ILoggerFactory)factory;
-}));
+using var heldFolder = held.FolderLock;
+var fileLog = held.FileLog;
+using var logging = held.Logging;
 var log = logging.CreateLogger("Musluk.Desktop");
 
 var serverUrl = settings.ServerUrl;
@@ -75,7 +88,7 @@ try
     if (settings.IconFolder is { } iconFolder)
     {
         using var iconWindow = new AppWindow(settings, log);
-        iconWindow.Open();
+        iconWindow.Open(held.Font);
         foreach (var file in WindowIcon.WriteAll(iconFolder)) log.LogInformation("icon written to {Path}", file);
         return 0;
     }
@@ -105,7 +118,7 @@ try
 
     using var window = new AppWindow(settings, log);
     if (embedded is not null) window.FirstFrameDrawn += embedded.Start;
-    window.Open();
+    window.Open(held.Font);
 
     var (services, clientOptions) = platform.GetAwaiter().GetResult();
     // A service that cannot start ends the app as it would have before the first frame.
@@ -149,6 +162,7 @@ catch (Exception ex)
 }
 finally
 {
+    EarlyWindow.Close();
     automation?.Dispose();
     if (embedded is { Started: true })
     {
@@ -164,3 +178,9 @@ finally
     }
     fileLog.Dispose();
 }
+
+/// <summary>What the start reads off the window's thread; <paramref name="Held"/> is null when another app holds the data folder.</summary>
+internal sealed record Startup(IConfigurationRoot Config, DesktopSettings Settings, string DataDir, Held? Held);
+
+/// <summary>The data folder's lock, the logs and the font being found, for a run that goes ahead.</summary>
+internal sealed record Held(FileStream FolderLock, RollingFileLoggerProvider FileLog, LateLoggerFactory Logging, Task<FoundFont> Font);

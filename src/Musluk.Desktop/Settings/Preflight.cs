@@ -29,6 +29,6 @@ public static class Preflight
                 throw new StartupException($"cannot create the folder for the screenshot '{shot}': {ex.Message}");
             }
         }
-        if (DisplayCheck.WhyNot() is { } noDisplay) throw new StartupException($"the window cannot open: {noDisplay}");
+        if (EarlyWindow.WhyNot() is { } noWindow) throw new StartupException(noWindow);
     }
 }

@@ -26,7 +26,6 @@ public sealed class AppWindow : IDisposable
     private readonly RaylibInput _input = new();
     private FontSet? _fonts;
     private Renderer? _renderer;
-    private bool _open;
 
     public AppWindow(DesktopSettings settings, ILogger log)
     {
@@ -39,22 +38,19 @@ public sealed class AppWindow : IDisposable
     /// <summary>Raised once the first frame is on screen, for work that should not delay it.</summary>
     public event Action? FirstFrameDrawn;
 
-    public void Open()
+    /// <summary>Finds, reads and measures the text's font on a pool thread, to be ready when the window is.</summary>
+    public static Task<FoundFont> FindFont(string? configured, ILogger log) => Task.Run(() =>
     {
-        if (DisplayCheck.WhyNot() is { } noDisplay) throw new StartupException($"the window cannot open: {noDisplay}");
-        // Before InitWindow, or raylib prints its start-up INFO lines.
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        // The font is found, read and measured on a pool thread while the window opens.
-        var measured = Task.Run(() =>
-        {
-            var found = new FontLocator().Locate(_settings.FontPath, reason => _log.LogWarning("{Reason}", reason));
-            return (Path: found, Font: FontSet.Measure(found, _log));
-        });
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow);
-        Raylib.InitWindow(_settings.WindowWidth, _settings.WindowHeight, "Musluk");
-        if (!Raylib.IsWindowReady()) throw new StartupException("the window could not be opened (is a display available?)");
-        _open = true;
-        DisplayCheck.Release();
+        var found = new FontLocator().Locate(configured, reason => log.LogWarning("{Reason}", reason));
+        return new FoundFont(found, FontSet.Measure(found, log));
+    });
+
+    /// <summary>Shows the window (opening it first if it is not yet) with the font from <see cref="FindFont"/>.</summary>
+    public void Open(Task<FoundFont>? found = null)
+    {
+        if (EarlyWindow.WhyNot() is { } noWindow) throw new StartupException(noWindow);
+        var measured = found ?? FindFont(_settings.FontPath, _log);
+        EarlyWindow.Show(_settings.WindowWidth, _settings.WindowHeight);
         // Esc closes popups; only the window's close button ends the app.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(MinWidth, MinHeight);
@@ -280,7 +276,6 @@ public sealed class AppWindow : IDisposable
     {
         _fonts?.Dispose();
         _fonts = null;
-        if (_open) Raylib.CloseWindow();
-        _open = false;
+        EarlyWindow.Close();
     }
 }

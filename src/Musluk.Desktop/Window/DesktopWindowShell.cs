@@ -12,7 +12,9 @@ namespace Musluk.Desktop.Window;
 /// </summary>
 internal sealed class DesktopWindowShell(bool notify, ILogger log) : IWindowShell, IDisposable
 {
-    private readonly FreedesktopNotifier? _notifier = notify && FreedesktopNotifier.SessionBusNamed ? new FreedesktopNotifier() : null;
+    // Made at the first notification: most runs send none, and the bus library stays unloaded.
+    private FreedesktopNotifier? _notifier;
+    private bool _looked;
     private bool _warned;
 
     public void SetTitle(string title) => Raylib.SetWindowTitle(title);
@@ -20,6 +22,11 @@ internal sealed class DesktopWindowShell(bool notify, ILogger log) : IWindowShel
     public void NotifyWhenAway(string text)
     {
         if (!notify || (Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized())) return;
+        if (!_looked)
+        {
+            _looked = true;
+            if (FreedesktopNotifier.SessionBusNamed) _notifier = new FreedesktopNotifier();
+        }
         if (_notifier is null) return;
         _ = SendAsync(_notifier, text);
     }
