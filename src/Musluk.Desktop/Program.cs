@@ -10,6 +10,7 @@ using Musluk.Desktop.Rendering;
 using Musluk.Desktop.Settings;
 using Musluk.Desktop.Window;
 using Musluk.Engine;
+using Musluk.Engine.Platform;
 
 // The window lives on this thread from start to end (a GL context belongs to one thread), so
 // nothing here awaits; background work is started and joined.
@@ -19,31 +20,10 @@ if (CommandLine.WantsHelp(args))
     return 0;
 }
 
-const string StartupLog = "Musluk.Startup";
-// The settings are read, the data folder locked, the logs set up and the font looked for on a
-// pool thread while the window opens, hidden, on this one (the thread that draws): the window
-// shows once the run goes ahead.
-var reading = Task.Run(() =>
-{
-    var config = SettingsLoader.Build(args, AppContext.BaseDirectory, Environment.GetEnvironmentVariables());
-    var settings = SettingsLoader.Read(config);
-    var filters = LogFilters.Read(config.GetSection("Logging"));
-    var dataDir = DataFolder.Resolve(settings.DataDir);
-    var folderLock = DataFolder.TryLock(dataDir);
-    if (folderLock is null) return new Startup(config, settings, dataDir, null);
-    var fileLog = new RollingFileLoggerProvider(Path.Combine(dataDir, "logs"));
-    // An expected failure goes to the console once, as a plain line; the log file keeps it too.
-    filters.Rules.Add(new LoggerFilterRule(typeof(ConsoleLineLoggerProvider).FullName, StartupLog, LogLevel.None, filter: null));
-    var logging = new LateLoggerFactory(Task.Run(() =>
-    {
-        var factory = new LoggerFactory([new ConsoleLineLoggerProvider(), fileLog], filters);
-        factory.CreateLogger("Musluk.Desktop").LogInformation("Musluk {Version} starting; data folder {DataDir}",
-            new Musluk.Engine.Platform.AppVersion().Version, dataDir);
-        return (ILoggerFactory)factory;
-    }));
-    var font = AppWindow.FindFont(settings.FontPath, logging.CreateLogger("Musluk.Desktop"));
-    return new Startup(config, settings, dataDir, new Held(folderLock, fileLog, logging, font));
-});
+// The settings are read, the data folder locked, the logs set up, the font looked for and the
+// platform set up on a pool thread while the window opens, hidden, on this one (the thread that
+// draws): the window shows once the run goes ahead.
+var reading = Task.Run(() => Startup.Read(args));
 var defaults = new DesktopSettings();
 EarlyWindow.Open(defaults.WindowWidth, defaults.WindowHeight);
 
@@ -71,8 +51,7 @@ var fileLog = held.FileLog;
 using var logging = held.Logging;
 var log = logging.CreateLogger("Musluk.Desktop");
 
-var serverUrl = settings.ServerUrl;
-if (serverUrl is not null && ServerAddress.Check(serverUrl, settings.AllowInsecureHttp) is { } refused)
+if (held.Refused is { } refused)
 {
     log.LogError("{Reason}", refused);
     Console.Error.WriteLine($"Musluk cannot start: {refused}");
@@ -80,7 +59,7 @@ if (serverUrl is not null && ServerAddress.Check(serverUrl, settings.AllowInsecu
 }
 AutomationServer? automation = null;
 AutomationQueue? queue = null;
-EmbeddedService? embedded = null;
+var embedded = held.Embedded;
 Task? watched = null;
 try
 {
@@ -93,8 +72,7 @@ try
         return 0;
     }
 
-    // The channel takes its port before the in-process service picks a free one, so the two never
-    // meet on one port; commands wait in the queue until the frame loop runs.
+    // Commands wait in the queue until the frame loop runs.
     if (settings.AutomationPort > 0)
     {
         queue = new AutomationQueue();
@@ -102,19 +80,9 @@ try
         automation.Start();
     }
 
-    // The service starts behind the splash, once its first frame is up; its first request waits for it.
-    if (serverUrl is null)
-    {
-        embedded = EmbeddedService.Prepare(dataDir, logging);
-        serverUrl = embedded.BaseUrl;
-    }
-    else log.LogInformation("using the game service at {Url}", ServerAddress.ForLog(serverUrl));
-
-    // The stores, the keyring, the transport and the client's settings are set up while the window
-    // opens; nothing there touches the window.
-    using var shell = new DesktopWindowShell(settings.ClaimReadyNotifications, log);
-    var platform = Task.Run(() => (Services: DesktopPlatform.Create(dataDir, logging, serverUrl, shell, embedded is null ? null : embedded.Gate),
-        Client: ClientSettings.Read(config, serverUrl)));
+    if (embedded is null) log.LogInformation("using the game service at {Url}", ServerAddress.ForLog(settings.ServerUrl!));
+    using var shell = held.Shell!;
+    var platform = held.Platform!;
 
     using var window = new AppWindow(settings, log);
     if (embedded is not null) window.FirstFrameDrawn += embedded.Start;
@@ -150,7 +118,7 @@ try
 }
 catch (StartupException ex)
 {
-    logging.CreateLogger(StartupLog).LogError("{Reason}", ex.Message);
+    logging.CreateLogger(Startup.LogCategory).LogError("{Reason}", ex.Message);
     Console.Error.WriteLine($"Musluk: {ex.Message}");
     return 1;
 }
@@ -178,9 +146,3 @@ finally
     }
     fileLog.Dispose();
 }
-
-/// <summary>What the start reads off the window's thread; <paramref name="Held"/> is null when another app holds the data folder.</summary>
-internal sealed record Startup(IConfigurationRoot Config, DesktopSettings Settings, string DataDir, Held? Held);
-
-/// <summary>The data folder's lock, the logs and the font being found, for a run that goes ahead.</summary>
-internal sealed record Held(FileStream FolderLock, RollingFileLoggerProvider FileLog, LateLoggerFactory Logging, Task<FoundFont> Font);

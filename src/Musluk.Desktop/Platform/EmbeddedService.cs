@@ -54,10 +54,12 @@ public sealed class EmbeddedService
     /// <summary>Stops a started service, waiting for it to finish starting first.</summary>
     public void Stop() => Host.GetAwaiter().GetResult().StopAsync().GetAwaiter().GetResult();
 
-    /// <summary>Picks the service's address; nothing runs until <see cref="Start"/>.</summary>
-    public static EmbeddedService Prepare(string dataDir, ILoggerFactory logging)
+    /// <summary>Picks the service's address, never <paramref name="otherPort"/> (taken later by someone else); nothing runs until <see cref="Start"/>.</summary>
+    public static EmbeddedService Prepare(string dataDir, ILoggerFactory logging, int otherPort = 0)
     {
-        var url = "http://127.0.0.1:" + FreePort().ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var port = FreePort();
+        while (port == otherPort) port = FreePort();
+        var url = "http://127.0.0.1:" + port.ToString(System.Globalization.CultureInfo.InvariantCulture);
         return new EmbeddedService(url, new ServiceHostOptions
         {
             Urls = url,
