@@ -8,10 +8,9 @@
 #            screen with its spinners, and no embedded service
 # For each: start to first frame (launch to the first frame's PNG on disk, a --screenshot run with
 # one frame, read from outside), CPU share over SECONDS (60) after WARMUP (10 s), peak RSS (VmHWM at
-# the end of that window, before the counters attach: their session's buffers, some 12 MiB, live in
-# the measured process), and allocations per second at rest (dotnet-counters over 30 s at a 10 s
-# interval, after the CPU window; the counters' own listener allocates in both, so the app's figure
-# is also shown less the blank window's). Prints min/median/max over RUNS (3) and each ratio to
+# the end of that window), and allocations per second at rest (the bytes allocated over 30 s after
+# the CPU window, read in-process: the app's automation channel answers "stats", the blank window
+# writes its own count; a profiler's session would allocate in the process it measures). Prints min/median/max over RUNS (3) and each ratio to
 # the blank window, with the machine's load average at every measurement.
 # Usage: bash bench/client.sh [RUNS] [SECONDS] [WARMUP]
 set -euo pipefail
@@ -31,11 +30,6 @@ trap cleanup EXIT
 
 dotnet publish src/Musluk.Desktop -c Release -r linux-x64 -o "$work/app" -nologo -v quiet >/dev/null
 dotnet publish bench/Musluk.BlankWindow -c Release -r linux-x64 -o "$work/blank" -nologo -v quiet >/dev/null
-counters=$(command -v dotnet-counters || true)
-if [ -z "$counters" ]; then
-  dotnet tool install --tool-path "$work/tools" dotnet-counters >/dev/null
-  counters="$work/tools/dotnet-counters"
-fi
 export DOTNET_BUNDLE_EXTRACT_BASE_DIR="$work/extract" LP_NUM_THREADS=1
 
 Xvfb -displayfd 3 -screen 0 1280x720x24 -nolisten tcp 3>"$work/display" 2>/dev/null &
@@ -65,6 +59,38 @@ cmd() { # name run-index -> the command line
   esac
 }
 shot_args() { case $1 in blank) echo "--screenshot $2" ;; *) echo "--screenshot $2 --frames 1" ;; esac; }
+# Allocations are counted over 30 s from just after the peak memory is read.
+alloc_from=$((warmup + seconds + 1)) alloc_for=30
+run_args() { # mode run-index -> what the measured run adds to its command line
+  case $1 in
+    blank) echo "--allocations $alloc_from $((alloc_from + alloc_for)) $work/alloc-$2" ;;
+    *) echo "--automation $port" ;;
+  esac
+}
+# Bytes allocated per second at rest: the blank window's own count, or two readings of the app's.
+allocations() { # mode run-index
+  if [ "$1" = blank ]; then
+    for _ in $(seq $((alloc_for * 10 + 100))); do [ -s "$work/alloc-$2" ] && break; sleep 0.1; done
+    awk '{ printf "%.0f", $1 / $2 }' "$work/alloc-$2" 2>/dev/null || echo -1
+    return
+  fi
+  python3 - "$port" "$alloc_for" <<'PY' || echo -1
+import json, socket, sys, time
+def stats():
+    s = socket.create_connection(("127.0.0.1", int(sys.argv[1])), timeout=30)
+    s.sendall(b'{"cmd":"stats"}\n')
+    buf = b""
+    while not buf.endswith(b"\n"):
+        c = s.recv(65536)
+        if not c: break
+        buf += c
+    s.close()
+    return json.loads(buf)
+a = stats(); time.sleep(float(sys.argv[2])); b = stats()
+print(round((b["allocated"] - a["allocated"]) / ((b["clockMs"] - a["clockMs"]) / 1000)))
+PY
+}
+free_port() { python3 -c 'import socket; s = socket.socket(); s.bind(("127.0.0.1", 0)); print(s.getsockname()[1])'; }
 load1() { cut -d' ' -f1 /proc/loadavg; }
 ticks() { awk '{ print $14 + $15 }' "/proc/$1/stat"; }
 
@@ -81,20 +107,17 @@ for i in $(seq "$runs"); do
     done_at=$(stat -c %.9Y "$shot" | tr -d .)
     echo "$m ff $(( (done_at - start) / 1000000 )) $(load1)" >> "$work/results"
 
-    $(cmd "$m" "$i") >/dev/null 2>&1 &
+    port=$(free_port)
+    $(cmd "$m" "$i") $(run_args "$m" "$i") >/dev/null 2>&1 &
     app_pid=$!
     sleep "$warmup"
     t0=$(ticks "$app_pid"); w0=$(date +%s%N)
     sleep "$seconds"
     t1=$(ticks "$app_pid"); w1=$(date +%s%N)
     echo "$m cpu $(awk -v t="$((t1 - t0))" -v hz="$hz" -v w="$((w1 - w0))" 'BEGIN { printf "%.4f", t / hz / (w / 1e9) }') $(load1)" >> "$work/results"
-    # Before the counters attach: their session's buffers live in the measured process.
     echo "$m rss $(awk '/VmHWM/ { print $2 / 1024 }' "/proc/$app_pid/status") $(load1)" >> "$work/results"
-    "$counters" collect -p "$app_pid" --format csv -o "$work/alloc.csv" --refresh-interval 10 --duration 00:00:30 --counters System.Runtime >/dev/null 2>&1 || true
-    alloc=$(awk -F, '/total_allocated/ { n++; if (n > 1) { s += $5; k++ } } END { printf "%.0f", k ? s / k / 10 : -1 }' "$work/alloc.csv" 2>/dev/null || echo -1)
-    echo "$m alloc $alloc $(load1)" >> "$work/results"
+    echo "$m alloc $(allocations "$m" "$i") $(load1)" >> "$work/results"
     kill "$app_pid"; wait "$app_pid" 2>/dev/null || true; app_pid=""
-    rm -f "$work/alloc.csv"
     echo "run $i $m done (load $(load1))" >&2
   done
 done
@@ -118,4 +141,4 @@ awk -v a="$(med rest rss)" -v b="$(med blank rss)" 'BEGIN { printf "  peak RSS w
 awk -v a="$(med loading rss)" -v b="$(med blank rss)" 'BEGIN { printf "  peak RSS without it (loading screen) %.2f (<= 1.25)\n", a / b }'
 awk -v a="$(med loading cpu)" -v b="$(med blank cpu)" 'BEGIN { printf "  CPU, loading screen with spinners    %.2f (<= 1.0)\n", a / b }'
 awk -v a="$(med rest cpu)" -v b="$(med blank cpu)" 'BEGIN { printf "  CPU, resting screen                  %.2f (<= 0.15)\n", a / b }'
-awk -v a="$(med rest alloc)" -v b="$(med blank alloc)" 'BEGIN { printf "  allocations at rest %.0f B/s, %.0f B/s above the blank window (< 1024)\n", a, a - b }'
+awk -v a="$(med rest alloc)" -v b="$(med blank alloc)" 'BEGIN { printf "  allocations at rest %.0f B/s (< 1024; the blank window %.0f B/s)\n", a, b }'

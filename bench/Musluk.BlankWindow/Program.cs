@@ -6,14 +6,21 @@ using Raylib_cs;
 // like the app's frame loop (sleep to the next 1/60 s deadline). Arguments:
 //   --screenshot PATH.png   save the first frame and exit (start-up is timed from outside by it)
 //   --seconds N             exit after N seconds [run until the window is closed]
+//   --allocations A B PATH  write to PATH the bytes allocated between A and B seconds after the
+//                           window opened, and the seconds between (read in-process, no I/O between)
 string? shot = null;
 double? seconds = null;
+(double From, double To, string Path)? allocations = null;
 for (var i = 0; i + 1 < args.Length; i += 2)
 {
     switch (args[i])
     {
         case "--screenshot": shot = args[i + 1]; break;
         case "--seconds": seconds = double.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
+        case "--allocations" when i + 3 < args.Length:
+            allocations = (double.Parse(args[i + 1], CultureInfo.InvariantCulture), double.Parse(args[i + 2], CultureInfo.InvariantCulture), args[i + 3]);
+            i += 2;
+            break;
         default: Console.Error.WriteLine("unknown option " + args[i]); return 2;
     }
 }
@@ -31,6 +38,8 @@ Raylib.SetExitKey(KeyboardKey.Null);
 var period = TimeSpan.FromSeconds(1.0 / 60);
 var clock = Stopwatch.StartNew();
 var deadline = clock.Elapsed;
+long? allocatedFrom = null;
+var fromAt = TimeSpan.Zero;
 while (!Raylib.WindowShouldClose() && (seconds is null || clock.Elapsed.TotalSeconds < seconds))
 {
     Raylib.BeginDrawing();
@@ -45,6 +54,20 @@ while (!Raylib.WindowShouldClose() && (seconds is null || clock.Elapsed.TotalSec
     }
 
     Raylib.EndDrawing();
+    if (allocations is { } a)
+    {
+        if (allocatedFrom is null && clock.Elapsed.TotalSeconds >= a.From)
+        {
+            fromAt = clock.Elapsed;
+            allocatedFrom = GC.GetTotalAllocatedBytes(precise: true);
+        }
+        else if (allocatedFrom is { } from && clock.Elapsed.TotalSeconds >= a.To)
+        {
+            var bytes = GC.GetTotalAllocatedBytes(precise: true) - from;
+            File.WriteAllText(a.Path, string.Create(CultureInfo.InvariantCulture, $"{bytes} {(clock.Elapsed - fromAt).TotalSeconds:F3}\n"));
+            allocations = null;
+        }
+    }
     deadline += period;
     var wait = deadline - clock.Elapsed;
     if (wait > TimeSpan.Zero)

@@ -116,6 +116,18 @@ public sealed class AutomationCommandsTests
         Assert.False(popup.Active);
     }
 
+    [Fact]
+    public void Stats_count_the_bytes_allocated_between_two_readings()
+    {
+        var scene = new TestScene();
+        var first = Run(scene, """{"cmd":"stats"}""").GetProperty("allocated").GetInt64();
+        var kept = new byte[100_000];
+        var second = Run(scene, """{"cmd":"stats"}""").GetProperty("allocated").GetInt64();
+        // Other tests allocate meanwhile, so only the lower bound is certain.
+        Assert.True(second - first >= kept.Length, $"{second - first} bytes counted");
+        GC.KeepAlive(kept);
+    }
+
     [Theory]
     [InlineData("not json", "not a JSON object")]
     [InlineData("[1,2]", "a command is a JSON object")]

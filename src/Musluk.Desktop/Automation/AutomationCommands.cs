@@ -30,7 +30,8 @@ public static class AutomationCommands
                 "key" => Key(host, cmd),
                 "frames" => Frames(cmd),
                 "screenshot" => new Outcome.Screenshot(Path.GetFullPath(RequiredText(cmd, "path"))),
-                _ => Error($"unknown command '{name}' (tree, click, type, settext, key, frames, screenshot)"),
+                "stats" => Stats(),
+                _ => Error($"unknown command '{name}' (tree, click, type, settext, key, frames, screenshot, stats)"),
             };
         }
         catch (JsonException ex)
@@ -192,6 +193,16 @@ public static class AutomationCommands
         host.Input.Key(Enum.Parse<EditKey>(name));
         return new Outcome.Reply(Ok());
     }
+
+    // What the process has allocated so far and its collections, read from inside: a profiler's
+    // session would allocate in the process it measures.
+    private static Outcome Stats() => new Outcome.Reply(Ok(w =>
+    {
+        w.WriteNumber("allocated", GC.GetTotalAllocatedBytes(precise: true));
+        w.WriteNumber("gen0", GC.CollectionCount(0));
+        w.WriteNumber("gen2", GC.CollectionCount(2));
+        w.WriteNumber("clockMs", Environment.TickCount64);
+    }));
 
     private static Outcome Frames(JsonElement cmd)
     {
