@@ -10,8 +10,9 @@
 # one frame, read from outside), CPU share over SECONDS (60) after WARMUP (10 s), peak RSS (VmHWM at
 # the end of that window), and allocations per second at rest (the bytes allocated over 30 s after
 # the CPU window, read in-process: the app's automation channel answers "stats", the blank window
-# writes its own count; a profiler's session would allocate in the process it measures). Prints min/median/max over RUNS (3) and each ratio to
-# the blank window, with the machine's load average at every measurement.
+# writes its own count; a profiler's session would allocate in the process it measures). Prints
+# min/median/max over RUNS (3) and each ratio to the blank window, with the machine's load average
+# at every measurement.
 # Usage: bash bench/client.sh [RUNS] [SECONDS] [WARMUP]
 set -euo pipefail
 cd "$(dirname "$0")/.."
@@ -67,7 +68,7 @@ run_args() { # mode run-index -> what the measured run adds to its command line
     *) echo "--automation $port" ;;
   esac
 }
-# Bytes allocated per second at rest: the blank window's own count, or two readings of the app's.
+# Bytes allocated per second at rest: the blank window's own count, or readings of the app's.
 allocations() { # mode run-index
   if [ "$1" = blank ]; then
     for _ in $(seq $((alloc_for * 10 + 100))); do [ -s "$work/alloc-$2" ] && break; sleep 0.1; done
@@ -86,8 +87,10 @@ def stats():
         buf += c
     s.close()
     return json.loads(buf)
-a = stats(); time.sleep(float(sys.argv[2])); b = stats()
-print(round((b["allocated"] - a["allocated"]) / ((b["clockMs"] - a["clockMs"]) / 1000)))
+# A reading allocates too (its connection, its line, its reply): two back to back measure that
+# cost, which the second reading of the window carries and which is taken off.
+a = stats(); b = stats(); time.sleep(float(sys.argv[2])); c = stats()
+print(round((c["allocated"] - b["allocated"] - (b["allocated"] - a["allocated"])) / ((c["clockMs"] - b["clockMs"]) / 1000)))
 PY
 }
 free_port() { python3 -c 'import socket; s = socket.socket(); s.bind(("127.0.0.1", 0)); print(s.getsockname()[1])'; }
