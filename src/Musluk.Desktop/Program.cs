@@ -84,11 +84,12 @@ try
     using var shell = held.Shell!;
     var platform = held.Platform!;
 
+    // The stores come before the window shows: it opens where the last run left it.
+    var (services, clientOptions) = platform.GetAwaiter().GetResult();
     using var window = new AppWindow(settings, log);
     if (embedded is not null) window.FirstFrameDrawn += embedded.Start;
-    window.Open(held.Font);
+    window.Open(held.Font, services.Preferences);
 
-    var (services, clientOptions) = platform.GetAwaiter().GetResult();
     // A service that cannot start ends the app as it would have before the first frame.
     watched = embedded?.WhenStarted(url => log.LogInformation("game service started in-process at {Url}", url), services.Lifetime.Quit);
     // A terminal's Ctrl+C or the session ending closes the app as the window's close button does.

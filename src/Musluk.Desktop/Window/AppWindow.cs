@@ -26,6 +26,7 @@ public sealed class AppWindow : IDisposable
     private readonly RaylibInput _input = new();
     private FontSet? _fonts;
     private Renderer? _renderer;
+    private bool _placed;
 
     public AppWindow(DesktopSettings settings, ILogger log)
     {
@@ -45,16 +46,28 @@ public sealed class AppWindow : IDisposable
         return new FoundFont(found, FontSet.Measure(found, log));
     });
 
-    /// <summary>Shows the window (opening it first if it is not yet) with the font from <see cref="FindFont"/>.</summary>
-    public void Open(Task<FoundFont>? found = null)
+    /// <summary>
+    /// Shows the window (opening it first if it is not yet) with the font from <see cref="FindFont"/>,
+    /// where the last run left it when <paramref name="placement"/> holds that (not in a screenshot
+    /// run, which draws at the size it was asked for).
+    /// </summary>
+    public void Open(Task<FoundFont>? found = null, IPreferences? placement = null)
     {
         if (EarlyWindow.WhyNot() is { } noWindow) throw new StartupException(noWindow);
         var measured = found ?? FindFont(_settings.FontPath, _log);
-        EarlyWindow.Show(_settings.WindowWidth, _settings.WindowHeight);
+        EarlyWindow.Open(_settings.WindowWidth, _settings.WindowHeight);
+        EarlyWindow.Resize(_settings.WindowWidth, _settings.WindowHeight);
         // Esc closes popups; only the window's close button ends the app.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(MinWidth, MinHeight);
         FitToMonitor();
+        // Placed while still hidden, so it never shows anywhere else first.
+        if (placement is not null && _settings.ScreenshotPath is null)
+        {
+            RestorePlacement(placement);
+            _placed = true;
+        }
+        EarlyWindow.Show();
         WindowIcon.Apply();
 
         var (path, font) = measured.GetAwaiter().GetResult();
@@ -121,7 +134,7 @@ public sealed class AppWindow : IDisposable
         // A screenshot run draws at the size it was asked for, whatever an earlier run left.
         var remember = _settings.ScreenshotPath is null;
         var prefs = host.Services.Preferences;
-        if (remember) RestorePlacement(prefs);
+        if (remember && !_placed) RestorePlacement(prefs);
         WindowPlacement? saved = remember ? CurrentPlacement(null) : null;
         var placement = saved;
         var placementChanged = TimeSpan.Zero;

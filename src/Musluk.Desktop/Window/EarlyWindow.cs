@@ -41,12 +41,16 @@ internal static class EarlyWindow
     /// <summary>Null when the window is open or can be, else why not.</summary>
     public static string? WhyNot() => _tried ? _failure : DisplayCheck.WhyNot() is { } noDisplay ? $"the window cannot open: {noDisplay}" : null;
 
-    /// <summary>Shows the window at its size; opens it first if that was not done.</summary>
-    public static void Show(int width, int height)
+    /// <summary>Gives the open window the size its settings ask for (still hidden).</summary>
+    public static void Resize(int width, int height)
     {
-        Open(width, height);
         if (!IsOpen) throw new StartupException(_failure ?? "the window could not be opened");
         if (Raylib.GetScreenWidth() != width || Raylib.GetScreenHeight() != height) Raylib.SetWindowSize(width, height);
+    }
+
+    public static void Show()
+    {
+        if (!IsOpen) throw new StartupException(_failure ?? "the window could not be opened");
         Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
     }
 
