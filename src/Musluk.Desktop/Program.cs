@@ -87,6 +87,7 @@ try
     // The stores come before the window shows: it opens where the last run left it.
     var (services, clientOptions) = platform.GetAwaiter().GetResult();
     using var window = new AppWindow(settings, log);
+    window.FirstFrameDrawn += held.FirstFrame!.Drawn;
     if (embedded is not null) window.FirstFrameDrawn += embedded.Start;
     window.Open(held.Font, services.Preferences);
 

@@ -6,6 +6,7 @@ using Musluk.Desktop.Platform;
 using Musluk.Desktop.Rendering;
 using Musluk.Desktop.Settings;
 using Musluk.Desktop.Window;
+using Musluk.Engine.Net;
 using Musluk.Engine.Platform;
 
 namespace Musluk.Desktop;
@@ -39,7 +40,7 @@ internal sealed record Startup(IConfigurationRoot Config, DesktopSettings Settin
         var font = AppWindow.FindFont(settings.FontPath, log);
         var refused = settings.ServerUrl is { } remote ? ServerAddress.Check(remote, settings.AllowInsecureHttp) : null;
         if (refused is not null || settings.IconFolder is not null)
-            return new Startup(config, settings, dataDir, new Held(folderLock, fileLog, logging, font, refused, null, null, null));
+            return new Startup(config, settings, dataDir, new Held(folderLock, fileLog, logging, font, refused, null, null, null, null));
 
         // The service's address is picked now and the service starts behind the splash, once its first
         // frame is up; its first request waits for it. The address is never the automation channel's,
@@ -48,16 +49,19 @@ internal sealed record Startup(IConfigurationRoot Config, DesktopSettings Settin
         var serverUrl = embedded?.BaseUrl ?? settings.ServerUrl!;
         // The stores, the keyring, the transport and the client's settings; nothing there touches the window.
         var shell = new DesktopWindowShell(settings.ClaimReadyNotifications, log);
-        var platform = Task.Run(() => (Services: DesktopPlatform.Create(dataDir, logging, serverUrl, shell, embedded is null ? null : embedded.Gate),
+        var firstFrame = new FirstFrameGate();
+        Func<IHttpTransport, IHttpTransport> http = embedded is null ? firstFrame.Wrap : t => firstFrame.Wrap(embedded.Gate(t));
+        var platform = Task.Run(() => (Services: DesktopPlatform.Create(dataDir, logging, serverUrl, shell, http),
             Client: ClientSettings.Read(config, serverUrl)));
-        return new Startup(config, settings, dataDir, new Held(folderLock, fileLog, logging, font, null, embedded, shell, platform));
+        return new Startup(config, settings, dataDir, new Held(folderLock, fileLog, logging, font, null, embedded, shell, platform, firstFrame));
     }
 }
 
 /// <summary>
 /// The data folder's lock, the logs and the font being found, for a run that goes ahead; then why
-/// the service's address is refused, or the in-process service, the window's shell and the
-/// platform being set up (none of these for a run that only writes icons).
+/// the service's address is refused, or the in-process service, the window's shell, the platform
+/// being set up and the gate its requests wait at until the first frame (none of these for a run
+/// that only writes icons).
 /// </summary>
 internal sealed record Held(
     FileStream FolderLock,
@@ -67,4 +71,5 @@ internal sealed record Held(
     string? Refused,
     EmbeddedService? Embedded,
     DesktopWindowShell? Shell,
-    Task<(PlatformServices Services, ClientOptions Client)>? Platform);
+    Task<(PlatformServices Services, ClientOptions Client)>? Platform,
+    FirstFrameGate? FirstFrame);

@@ -29,3 +29,35 @@ public sealed class EmbeddedServiceTests
         Assert.True(File.Exists(dir.File(EmbeddedService.DatabaseFile)));
     }
 }
+
+public sealed class FirstFrameGateTests
+{
+    private sealed class Counting : IHttpTransport
+    {
+        public int Sent;
+
+        public Task<HttpReply> PostAsync(string url, FormData form, CancellationToken cancellationToken = default)
+        {
+            Interlocked.Increment(ref Sent);
+            return Task.FromResult(HttpReply.Ok("Dogru"));
+        }
+    }
+
+    [Fact]
+    public async Task Requests_made_before_the_first_frame_go_out_once_it_is_drawn_and_later_ones_at_once()
+    {
+        var inner = new Counting();
+        var gate = new FirstFrameGate();
+        var http = gate.Wrap(inner);
+        var early = http.PostAsync("http://127.0.0.1:1/x.php", new FormData(), TestContext.Current.CancellationToken);
+        await Task.Delay(100, TestContext.Current.CancellationToken);
+        Assert.False(early.IsCompleted);
+        Assert.Equal(0, inner.Sent);
+
+        gate.Drawn();
+        Assert.Equal("Dogru", (await early).Body);
+        var later = http.PostAsync("http://127.0.0.1:1/x.php", new FormData(), TestContext.Current.CancellationToken);
+        Assert.True(later.IsCompleted);
+        Assert.Equal(2, inner.Sent);
+    }
+}

@@ -1,0 +1,29 @@
+using Musluk.Engine.Net;
+
+namespace Musluk.Desktop.Platform;
+
+/// <summary>
+/// Holds the requests made before the window's first frame until it is drawn: the first tick asks
+/// the service for things, and the HTTP stack (or the in-process service) starting up on a pool
+/// thread meanwhile slows that frame by a tenth. A frame that never comes holds them at most the
+/// transport's own time-out.
+/// </summary>
+public sealed class FirstFrameGate
+{
+    private readonly TaskCompletionSource _drawn = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+    /// <summary>Called once the first frame is on screen.</summary>
+    public void Drawn() => _drawn.TrySetResult();
+
+    public IHttpTransport Wrap(IHttpTransport inner) => new Gated(_drawn.Task, inner);
+
+    private sealed class Gated(Task drawn, IHttpTransport inner) : IHttpTransport
+    {
+        public async Task<HttpReply> PostAsync(string url, FormData form, CancellationToken cancellationToken = default)
+        {
+            if (!drawn.IsCompleted)
+                await Task.WhenAny(drawn, Task.Delay(HttpTransport.DefaultTimeout, cancellationToken)).ConfigureAwait(false);
+            return await inner.PostAsync(url, form, cancellationToken).ConfigureAwait(false);
+        }
+    }
+}
