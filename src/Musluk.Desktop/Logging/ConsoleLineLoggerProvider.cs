@@ -15,12 +15,10 @@ public sealed class ConsoleLineLoggerProvider(TextWriter? output = null) : ILogg
     private readonly TextWriter _output = output ?? Console.Out;
     private readonly Lock _gate = new();
 
-    public ILogger CreateLogger(string categoryName) => new LineLogger(this, categoryName);
+    public ILogger CreateLogger(string categoryName) => new LineLogger(categoryName, static (level, category, id, text) =>
+        string.Create(CultureInfo.InvariantCulture, $"{DateTime.Now:HH:mm:ss.fff} {LogLevels.Short(level)}: {category}[{id.Id}] {text}"), Write);
 
     public void Dispose() { }
-
-    internal static string Format(DateTime time, LogLevel level, string category, EventId eventId, string text) =>
-        string.Create(CultureInfo.InvariantCulture, $"{time:HH:mm:ss.fff} {LogLevels.Short(level)}: {category}[{eventId.Id}] {text}");
 
     private void Write(string line)
     {
@@ -34,22 +32,6 @@ public sealed class ConsoleLineLoggerProvider(TextWriter? output = null) : ILogg
             {
                 // A closed terminal must not take the game down; the log file keeps the line.
             }
-        }
-    }
-
-    private sealed class LineLogger(ConsoleLineLoggerProvider owner, string category) : ILogger
-    {
-        public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
-
-        public bool IsEnabled(LogLevel logLevel) => logLevel != LogLevel.None;
-
-        public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception,
-            Func<TState, Exception?, string> formatter)
-        {
-            if (!IsEnabled(logLevel)) return;
-            var line = Format(DateTime.Now, logLevel, category, eventId, formatter(state, exception));
-            if (exception is not null) line += Environment.NewLine + exception;
-            owner.Write(line);
         }
     }
 }

@@ -28,9 +28,10 @@ public sealed class RollingFileLoggerProvider : ILoggerProvider
 
     public string CurrentPath => Path.Combine(_folder, "musluk.log");
 
-    public ILogger CreateLogger(string categoryName) => new FileLogger(this, categoryName);
+    public ILogger CreateLogger(string categoryName) => new LineLogger(categoryName, static (level, category, _, text) =>
+        string.Create(CultureInfo.InvariantCulture, $"{DateTimeOffset.Now:yyyy-MM-dd HH:mm:ss.fff zzz} {LogLevels.Short(level)} {category}: {text}"), Write);
 
-    internal void Write(string line)
+    private void Write(string line)
     {
         lock (_gate)
         {
@@ -82,24 +83,6 @@ public sealed class RollingFileLoggerProvider : ILoggerProvider
         {
             _writer?.Dispose();
             _writer = null;
-        }
-    }
-
-    private sealed class FileLogger(RollingFileLoggerProvider owner, string category) : ILogger
-    {
-        public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
-
-        public bool IsEnabled(LogLevel logLevel) => logLevel != LogLevel.None;
-
-        public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception,
-            Func<TState, Exception?, string> formatter)
-        {
-            if (!IsEnabled(logLevel)) return;
-            var text = formatter(state, exception);
-            var line = string.Create(CultureInfo.InvariantCulture,
-                $"{DateTimeOffset.Now:yyyy-MM-dd HH:mm:ss.fff zzz} {LogLevels.Short(logLevel)} {category}: {text}");
-            if (exception is not null) line += Environment.NewLine + exception;
-            owner.Write(line);
         }
     }
 }
