@@ -90,7 +90,13 @@ public sealed class EmbeddedService
     }
 
     /// <summary>A transport whose requests start the service if need be and wait until it listens (at most the transport's own time-out).</summary>
-    public IHttpTransport Gate(IHttpTransport inner) => new StartGate(this, inner);
+    public IHttpTransport Gate(IHttpTransport inner) => new WaitingTransport(() =>
+    {
+        // A service that failed or hangs is reported where its start is watched; the request
+        // then goes out and fails as any unreachable service does.
+        Start();
+        return Host;
+    }, inner);
 
     // A port the system hands out as free; Kestrel binds it a moment later. Only this process
     // learns the number, so nothing else aims at it in between.
@@ -99,22 +105,6 @@ public sealed class EmbeddedService
         using var probe = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
         probe.Bind(new IPEndPoint(IPAddress.Loopback, 0));
         return ((IPEndPoint)probe.LocalEndPoint!).Port;
-    }
-
-    private sealed class StartGate(EmbeddedService service, IHttpTransport inner) : IHttpTransport
-    {
-        public async Task<HttpReply> PostAsync(string url, FormData form, CancellationToken cancellationToken = default)
-        {
-            var started = service.Host;
-            if (!started.IsCompleted)
-            {
-                service.Start();
-                // A service that failed or hangs is reported where its start is watched; the
-                // request then goes out and fails as any unreachable service does.
-                await Task.WhenAny(started, Task.Delay(HttpTransport.DefaultTimeout, cancellationToken)).ConfigureAwait(false);
-            }
-            return await inner.PostAsync(url, form, cancellationToken).ConfigureAwait(false);
-        }
     }
 
     /// <summary>Sends the service's log lines through the app's logging (console and file, with its filters).</summary>

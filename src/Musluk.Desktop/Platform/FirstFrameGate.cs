@@ -15,15 +15,5 @@ public sealed class FirstFrameGate
     /// <summary>Called once the first frame is on screen.</summary>
     public void Drawn() => _drawn.TrySetResult();
 
-    public IHttpTransport Wrap(IHttpTransport inner) => new Gated(_drawn.Task, inner);
-
-    private sealed class Gated(Task drawn, IHttpTransport inner) : IHttpTransport
-    {
-        public async Task<HttpReply> PostAsync(string url, FormData form, CancellationToken cancellationToken = default)
-        {
-            if (!drawn.IsCompleted)
-                await Task.WhenAny(drawn, Task.Delay(HttpTransport.DefaultTimeout, cancellationToken)).ConfigureAwait(false);
-            return await inner.PostAsync(url, form, cancellationToken).ConfigureAwait(false);
-        }
-    }
+    public IHttpTransport Wrap(IHttpTransport inner) => new WaitingTransport(() => _drawn.Task, inner);
 }

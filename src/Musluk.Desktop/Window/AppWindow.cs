@@ -26,7 +26,6 @@ public sealed class AppWindow : IDisposable
     private readonly RaylibInput _input = new();
     private FontSet? _fonts;
     private Renderer? _renderer;
-    private bool _placed;
 
     public AppWindow(DesktopSettings settings, ILogger log)
     {
@@ -53,20 +52,14 @@ public sealed class AppWindow : IDisposable
     /// </summary>
     public void Open(Task<FoundFont>? found = null, IPreferences? placement = null)
     {
-        if (EarlyWindow.WhyNot() is { } noWindow) throw new StartupException(noWindow);
+        EarlyWindow.Ready(_settings.WindowWidth, _settings.WindowHeight);
         var measured = found ?? FindFont(_settings.FontPath, _log);
-        EarlyWindow.Open(_settings.WindowWidth, _settings.WindowHeight);
-        EarlyWindow.Resize(_settings.WindowWidth, _settings.WindowHeight);
         // Esc closes popups; only the window's close button ends the app.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(MinWidth, MinHeight);
         FitToMonitor();
         // Placed while still hidden, so it never shows anywhere else first.
-        if (placement is not null && _settings.ScreenshotPath is null)
-        {
-            RestorePlacement(placement);
-            _placed = true;
-        }
+        if (placement is not null && _settings.ScreenshotPath is null) RestorePlacement(placement);
         EarlyWindow.Show();
         WindowIcon.Apply();
 
@@ -134,7 +127,6 @@ public sealed class AppWindow : IDisposable
         // A screenshot run draws at the size it was asked for, whatever an earlier run left.
         var remember = _settings.ScreenshotPath is null;
         var prefs = host.Services.Preferences;
-        if (remember && !_placed) RestorePlacement(prefs);
         WindowPlacement? saved = remember ? CurrentPlacement(null) : null;
         var placement = saved;
         var placementChanged = TimeSpan.Zero;

@@ -41,18 +41,18 @@ internal static class EarlyWindow
     /// <summary>Null when the window is open or can be, else why not.</summary>
     public static string? WhyNot() => _tried ? _failure : DisplayCheck.WhyNot() is { } noDisplay ? $"the window cannot open: {noDisplay}" : null;
 
-    /// <summary>Gives the open window the size its settings ask for (still hidden).</summary>
-    public static void Resize(int width, int height)
+    /// <summary>
+    /// Opens the window if that was not done, still hidden, at the size its settings ask for;
+    /// throws why it cannot open.
+    /// </summary>
+    public static void Ready(int width, int height)
     {
+        Open(width, height);
         if (!IsOpen) throw new StartupException(_failure ?? "the window could not be opened");
         if (Raylib.GetScreenWidth() != width || Raylib.GetScreenHeight() != height) Raylib.SetWindowSize(width, height);
     }
 
-    public static void Show()
-    {
-        if (!IsOpen) throw new StartupException(_failure ?? "the window could not be opened");
-        Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
-    }
+    public static void Show() => Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
 
     public static void Close()
     {
