@@ -59,7 +59,7 @@ if (held.Refused is { } refused)
 }
 AutomationServer? automation = null;
 AutomationQueue? queue = null;
-var embedded = held.Embedded;
+var embedded = held.Game?.Embedded;
 Task? watched = null;
 try
 {
@@ -81,13 +81,13 @@ try
     }
 
     if (embedded is null) log.LogInformation("using the game service at {Url}", ServerAddress.ForLog(settings.ServerUrl!));
-    using var shell = held.Shell!;
-    var platform = held.Platform!;
+    var game = held.Game!;
+    using var shell = game.Shell;
 
     // The stores come before the window shows: it opens where the last run left it.
-    var (services, clientOptions) = platform.GetAwaiter().GetResult();
+    var (services, clientOptions) = game.Platform.GetAwaiter().GetResult();
     using var window = new AppWindow(settings, log);
-    window.FirstFrameDrawn += held.FirstFrame!.Drawn;
+    window.FirstFrameDrawn += game.FirstFrame.Drawn;
     if (embedded is not null) window.FirstFrameDrawn += embedded.Start;
     window.Open(held.Font, services.Preferences);
 

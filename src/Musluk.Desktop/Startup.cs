@@ -40,7 +40,7 @@ internal sealed record Startup(IConfigurationRoot Config, DesktopSettings Settin
         var font = AppWindow.FindFont(settings.FontPath, log);
         var refused = settings.ServerUrl is { } remote ? ServerAddress.Check(remote, settings.AllowInsecureHttp) : null;
         if (refused is not null || settings.IconFolder is not null)
-            return new Startup(config, settings, dataDir, new Held(folderLock, fileLog, logging, font, refused, null, null, null, null));
+            return new Startup(config, settings, dataDir, new Held(folderLock, fileLog, logging, font, refused, null));
 
         // The service's address is picked now and the service starts behind the splash, once its first
         // frame is up; its first request waits for it. The address is never the automation channel's,
@@ -53,15 +53,13 @@ internal sealed record Startup(IConfigurationRoot Config, DesktopSettings Settin
         Func<IHttpTransport, IHttpTransport> http = embedded is null ? firstFrame.Wrap : t => firstFrame.Wrap(embedded.Gate(t));
         var platform = Task.Run(() => (Services: DesktopPlatform.Create(dataDir, logging, serverUrl, shell, http),
             Client: ClientSettings.Read(config, serverUrl)));
-        return new Startup(config, settings, dataDir, new Held(folderLock, fileLog, logging, font, null, embedded, shell, platform, firstFrame));
+        return new Startup(config, settings, dataDir, new Held(folderLock, fileLog, logging, font, null, new Game(embedded, shell, platform, firstFrame)));
     }
 }
 
 /// <summary>
 /// The data folder's lock, the logs and the font being found, for a run that goes ahead; then why
-/// the service's address is refused, or the in-process service, the window's shell, the platform
-/// being set up and the gate its requests wait at until the first frame (none of these for a run
-/// that only writes icons).
+/// the service's address is refused, or what the game needs (neither for a run that only writes icons).
 /// </summary>
 internal sealed record Held(
     FileStream FolderLock,
@@ -69,7 +67,11 @@ internal sealed record Held(
     LateLoggerFactory Logging,
     Task<FoundFont> Font,
     string? Refused,
+    Game? Game);
+
+/// <summary>The in-process service (none with a remote one), the window's shell, the platform being set up and the gate its requests wait at until the first frame.</summary>
+internal sealed record Game(
     EmbeddedService? Embedded,
-    DesktopWindowShell? Shell,
-    Task<(PlatformServices Services, ClientOptions Client)>? Platform,
-    FirstFrameGate? FirstFrame);
+    DesktopWindowShell Shell,
+    Task<(PlatformServices Services, ClientOptions Client)> Platform,
+    FirstFrameGate FirstFrame);
