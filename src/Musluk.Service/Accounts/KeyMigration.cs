@@ -32,8 +32,9 @@ internal static class KeyMigration
     {
         foreach (var (kind, textColumn, keyColumn) in Columns)
         {
-            var rows = (await c.QueryAsync<(long Id, string Text, string Key)>(
-                $"SELECT id, {textColumn}, {keyColumn} FROM accounts WHERE {keyColumn} IS NOT NULL ORDER BY id", transaction: tx).ConfigureAwait(false)).ToList();
+            var rows = (await c.QueryAsync<KeyRow>(
+                $"SELECT id AS Id, {textColumn} AS Text, {keyColumn} AS KeyText FROM accounts WHERE {keyColumn} IS NOT NULL ORDER BY id", transaction: tx).ConfigureAwait(false))
+                .Select(r => (r.Id, r.Text, Key: r.KeyText)).ToList();
             var changes = new List<(long Id, string Key)>();
             foreach (var group in rows.GroupBy(r => Names.Key(r.Text), StringComparer.Ordinal))
             {
@@ -72,6 +73,13 @@ internal static class KeyMigration
                 await c.ExecuteAsync($"UPDATE accounts SET {keyColumn} = @key WHERE id = @id", new { key, id }, tx).ConfigureAwait(false);
             }
         }
+    }
+
+    internal sealed class KeyRow
+    {
+        public long Id { get; set; }
+        public string Text { get; set; } = "";
+        public string KeyText { get; set; } = "";
     }
 
     // No name a client generates or a player may choose holds a control character (PostgreSQL text

@@ -41,7 +41,7 @@ internal static class Idempotency
             return null;
         }
 
-        return await c.ExecuteScalarAsync<string>(
+        return await c.ExecuteScalarAsync<string?>(
             "SELECT reply FROM operations WHERE account_id = @accountId AND kind = @kind AND op_id = @opId",
             new { accountId, kind, opId }, tx).ConfigureAwait(false);
     }

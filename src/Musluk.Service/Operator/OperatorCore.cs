@@ -112,7 +112,7 @@ internal sealed class OperatorCore(Database db, SettingsStore settings, Credenti
     private static string Field(string text) =>
         text.AsSpan().IndexOfAny(",\"\n\r") >= 0 ? "\"" + text.Replace("\"", "\"\"", StringComparison.Ordinal) + "\"" : text;
 
-    private sealed class WithdrawalLine
+    internal sealed class WithdrawalLine
     {
         public long Id { get; set; }
         public string Username { get; set; } = "";

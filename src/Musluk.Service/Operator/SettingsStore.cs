@@ -33,7 +33,13 @@ internal sealed class SettingsStore
 
     private Task<OperatorSettings> LoadAsync() => _db.ReadAsync(async c =>
     {
-        var rows = await c.QueryAsync<(string Key, string Value)>("SELECT key, value FROM settings").ConfigureAwait(false);
+        var rows = await c.QueryAsync<SettingRow>("SELECT key AS Key, value AS Value FROM settings").ConfigureAwait(false);
         return OperatorSettings.From(rows.ToDictionary(r => r.Key, r => r.Value, StringComparer.Ordinal));
     });
+
+    internal sealed class SettingRow
+    {
+        public string Key { get; set; } = "";
+        public string Value { get; set; } = "";
+    }
 }

@@ -17,22 +17,30 @@ internal sealed class NewsCache
     private readonly FreshCache<Reply> _cache;
 
     public NewsCache(Database db, ServiceConfig config) =>
-        _cache = new FreshCache<Reply>(() => db.ReadAsync(async c =>
-        {
-            var items = (await c.QueryAsync<(string Text, string DateText)>(
-                "SELECT text, date_text FROM news ORDER BY id DESC LIMIT 5").ConfigureAwait(false)).ToList();
-            var records = new Record[5];
-            for (var i = 0; i < records.Length; i++)
-            {
-                records[i] = i < items.Count
-                    ? new Record { haber = items[i].Text, tarih = items[i].DateText }
-                    : new Record { haber = "", tarih = "" };
-            }
+        _cache = new FreshCache<Reply>(() => LoadAsync(db), config.CacheMilliseconds);
 
-            return Reply.Records(records).Prebuilt();
-        }), config.CacheMilliseconds);
+    private static Task<Reply> LoadAsync(Database db) => db.ReadAsync(async c =>
+    {
+        var items = (await c.QueryAsync<NewsRow>(
+            "SELECT text AS Text, date_text AS DateText FROM news ORDER BY id DESC LIMIT 5").ConfigureAwait(false)).ToList();
+        var records = new Record[5];
+        for (var i = 0; i < records.Length; i++)
+        {
+            records[i] = i < items.Count
+                ? new Record { haber = items[i].Text, tarih = items[i].DateText }
+                : new Record { haber = "", tarih = "" };
+        }
+
+        return Reply.Records(records).Prebuilt();
+    });
 
     public Task<Reply> GetAsync() => _cache.GetAsync();
 
     public void Changed() => _cache.Invalidate();
+
+    internal sealed class NewsRow
+    {
+        public string Text { get; set; } = "";
+        public string DateText { get; set; } = "";
+    }
 }

@@ -54,8 +54,8 @@ internal sealed class RankCache
     private static Task<Reply> LoadAsync(Database db, Board board) => db.ReadAsync(async c =>
     {
         // Highest first; on a tie the older account (lower id) goes first.
-        var rows = (await c.QueryAsync<(string Username, long Figure)>(
-            $"SELECT username, {board.Column} FROM accounts ORDER BY {board.Column} DESC, id ASC LIMIT 10").ConfigureAwait(false)).ToList();
+        var rows = (await c.QueryAsync<BoardRow>(
+            $"SELECT username AS Username, {board.Column} AS Figure FROM accounts ORDER BY {board.Column} DESC, id ASC LIMIT 10").ConfigureAwait(false)).ToList();
         var records = new Record[10];
         for (var i = 0; i < records.Length; i++)
         {
@@ -66,4 +66,10 @@ internal sealed class RankCache
 
         return Reply.Records(records).Prebuilt();
     });
+
+    internal sealed class BoardRow
+    {
+        public string Username { get; set; } = "";
+        public long Figure { get; set; }
+    }
 }

@@ -43,8 +43,8 @@ internal sealed class WithdrawFeature(Database db, Authenticator auth, SettingsS
             return AuthReplies.ForRecords(result);
         }
 
-        var rows = (await db.ReadAsync(c => c.QueryAsync<(string DateText, long Amount)>(
-            "SELECT date_text, amount FROM withdrawals WHERE account_id = @id ORDER BY id DESC LIMIT 3",
+        var rows = (await db.ReadAsync(c => c.QueryAsync<PastWithdrawal>(
+            "SELECT date_text AS DateText, amount AS Amount FROM withdrawals WHERE account_id = @id ORDER BY id DESC LIMIT 3",
             new { id = result.Account!.Id })).ConfigureAwait(false)).ToList();
         string Day(int i) => i < rows.Count ? rows[i].DateText : "";
         int Amount(int i) => i < rows.Count ? Record.Clamp(rows[i].Amount) : 0;
@@ -173,4 +173,10 @@ internal sealed class WithdrawFeature(Database db, Authenticator auth, SettingsS
     }
 
     private sealed record WithdrawInput(long AccountId, int Amount, string Date, string Address, int Minimum, int Fee, long Now, string? OpId);
+
+    internal sealed class PastWithdrawal
+    {
+        public string DateText { get; set; } = "";
+        public long Amount { get; set; }
+    }
 }
