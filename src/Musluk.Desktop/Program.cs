@@ -20,6 +20,8 @@ if (CommandLine.WantsHelp(args))
     return 0;
 }
 
+NativeHeap.HoldLargeBlockThreshold();
+
 // The settings are read, the data folder locked, the logs set up, the font looked for and the
 // platform set up on a pool thread while the window opens, hidden, on this one (the thread that
 // draws): the window shows once the run goes ahead.

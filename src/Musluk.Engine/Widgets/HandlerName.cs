@@ -7,7 +7,9 @@ public static class HandlerName
     public static string Clean(string expression)
     {
         var s = expression.Trim();
-        var arrow = s.LastIndexOf("=>", StringComparison.Ordinal);
+        // A span search: string.LastIndexOf(string, ...) goes through the invariant culture's sort
+        // object even when ordinal, which opens ICU's collator (some MiB) for nothing.
+        var arrow = s.AsSpan().LastIndexOf("=>");
         if (arrow >= 0) s = s[(arrow + 2)..].Trim();
         var paren = s.IndexOf('(', StringComparison.Ordinal);
         if (paren > 0) s = s[..paren];

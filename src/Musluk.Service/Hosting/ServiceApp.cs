@@ -132,6 +132,11 @@ internal static class ServiceApp
     {
         if (config.IsPostgres)
         {
+            if (!StorageSupport.Postgres)
+            {
+                throw new NotSupportedException("This build of the service keeps its data in SQLite only (Storage:Provider Postgres is turned off in it).");
+            }
+
             if (string.IsNullOrWhiteSpace(config.ConnectionString))
             {
                 throw new InvalidOperationException("Storage:ConnectionString must name the PostgreSQL database when Storage:Provider is Postgres.");
