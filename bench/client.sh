@@ -1,9 +1,13 @@
 #!/usr/bin/env bash
 # The desktop app beside a blank raylib window (bench/Musluk.BlankWindow: the app's window size and
-# flags, a clear every frame, the app's 60 FPS sleep pacing), both published the same way (one
-# self-contained ReadyToRun file), on one private Xvfb with LP_NUM_THREADS=1, in alternating runs:
-#   blank    the blank window
-#   rest     the app with its embedded service, resting on its first screen after the splash
+# flags, a clear every frame, the app's 60 FPS sleep pacing), on one private Xvfb with
+# LP_NUM_THREADS=1, in alternating runs:
+#   blank    the blank window, published the way a .NET program is for a quick start (one
+#            self-contained ReadyToRun file): the reference every goal is set against
+#   native   the same blank window compiled to native code, the way the app is published for
+#            Linux: a second reference, shown beside the first
+#   rest     the app (dotnet publish -r linux-x64) with its embedded service, resting on its first
+#            screen after the splash
 #   loading  the app against a server that accepts connections and never answers: the loading
 #            screen with its spinners, and no embedded service
 # For each: start to first frame (launch to the first frame's PNG on disk, a --screenshot run with
@@ -11,9 +15,9 @@
 # the end of that window), and allocations per second at rest (the bytes allocated over 30 s after
 # the CPU window, read in-process: the app's automation channel answers "stats", the blank window
 # writes its own count; a profiler's session would allocate in the process it measures). Prints
-# min/median/max over RUNS (3) and each ratio to the blank window, with the machine's load average
+# min/median/max over RUNS (3) and each ratio to the blank windows, with the machine's load average
 # at every measurement.
-# Usage: bash bench/client.sh [RUNS] [SECONDS] [WARMUP]
+# Usage: bash bench/client.sh [RUNS] [SECONDS] [WARMUP]; FIRST_FRAME_ONLY=1 measures only the first frames.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 runs=${1:-3}
@@ -31,6 +35,7 @@ trap cleanup EXIT
 
 dotnet publish src/Musluk.Desktop -c Release -r linux-x64 -o "$work/app" -nologo -v quiet >/dev/null
 dotnet publish bench/Musluk.BlankWindow -c Release -r linux-x64 -o "$work/blank" -nologo -v quiet >/dev/null
+dotnet publish bench/Musluk.BlankWindow -c Release -r linux-x64 -p:NativeBuild=true -o "$work/native" -nologo -v quiet >/dev/null
 export DOTNET_BUNDLE_EXTRACT_BASE_DIR="$work/extract" LP_NUM_THREADS=1
 
 Xvfb -displayfd 3 -screen 0 1280x720x24 -nolisten tcp 3>"$work/display" 2>/dev/null &
@@ -55,24 +60,25 @@ cmd() { # name run-index -> the command line
   local d="$work/data-$1-$2"
   case $1 in
     blank) echo "$work/blank/Musluk.BlankWindow" ;;
+    native) echo "$work/native/Musluk.BlankWindow" ;;
     rest) echo "$work/app/Musluk --data-dir $d" ;;
     loading) echo "$work/app/Musluk --data-dir $d --server $hole" ;;
   esac
 }
-shot_args() { case $1 in blank) echo "--screenshot $2" ;; *) echo "--screenshot $2 --frames 1" ;; esac; }
+shot_args() { case $1 in blank | native) echo "--screenshot $2" ;; *) echo "--screenshot $2 --frames 1" ;; esac; }
 # Allocations are counted over 30 s from just after the peak memory is read.
 alloc_from=$((warmup + seconds + 1)) alloc_for=30
 run_args() { # mode run-index -> what the measured run adds to its command line
   case $1 in
-    blank) echo "--allocations $alloc_from $((alloc_from + alloc_for)) $work/alloc-$2" ;;
+    blank | native) echo "--allocations $alloc_from $((alloc_from + alloc_for)) $work/alloc-$1-$2" ;;
     *) echo "--automation $port" ;;
   esac
 }
 # Bytes allocated per second at rest: the blank window's own count, or readings of the app's.
 allocations() { # mode run-index
-  if [ "$1" = blank ]; then
-    for _ in $(seq $((alloc_for * 10 + 100))); do [ -s "$work/alloc-$2" ] && break; sleep 0.1; done
-    awk '{ printf "%.0f", $1 / $2 }' "$work/alloc-$2" 2>/dev/null || echo -1
+  if [ "$1" = blank ] || [ "$1" = native ]; then
+    for _ in $(seq $((alloc_for * 10 + 100))); do [ -s "$work/alloc-$1-$2" ] && break; sleep 0.1; done
+    awk '{ printf "%.0f", $1 / $2 }' "$work/alloc-$1-$2" 2>/dev/null || echo -1
     return
   fi
   python3 - "$port" "$alloc_for" <<'PY' || echo -1
@@ -97,18 +103,23 @@ free_port() { python3 -c 'import socket; s = socket.socket(); s.bind(("127.0.0.1
 load1() { cut -d' ' -f1 /proc/loadavg; }
 ticks() { awk '{ print $14 + $15 }' "/proc/$1/stat"; }
 
-# Unpack the single files once, so no measured start pays for it.
-for m in blank rest; do $(cmd "$m" 0) $(shot_args "$m" "$work/prime-$m.png") >/dev/null 2>&1; done
+# Unpack the blank window's single file once, and read each program into the page cache, so no
+# measured start pays for either.
+for m in blank native rest; do $(cmd "$m" 0) $(shot_args "$m" "$work/prime-$m.png") >/dev/null 2>&1; done
 
 hz=$(getconf CLK_TCK)
 for i in $(seq "$runs"); do
-  for m in blank rest loading; do
-    # Start to first frame, from outside: the launch to the first frame's file on disk.
+  for m in blank native rest loading; do
+    # Start to first frame, from outside: the launch to the first frame's file on disk. A warm
+    # start: the same start runs once just before, unmeasured, since this machine's memory
+    # reclaim may have dropped the programs' and GL's pages from the cache since their last run.
+    $(cmd "$m" "warm$i") $(shot_args "$m" "$work/warm-$m-$i.png") >/dev/null 2>&1 || true
     shot="$work/shot-$m-$i.png"
     start=$(date +%s%N)
     $(cmd "$m" "ff$i") $(shot_args "$m" "$shot") >/dev/null 2>&1 || true
     done_at=$(stat -c %.9Y "$shot" | tr -d .)
     echo "$m ff $(( (done_at - start) / 1000000 )) $(load1)" >> "$work/results"
+    [ -n "${FIRST_FRAME_ONLY:-}" ] && { echo "run $i $m first frame done" >&2; continue; }
 
     port=$(free_port)
     $(cmd "$m" "$i") $(run_args "$m" "$i") >/dev/null 2>&1 &
@@ -133,15 +144,21 @@ med() { summary "$1" "$2" | cut -d' ' -f2; }
 echo
 echo "$runs runs each, CPU over $seconds s after $warmup s; $(nproc) cores; load average during the runs: $(awk '{ print $4 }' "$work/results" | sort -g | awk '{ v[NR] = $1 } END { printf "%s to %s", v[1], v[NR] }')"
 printf '%-8s %-24s %-24s %-24s %-24s\n' mode "first frame ms" "CPU share (cores)" "peak RSS MiB" "alloc B/s at rest"
-for m in blank rest loading; do
+for m in blank native rest loading; do
   printf '%-8s %-24s %-24s %-24s %-24s\n' "$m" "$(summary "$m" ff)" "$(summary "$m" cpu)" "$(summary "$m" rss)" "$(summary "$m" alloc)"
 done
 echo
 echo "ratios of medians to the blank window (goal):"
-awk -v a="$(med rest ff)" -v b="$(med blank ff)" 'BEGIN { printf "  first frame, app with service        %.2f (<= 1.3)\n", a / b }'
-awk -v a="$(med loading ff)" -v b="$(med blank ff)" 'BEGIN { printf "  first frame, app without service     %.2f (<= 1.3)\n", a / b }'
-awk -v a="$(med rest rss)" -v b="$(med blank rss)" 'BEGIN { printf "  peak RSS with the embedded service   %.2f (<= 1.5)\n", a / b }'
-awk -v a="$(med loading rss)" -v b="$(med blank rss)" 'BEGIN { printf "  peak RSS without it (loading screen) %.2f (<= 1.25)\n", a / b }'
-awk -v a="$(med loading cpu)" -v b="$(med blank cpu)" 'BEGIN { printf "  CPU, loading screen with spinners    %.2f (<= 1.0)\n", a / b }'
-awk -v a="$(med rest cpu)" -v b="$(med blank cpu)" 'BEGIN { printf "  CPU, resting screen                  %.2f (<= 0.15)\n", a / b }'
+awk -v a="$(med rest ff)" -v b="$(med blank ff)" 'BEGIN { printf "  first frame, app with service        %.2f (<= 1.3)\n", (b > 0 ? a / b : 0) }'
+awk -v a="$(med loading ff)" -v b="$(med blank ff)" 'BEGIN { printf "  first frame, app without service     %.2f (<= 1.3)\n", (b > 0 ? a / b : 0) }'
+awk -v a="$(med rest rss)" -v b="$(med blank rss)" 'BEGIN { printf "  peak RSS with the embedded service   %.2f (<= 1.5)\n", (b > 0 ? a / b : 0) }'
+awk -v a="$(med loading rss)" -v b="$(med blank rss)" 'BEGIN { printf "  peak RSS without it (loading screen) %.2f (<= 1.25)\n", (b > 0 ? a / b : 0) }'
+awk -v a="$(med loading cpu)" -v b="$(med blank cpu)" 'BEGIN { printf "  CPU, loading screen with spinners    %.2f (<= 1.0)\n", (b > 0 ? a / b : 0) }'
+awk -v a="$(med rest cpu)" -v b="$(med blank cpu)" 'BEGIN { printf "  CPU, resting screen                  %.2f (<= 0.15)\n", (b > 0 ? a / b : 0) }'
 awk -v a="$(med rest alloc)" -v b="$(med blank alloc)" 'BEGIN { printf "  allocations at rest %.0f B/s (< 1024; the blank window %.0f B/s)\n", a, b }'
+echo "the same ratios to the natively compiled blank window (a reference; the goals are set against the other):"
+for f in "ff rest first frame, app with service" "ff loading first frame, app without service" "rss rest peak RSS with the embedded service" \
+         "rss loading peak RSS without it" "cpu loading CPU, loading screen" "cpu rest CPU, resting screen"; do
+  set -- $f
+  awk -v a="$(med "$2" "$1")" -v b="$(med native "$1")" -v t="${f#* * }" 'BEGIN { printf "  %-36s %.2f\n", t, (b > 0 ? a / b : 0) }'
+done

@@ -1,5 +1,5 @@
 #!/usr/bin/env bash
-# Start to first frame and peak memory of the desktop app: the published linux-x64 single file
+# Start to first frame and peak memory of the desktop app: the published linux-x64 program (native)
 # beside `dotnet run` (a Debug build run by the dotnet host), each started RUNS times (default 5)
 # on one private Xvfb, rendering 120 frames of the splash and login screens and exiting.
 # "first frame" is measured from the command's launch to the app's "first frame" log line; the
@@ -16,7 +16,7 @@ trap cleanup EXIT
 
 dotnet build src/Musluk.Desktop -c Debug -nologo -v quiet >/dev/null
 dotnet publish src/Musluk.Desktop -c Release -r linux-x64 -o "$work/pub" -nologo -v quiet >/dev/null
-export DOTNET_BUNDLE_EXTRACT_BASE_DIR="$work/extract" LP_NUM_THREADS=2
+export LP_NUM_THREADS=2
 
 Xvfb -displayfd 3 -screen 0 1280x720x24 -nolisten tcp 3>"$work/display" 2>/dev/null &
 xvfb_pid=$!
@@ -55,7 +55,7 @@ measure() {
 }
 
 rss_cmd=("$work/pub/Musluk")
-measure "published single file" "$work/pub/Musluk"
+measure "published program" "$work/pub/Musluk"
 rss_cmd=(dotnet src/Musluk.Desktop/bin/Debug/net10.0/Musluk.dll)
 measure "dotnet run" dotnet run --no-launch-profile --project src/Musluk.Desktop --
 echo "published file: $(( $(stat -c %s "$work/pub/Musluk") / 1048576 )) MiB"

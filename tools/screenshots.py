@@ -10,7 +10,9 @@ unreachable-service bar and the maintenance notice, each in a run of its own. Ru
 (or the DISPLAY given with --display). With a window manager on PATH (twm) it also photographs the
 whole screen to show the window title once the claim is ready, which no frame of the app holds.
 
-    python3 tools/screenshots.py [--out docs/screenshots] [--display :N]
+    python3 tools/screenshots.py [--out docs/screenshots] [--display :N] [--app PATH]
+
+With --app it walks a published app (dotnet publish -r linux-x64) instead of the Release build.
 """
 
 import argparse
@@ -26,6 +28,8 @@ import time
 
 ROOT = os.path.dirname(os.path.dirname(os.path.abspath(__file__)))
 BIN = os.path.join(ROOT, "src", "Musluk.Desktop", "bin", "Release", "net10.0")
+# The app's command: the Release build through the dotnet host, or a published executable (--app).
+APP = ["dotnet", os.path.join(BIN, "Musluk.dll")]
 
 
 def free_port():
@@ -48,7 +52,7 @@ class App:
         self.port = free_port()
         self.log = open(os.path.join(data, "app.log"), "w")
         self.proc = subprocess.Popen(
-            ["dotnet", os.path.join(BIN, "Musluk.dll"), "--data-dir", data, "--automation", str(self.port),
+            APP + ["--data-dir", data, "--automation", str(self.port),
              "--Window:Width=%d" % size[0], "--Window:Height=%d" % size[1]] + (["--server", server] if server else []),
             env=env, stdout=self.log, stderr=subprocess.STDOUT)
         deadline = time.time() + 60
@@ -144,7 +148,10 @@ def main():
     ap.add_argument("--out", default=os.path.join(ROOT, "docs", "screenshots"))
     ap.add_argument("--display", help="an X display to use instead of a private Xvfb")
     ap.add_argument("--no-title", action="store_true", help="no window manager, so no picture of the title")
+    ap.add_argument("--app", help="a published app's executable to walk instead of the Release build")
     args = ap.parse_args()
+    if args.app:
+        APP[:] = [os.path.abspath(args.app)]
     out = os.path.abspath(args.out)
     os.makedirs(out, exist_ok=True)
 
@@ -161,7 +168,7 @@ def main():
 
         # The splash, as screenshot mode shows it a few frames in.
         data = os.path.join(work, "splash")
-        subprocess.run(["dotnet", os.path.join(BIN, "Musluk.dll"), "--data-dir", data,
+        subprocess.run(APP + ["--data-dir", data,
                         "--screenshot", os.path.join(out, "splash.png"), "--frames", "12"],
                        env=env, check=True, stdout=subprocess.DEVNULL)
         print("wrote", os.path.relpath(os.path.join(out, "splash.png"), ROOT))
