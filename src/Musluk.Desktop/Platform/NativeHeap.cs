@@ -7,7 +7,7 @@ namespace Musluk.Desktop.Platform;
 /// threshold for giving a block its own mapping each time such a block is freed, so after the first
 /// font atlas is built and freed every later atlas is carved from the main heap, which never
 /// shrinks back; held at its starting 128 KiB, each atlas's pixels go back to the system once they
-/// are on the GPU (some 2.5 MiB less peak memory). Blocks that size are made a few times a second
+/// are on the GPU (some 1.3 MiB less peak memory on the loading screen). Blocks that size are made a few times a second
 /// at most, so the mapping calls cost nothing measurable.
 /// </summary>
 internal static partial class NativeHeap
