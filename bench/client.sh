@@ -103,16 +103,13 @@ free_port() { python3 -c 'import socket; s = socket.socket(); s.bind(("127.0.0.1
 load1() { cut -d' ' -f1 /proc/loadavg; }
 ticks() { awk '{ print $14 + $15 }' "/proc/$1/stat"; }
 
-# Unpack the blank window's single file once, and read each program into the page cache, so no
-# measured start pays for either.
-for m in blank native rest; do $(cmd "$m" 0) $(shot_args "$m" "$work/prime-$m.png") >/dev/null 2>&1; done
-
 hz=$(getconf CLK_TCK)
 for i in $(seq "$runs"); do
   for m in blank native rest loading; do
     # Start to first frame, from outside: the launch to the first frame's file on disk. A warm
-    # start: the same start runs once just before, unmeasured, since this machine's memory
-    # reclaim may have dropped the programs' and GL's pages from the cache since their last run.
+    # start: the same start runs once just before, unmeasured (the first of them also unpacks the
+    # blank window's single file), since this machine's memory reclaim may have dropped the
+    # programs' and GL's pages from the cache since their last run.
     $(cmd "$m" "warm$i") $(shot_args "$m" "$work/warm-$m-$i.png") >/dev/null 2>&1 || true
     shot="$work/shot-$m-$i.png"
     start=$(date +%s%N)

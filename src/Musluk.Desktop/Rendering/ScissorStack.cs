@@ -6,7 +6,7 @@ namespace Musluk.Desktop.Rendering;
 /// <summary>Nested clipping in design units, always inside the window.</summary>
 public sealed class ScissorStack
 {
-    private readonly (int X, int Y, int W, int H)[] _stack = new (int, int, int, int)[32];
+    private readonly PixelRect[] _stack = new PixelRect[32];
     private int _depth;
     private Letterbox _box;
 
@@ -17,7 +17,7 @@ public sealed class ScissorStack
     {
         _box = box;
         _depth = 0;
-        _stack[0] = (clip.X, clip.Y, clip.W, clip.H);
+        _stack[0] = clip;
         Apply();
     }
 
@@ -34,7 +34,7 @@ public sealed class ScissorStack
         var x1 = Math.Min(top.X + top.W, (int)MathF.Ceiling(br.X));
         var y1 = Math.Min(top.Y + top.H, (int)MathF.Ceiling(br.Y));
         if (_depth + 1 < _stack.Length) _depth++;
-        _stack[_depth] = (x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+        _stack[_depth] = new PixelRect(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
         Apply();
     }
 
