@@ -88,7 +88,6 @@ public class AccountSettingsTests
 
     [Theory]
     [InlineData("free\n", "Dogru\n", "eksayfamaildegisti", true)]
-    [InlineData("free\n", "", "eksayfamaildegisti", true)]          // any reply without a refusal word is done
     [InlineData("mail exists\n", null, "eksayfamailzatenvar", false)]
     [InlineData("Bekleyin\n", null, "eksayfamaildegismedi", false)]   // a throttled check is no answer
     [InlineData("free\n", "mail exists\n", "eksayfamailzatenvar", false)]

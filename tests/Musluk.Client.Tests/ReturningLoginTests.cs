@@ -49,14 +49,12 @@ public class ReturningLoginTests
         Assert.False(world.Shown("eksayfacokluhesap"));
     }
 
-    [Theory]
-    [InlineData("Yanlis\n")]
-    [InlineData("Hesap yok\n")]
-    public void Refused_saved_credentials_are_forgotten_and_the_login_screen_follows(string refusal)
+    [Fact]
+    public void An_account_the_service_does_not_have_is_forgotten_and_the_login_screen_follows()
     {
         var world = Saved();
         world.Preferences.SetInt("reklam2kontrol", 2);
-        world.Service.On(Accounts.Gate, "kullanicilogin", Answer.Ok(refusal));
+        world.Service.On(Accounts.Gate, "kullanicilogin", Answer.Ok("Hesap yok\n"));
         world.StartDesigned();
         world.Tick();
         var first = world.Controller;

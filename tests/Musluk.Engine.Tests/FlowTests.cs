@@ -309,4 +309,54 @@ public sealed class FlowTests
         Assert.True(h.IsFinished);
         Assert.Equal(0, _w.Host.Flows.Count);
     }
+
+    [Fact]
+    public void A_group_runs_while_any_flow_its_first_flow_set_going_is_alive_and_detached_ones_stay_out()
+    {
+        var press = new FlowGroup("press");
+        IEnumerable<FlowStep> Loop()
+        {
+            while (true) yield return Wait.Seconds(1);
+        }
+        IEnumerable<FlowStep> Second()
+        {
+            yield return Wait.Seconds(0.5);
+            _owner.StartFlowDetached(Loop);
+        }
+        IEnumerable<FlowStep> First()
+        {
+            yield return Wait.Frame;
+            _owner.StartFlow(Second); // started while First runs: joins the press
+        }
+
+        _owner.StartFlow(press, First);
+        Assert.Equal(1, press.Live);
+        _w.Frames(1);
+        Assert.Equal(1, press.Live); // First ended, Second waits
+        Assert.True(press.IsRunning);
+        for (var i = 0; i < 6; i++) _w.Host.Tick(0.1);
+        Assert.False(press.IsRunning); // the loop runs on, outside the press
+        Assert.Equal(1, _w.Host.Flows.Count);
+    }
+
+    [Fact]
+    public void A_group_leaves_flows_that_fail_or_whose_owner_goes()
+    {
+        var press = new FlowGroup("press");
+        IEnumerable<FlowStep> Fails()
+        {
+            yield return Wait.Frame;
+            throw new InvalidOperationException("boom");
+        }
+        IEnumerable<FlowStep> Waits()
+        {
+            yield return Wait.Seconds(60);
+        }
+        _owner.StartFlow(press, Fails);
+        _owner.StartFlow(press, Waits);
+        _w.Frames(2);
+        Assert.Equal(1, press.Live);
+        _w.Host.Start("main");
+        Assert.Equal(0, press.Live);
+    }
 }

@@ -78,7 +78,10 @@ public sealed class PlatformTests
             Assert.Equal("0.5", FloatText.Of(0.5f));
             Assert.Equal("1E-05", FloatText.Of(0.00001f));
             Assert.Equal("0.1", FloatText.Of(0.1f));
-            Assert.Equal("3.4028235E+38", FloatText.Of(float.MaxValue));
+            Assert.Equal("3.402823E+38", FloatText.Of(float.MaxValue));
+            Assert.Equal("2.1", FloatText.Of(30 * 7 / 100f)); // the level bonus of base 30 at level 7
+            Assert.Equal("0.3", FloatText.Of(0.1f + 0.2f));
+            Assert.Equal("1234568", FloatText.Of(1234567.8f));
             Assert.True(FloatText.TryParse("2.5", out var f) && f == 2.5f);
             Assert.False(FloatText.TryParse("2,5x", out _));
             var d = new FixedDates(new DateTime(2026, 3, 9, 14, 5, 0, DateTimeKind.Local));

@@ -23,7 +23,7 @@ public partial class sunucukontrol
     // Generated guest names begin with these; a chosen name may not.
     private static readonly string[] ReservedPrefixes = ["use", "Use", "USe", "USE", "uSE", "usE", "uSe", "UsE"];
 
-    public void hesaponaybas() => StartFlow(hesaponaybasislem);
+    public void hesaponaybas() => StartPress(Presses.Confirm, hesaponaybasislem);
 
     internal IEnumerable<FlowStep> hesaponaybasislem()
     {
@@ -65,7 +65,11 @@ public partial class sunucukontrol
         if (r.Retried) yield break;
 
         var user = r.Is("user");
-        if (user is null) yield break;
+        if (user is null)
+        {
+            OnayReddedildi(ConfirmationFailedText);
+            yield break;
+        }
         if (user.Value)
         {
             OnayReddedildi(UserNameTakenText);
@@ -111,7 +115,7 @@ public partial class sunucukontrol
             .Add("password", hesaponaypassword1.Text)
             .Add("mail", hesaponaymail1.Text)
             .Add("refsahibi", hesaponayrefsahipst)
-            .Add("islemkodu", "hesaponayislem"), hesaponaybasislemx, ReplyKind.NotRead);
+            .Add("islemkodu", "hesaponayislem"), hesaponaybasislemx, ReplyKind.Verdict, Outcome(RefusalWords.User, RefusalWords.Mail));
         yield return r;
         if (r.Retried) yield break;
 

@@ -10,7 +10,7 @@ namespace Musluk.Client;
 public partial class sunucukontrol
 {
     public void sifrekurtar() => eksayfasifrekurtar.Active = true;
-    public void sifrekurtarbas() => StartFlow(sifrekurtarbasislem);
+    public void sifrekurtarbas() => StartPress(Presses.Recovery, sifrekurtarbasislem);
 
     internal IEnumerable<FlowStep> sifrekurtarbasislem()
     {

@@ -15,8 +15,9 @@ public partial class sunucukontrol
 
     public void girisregister()
     {
+        if (Presses.Entry.IsRunning) return;
         kayityenidenbasladi = false;
-        StartFlow(kullaniciregister);
+        StartFlow(Presses.Entry, kullaniciregister);
     }
 
     internal IEnumerable<FlowStep> kullaniciregister()
@@ -35,7 +36,11 @@ public partial class sunucukontrol
         var r = Request("/menuregister.php", new FormData().Add("islemkodu", "kullaniciregister"), kullaniciregister, ReplyKind.Records);
         yield return r;
         if (r.Retried) yield break;
-        if (!r.TryFirst(out var kayit)) yield break;
+        if (!r.TryFirst(out var kayit))
+        {
+            IstekReddedildi();
+            yield break;
+        }
 
         var n = kayit.kayitli.ToString(CultureInfo.InvariantCulture);
         registerusername = "User" + n;
@@ -64,11 +69,21 @@ public partial class sunucukontrol
 
     internal IEnumerable<FlowStep> kullaniciregisterxx()
     {
+        // Written before it is asked for, so a stop at any moment leaves an account the device knows.
+        var services = RequiredHost.Services;
+        if (!SavedCredentials.SetPendingRegistration(services,
+                new SavedCredentials.Registration(registerusername, registerpassword, registerreferrercode)))
+        {
+            // Not kept, so not asked for: nothing of it may reach the disk later either.
+            SavedCredentials.DropPendingRegistration(services);
+            SifreKaydedilemedi();
+            yield break;
+        }
         var r = Request("/menuregister.php", new FormData()
             .Add("username", registerusername)
             .Add("password", registerpassword)
             .Add("referrercode", registerreferrercode)
-            .Add("islemkodu", "kullaniciregisterxx"), kullaniciregisterxx, ReplyKind.NotRead);
+            .Add("islemkodu", "kullaniciregisterxx"), kullaniciregisterxx, ReplyKind.Verdict, Outcome(RefusalWords.User));
         yield return r;
         if (r.Retried) yield break;
 
@@ -81,6 +96,7 @@ public partial class sunucukontrol
         }
         if (refusal is not null)
         {
+            SavedCredentials.DropPendingRegistration(services);
             loadinggolge.Active = false;
             registerkayithata.Active = true;
             yield break;
@@ -94,5 +110,53 @@ public partial class sunucukontrol
         }
         yield return Wait.Seconds(0.3);
         StartFlow(girisloginislemkontrol);
+    }
+
+    /// <summary>
+    /// At start with no saved account: a registration whose answer was never seen is tried as a
+    /// login. The service has it: the device adopts it; the service has no such account: it goes.
+    /// </summary>
+    internal IEnumerable<FlowStep> bekleyenkayitgiris()
+    {
+        var services = RequiredHost.Services;
+        if (SavedCredentials.PendingRegistration(services) is not { } kayit)
+        {
+            StartFlow(ilkekran);
+            yield break;
+        }
+        var r = Request("/menuilkgiris.php", new FormData()
+            .Add("islemkodu", "kullanicilogin")
+            .Add("username", kayit.UserName)
+            .Add("password", kayit.Password), bekleyenkayitgiris, ReplyKind.Verdict, IsLoginVerdict);
+        yield return r;
+        if (r.Retried) yield break;
+
+        if (r.Is("Dogru") == true)
+        {
+            if (!kimlikkaydet(kayit.UserName, kayit.Password))
+            {
+                StartFlow(ilkekran);
+                yield return Wait.Seconds(2.1);
+                eksayfasifrekaydedilemedi.SetActive(true);
+                yield break;
+            }
+            RepairLine("a guest account whose registration was cut short was taken up: " + kayit.UserName);
+            BeklemeBitti();
+            StartFlow(girisloginislemkontrol);
+        }
+        else if (r.Refusal() == "Bekleyin")
+        {
+            BeklemeYazisi(TooManyLoginsText);
+            yield return Wait.Seconds(ThrottledLoginRetry);
+            StartFlow(bekleyenkayitgiris);
+            yield break;
+        }
+        else
+        {
+            // No such account (or not with this password): the registration never went through.
+            SavedCredentials.DropPendingRegistration(services);
+            StartFlow(ilkekran);
+        }
+        yield return Wait.Frame;
     }
 }

@@ -15,10 +15,10 @@ public partial class sunucukontrol
 
     public void menuaccount() => StartFlow(menuaccountislem);
     public void degistirsifre() => eksayfadegistirsifre.Active = true;
-    public void degistirsifreyes() => StartFlow(degistirsifreislem);
+    public void degistirsifreyes() => StartPress(Presses.Password, degistirsifreislem);
     public void degistirmail() => eksayfadegistirmail.Active = true;
-    public void degistirmailyes() => StartFlow(degistirmailislem);
-    public void hesapcikis() => StartFlow(hesapcikisislem);
+    public void degistirmailyes() => StartPress(Presses.Mail, degistirmailislem);
+    public void hesapcikis() => StartPress(Presses.Logout, hesapcikisislem);
 
     public void showpassword()
     {
@@ -59,18 +59,29 @@ public partial class sunucukontrol
             yield break;
         }
 
+        // The new password is kept as pending before it goes out: whichever of the two the service
+        // ends up holding, the device has it, whenever the app stops.
+        var services = RequiredHost.Services;
+        if (!SavedCredentials.SetPendingPassword(services, fresh))
+        {
+            // Not kept, so not sent: nothing of it may reach the disk later either.
+            SavedCredentials.DropPendingPassword(services);
+            SifreKaydedilemedi();
+            yield break;
+        }
         loadinggolge.Active = true;
         var r = Request("/menubilgidegis.php", new FormData()
             .Add("username", kayitlikullanici)
             .Add("sifreeski", current)
             .Add("sifreyeni", fresh)
-            .Add("islemkodu", "sifredegis"), degistirsifreislem, ReplyKind.NotRead);
+            .Add("islemkodu", "sifredegis"), degistirsifreislem, ReplyKind.Verdict, Outcome());
         yield return r;
         if (r.Retried) yield break;
 
         loadinggolge.Active = false;
         if (r.Refused())
         {
+            SavedCredentials.DropPendingPassword(services);
             eksayfasifreleryanlis.Active = true;
             yield break;
         }
@@ -97,7 +108,12 @@ public partial class sunucukontrol
         if (r.Retried) yield break;
 
         var taken = r.Is("mail");
-        if (taken is null) yield break;
+        if (taken is null)
+        {
+            loadinggolge.Active = false;
+            eksayfamaildegismedi.Active = true;
+            yield break;
+        }
         if (taken.Value)
         {
             loadinggolge.Active = false;
@@ -120,7 +136,7 @@ public partial class sunucukontrol
         var r = Request("/menubilgidegis.php", new FormData()
             .Add("username", kayitlikullanici)
             .Add("yenimail", mail)
-            .Add("islemkodu", "maildegis"), degistirmailislemx, ReplyKind.NotRead);
+            .Add("islemkodu", "maildegis"), degistirmailislemx, ReplyKind.Verdict, Outcome(RefusalWords.Mail));
         yield return r;
         if (r.Retried) yield break;
 

@@ -27,6 +27,9 @@ public partial class sunucukontrol
 
     private readonly record struct ClaimDraw(int Number, int Multiplier, int Reward, int Bonus, float ShownBonus);
 
+    // The base reward's refresh before the draw was refused: the press sends nothing.
+    private bool _claimBaseRefused;
+
     // The unrounded bonus of the claim in progress, for its result popup.
     private float _claimShownBonus;
 
@@ -35,7 +38,7 @@ public partial class sunucukontrol
     private string? _shownTitle;
 
     // The login chain starts the countdown loop through this hook, once per completed login.
-    partial void StartClaimCountdown() => StartFlow(claimsayackontrol);
+    partial void StartClaimCountdown() => StartFlowDetached(claimsayackontrol);
 
     // Per frame: the window title follows the countdown, and a player looking elsewhere hears
     // once that the claim is ready.
@@ -66,7 +69,11 @@ public partial class sunucukontrol
         var r = Request("/menuclaim.php", new FormData().Add("islemkodu", "claimacis"), claimbilgi, ReplyKind.Records);
         yield return r;
         if (r.Retried) yield break;
-        if (!r.TryFirst(out var kayit)) yield break;
+        if (!r.TryFirst(out var kayit))
+        {
+            IstekReddedildi();
+            yield break;
+        }
         claimdegerint = kayit.claimdeger;
         claimdeger1.Text = TableRow(1);
         claimdeger2.Text = TableRow(10);
@@ -85,7 +92,11 @@ public partial class sunucukontrol
             claimbilgix, ReplyKind.Records);
         yield return r;
         if (r.Retried) yield break;
-        if (!r.TryFirst(out var kayit)) yield break;
+        if (!r.TryFirst(out var kayit))
+        {
+            IstekReddedildi();
+            yield break;
+        }
 
         ShowPastClaim(kayit.pastclaim1, pastclaimnumara1, pastclaimkazanc1);
         ShowPastClaim(kayit.pastclaim2, pastclaimnumara2, pastclaimkazanc2);
@@ -134,7 +145,11 @@ public partial class sunucukontrol
             claimbilgixxx, ReplyKind.Records);
         yield return r;
         if (r.Retried) yield break;
-        if (!r.TryFirst(out var kayit)) yield break;
+        if (!r.TryFirst(out var kayit))
+        {
+            IstekReddedildi();
+            yield break;
+        }
         userclaimsaniye = kayit.sonclaimsaniye;
         ClaimTimesRead();
         ShowCooldown(NumberText.Of, "00:00");
@@ -164,10 +179,13 @@ public partial class sunucukontrol
             claimsayackontrolx, ReplyKind.Records);
         yield return r;
         if (r.Retried) yield break;
-        if (!r.TryFirst(out var kayit)) yield break;
-        userclaimsaniye = kayit.sonclaimsaniye;
-        ClaimTimesRead();
-        ShowCooldown(NumberText.MinutesSeconds, "Wait.");
+        // A refused reading leaves the countdown as it was; the loop asks again at its next turn.
+        if (r.TryFirst(out var kayit))
+        {
+            userclaimsaniye = kayit.sonclaimsaniye;
+            ClaimTimesRead();
+            ShowCooldown(NumberText.MinutesSeconds, "Wait.");
+        }
         yield return Wait.Seconds(0.75);
         StartFlow(claimsayackontrol);
     }
@@ -191,6 +209,8 @@ public partial class sunucukontrol
     /// <summary>The claim button: a right answer starts a new press, a wrong one shows the notice.</summary>
     public void claimbutonbas()
     {
+        // A claim in flight keeps its id and figures: a press during it (Enter, say) starts nothing.
+        if (Presses.Claim.IsRunning) return;
         claimislemsonucgirint = ReplyReaders.Integer(claimislemsonucgir.Text);
         if (claimislemsonucgirint != claimislemnosonuc)
         {
@@ -201,7 +221,7 @@ public partial class sunucukontrol
         claimreddedildi.SetActive(false);
         claimislemid = Guid.NewGuid().ToString("N");
         _claimDraw = null;
-        StartFlow(claimbasislem);
+        StartFlow(Presses.Claim, claimbasislem);
     }
 
     /// <summary>
@@ -217,7 +237,17 @@ public partial class sunucukontrol
         claimobjebuton.SetActive(false);
         claimobjesayac.SetActive(false);
 
+        _claimBaseRefused = false;
         yield return StartFlow(claimbasdegerkontrol);
+        if (_claimBaseRefused && !retry)
+        {
+            // Nothing was sent: the press ends as if it had not been made, and the player is told.
+            claimtiklandibekle.SetActive(false);
+            claimtiklandi = false;
+            IstekReddedildi();
+            ShowCooldown(NumberText.MinutesSeconds, "Wait.");
+            yield break;
+        }
 
         var draw = _claimDraw ??= Draw();
         claimcikansayi = draw.Number;
@@ -235,7 +265,7 @@ public partial class sunucukontrol
             .Add("EXP", draw.Multiplier)
             .Add("islemkodu", "claimbas")
             .Add("islemid", claimislemid);
-        var r = Request("/menuclaimislem.php", form, claimbasislem, ReplyKind.NotRead);
+        var r = Request("/menuclaimislem.php", form, claimbasislem, ReplyKind.Verdict, Outcome(RefusalWords.Bekle, RefusalWords.Hatali));
         yield return r;
         if (r.Retried) yield break;
 
@@ -275,7 +305,11 @@ public partial class sunucukontrol
         var r = Request("/menuclaim.php", new FormData().Add("islemkodu", "claimacis"), claimbasdegerkontrol, ReplyKind.Records);
         yield return r;
         if (r.Retried) yield break;
-        if (!r.TryFirst(out var kayit)) yield break;
+        if (!r.TryFirst(out var kayit))
+        {
+            _claimBaseRefused = true;
+            yield break;
+        }
         claimdegerint = kayit.claimdeger;
     }
 

@@ -39,6 +39,8 @@ internal static class EntryDesign
 
         c.eksayfasifreokunamadi = DesignKit.Message(layers.Popups, "eksayfasifreokunamadi", "Log In Again",
             sunucukontrol.PasswordUnreadableText);
+        c.eksayfasifrereddedildi = DesignKit.Message(layers.Popups, "eksayfasifrereddedildi", "Log In Again",
+            sunucukontrol.SavedPasswordRefusedText);
         c.eksayfasifrekaydedilemedi = DesignKit.Message(layers.Popups, "eksayfasifrekaydedilemedi", "Password Not Saved",
             sunucukontrol.PasswordNotSavedText);
 

@@ -13,7 +13,14 @@ public partial class sunucukontrol
         var r = Request("/menuilkgiris.php", new FormData().Add("islemkodu", "sunucubakimkontrol"), serverbakimkontrol, ReplyKind.Records);
         yield return r;
         if (r.Retried) yield break;
-        if (!r.TryFirst(out var kayit)) yield break;
+        if (!r.TryFirst(out var kayit))
+        {
+            BeklemeYazisi(RequestRefusedText);
+            yield return Wait.Seconds(ThrottledLoginRetry);
+            StartFlow(serverbakimkontrol);
+            yield break;
+        }
+        BeklemeBitti();
 
         if (kayit.bakimda != 0)
         {
@@ -31,7 +38,8 @@ public partial class sunucukontrol
 
         if (kayitlikullanici.Length == 0)
         {
-            StartFlow(ilkekran);
+            if (SavedCredentials.PendingRegistration(RequiredHost.Services) is not null) StartFlow(bekleyenkayitgiris);
+            else StartFlow(ilkekran);
             StoreAdvertSwitches(kayit);
             yield break;
         }

@@ -49,14 +49,74 @@ public partial class sunucukontrol
 
         if (r.Is("Dogru") == true)
         {
+            // The current password holds: a change that never reached the service is forgotten.
+            SavedCredentials.DropPendingPassword(RequiredHost.Services);
+            BeklemeBitti();
             StartFlow(girisloginislemkontrol);
         }
         else if (r.Refusal() == "Bekleyin")
         {
-            altloadingtext.Text = TooManyLoginsText;
+            BeklemeYazisi(TooManyLoginsText);
             yield return Wait.Seconds(ThrottledLoginRetry);
             StartFlow(girisloginislem);
             yield break;
+        }
+        else if (r.Refusal() == "Yanlis")
+        {
+            // A change whose answer was lost may have reached the service: its password is tried once.
+            if (SavedCredentials.PendingPassword(RequiredHost.Services) is not null) StartFlow(girisloginislembekleyen);
+            else SifreReddedildi();
+        }
+        else
+        {
+            // Only an account the service does not have is forgotten.
+            tumkayitlarisil();
+            sahneyiyenidenyukle();
+        }
+        yield return Wait.Frame;
+    }
+
+    /// <summary>The credential test with the pending password of a change whose answer was never seen.</summary>
+    internal IEnumerable<FlowStep> girisloginislembekleyen()
+    {
+        var services = RequiredHost.Services;
+        if (SavedCredentials.PendingPassword(services) is not { } pending)
+        {
+            SifreReddedildi();
+            yield break;
+        }
+        var r = Request("/menuilkgiris.php", new FormData()
+            .Add("islemkodu", "kullanicilogin")
+            .Add("username", kayitlikullanici)
+            .Add("password", pending), girisloginislembekleyen, ReplyKind.Verdict, IsLoginVerdict);
+        yield return r;
+        if (r.Retried) yield break;
+
+        if (r.Is("Dogru") == true)
+        {
+            // The change had gone through: the pending password becomes the saved one.
+            if (!sifrekaydet(pending))
+            {
+                SifreReddedildi();
+                eksayfasifrereddedildi.SetActive(false);
+                eksayfasifrekaydedilemedi.SetActive(true);
+                yield break;
+            }
+            RepairLine("the saved password was replaced by the one of a change whose answer was lost");
+            BeklemeBitti();
+            StartFlow(girisloginislemkontrol);
+        }
+        else if (r.Refusal() == "Bekleyin")
+        {
+            BeklemeYazisi(TooManyLoginsText);
+            yield return Wait.Seconds(ThrottledLoginRetry);
+            StartFlow(girisloginislembekleyen);
+            yield break;
+        }
+        else if (r.Refusal() == "Yanlis")
+        {
+            SavedCredentials.DropPendingPassword(services);
+            SifreReddedildi();
         }
         else
         {
@@ -64,6 +124,18 @@ public partial class sunucukontrol
             sahneyiyenidenyukle();
         }
         yield return Wait.Frame;
+    }
+
+    // The saved password was refused: it goes, the name stays, and the login screen asks for the password.
+    private void SifreReddedildi()
+    {
+        var name = kayitlikullanici;
+        SavedCredentials.ForgetPassword(RequiredHost.Services);
+        loadinggolge.SetActive(false);
+        BeklemeBitti();
+        GirisEkraniGoster();
+        loginusername.Text = name;
+        eksayfasifrereddedildi.SetActive(true);
     }
 
     // Anything but a success, a refusal of the credentials or a throttle is someone else's page.
@@ -82,7 +154,15 @@ public partial class sunucukontrol
             .Add("password", kayitlisifre), girisloginislemkontrol, ReplyKind.Records);
         yield return r;
         if (r.Retried) yield break;
-        if (!r.TryFirst(out var kayit)) yield break;
+        if (!r.TryFirst(out var kayit))
+        {
+            // The service refused the check: the login waits and asks again, saying why.
+            BeklemeYazisi(RequestRefusedText);
+            yield return Wait.Seconds(ThrottledLoginRetry);
+            StartFlow(girisloginislemkontrol);
+            yield break;
+        }
+        BeklemeBitti();
 
         if (kayit.banlandi != 0)
         {
@@ -102,7 +182,8 @@ public partial class sunucukontrol
 
         yield return StartFlow(oturumsayisiguncelle);
         yield return Wait.Seconds(3);
-        StartFlow(cokluhesapkontrol);
+        // The loops outlive the login: they are no part of the press that began it.
+        StartFlowDetached(cokluhesapkontrol);
 
         loadingpaket.Active = false;
         sayfahome.Active = true;
@@ -131,12 +212,21 @@ public partial class sunucukontrol
             .Add("islemkodu", "sayiyaz"), oturumsayisiguncelle, ReplyKind.NotRead);
         yield return r;
         if (r.Retried) yield break;
-        if (!r.Refused())
+        if (r.Refused())
         {
-            oturumnokayitli = true;
-            DebugLine("oturum sayisi kaydedildi.");
+            // Until this device's number is registered the poll proves nothing, so it is asked again.
+            StartFlowDetached(oturumsayisiguncelleyeniden);
+            yield break;
         }
+        oturumnokayitli = true;
+        DebugLine("oturum sayisi kaydedildi.");
         yield return Wait.Frame;
+    }
+
+    private IEnumerable<FlowStep> oturumsayisiguncelleyeniden()
+    {
+        yield return Wait.Seconds(ThrottledLoginRetry);
+        StartFlow(oturumsayisiguncelle);
     }
 
     /// <summary>Every 3 s: has the account registered another login number since this device's?</summary>
@@ -147,9 +237,8 @@ public partial class sunucukontrol
             .Add("islemkodu", "sayicek"), cokluhesapkontrol, ReplyKind.Records);
         yield return r;
         if (r.Retried) yield break;
-        if (!r.TryFirst(out var kayit)) yield break;
-
-        if (oturumnokayitli && kayit.oturumno != oturumnoint) eksayfacokluhesap.Active = true;
+        // A refused poll asks again at its next turn: the poll never stays off.
+        if (r.TryFirst(out var kayit) && oturumnokayitli && kayit.oturumno != oturumnoint) eksayfacokluhesap.Active = true;
         yield return Wait.Seconds(3);
         StartFlow(cokluhesapkontrol);
     }

@@ -13,7 +13,7 @@ public partial class sunucukontrol
     /// <summary>Seconds of the service clock that must pass between two manual logins on this device.</summary>
     public const int LoginInterval = 180;
 
-    public void girislogin() => StartFlow(kullanicilogin);
+    public void girislogin() => StartPress(Presses.Entry, kullanicilogin);
 
     internal IEnumerable<FlowStep> kullanicilogin()
     {
@@ -39,7 +39,7 @@ public partial class sunucukontrol
         var r = Request("/menuilkgiris.php", new FormData()
             .Add("username", loginusername.Text)
             .Add("password", loginpassword.Text)
-            .Add("islemkodu", "kullanicilogin"), kullanicilogin, ReplyKind.Verdict);
+            .Add("islemkodu", "kullanicilogin"), kullanicilogin, ReplyKind.Verdict, IsLoginVerdict);
         yield return r;
         if (r.Retried) yield break;
 
@@ -81,7 +81,14 @@ public partial class sunucukontrol
             .Add("sifre", loginpassword.Text), kullaniciloginx, ReplyKind.Records);
         yield return r;
         if (r.Retried) yield break;
-        if (!r.TryFirst(out var kayit)) yield break;
+        if (!r.TryFirst(out var kayit))
+        {
+            BeklemeYazisi(RequestRefusedText);
+            yield return Wait.Seconds(ThrottledLoginRetry);
+            StartFlow(kullaniciloginx);
+            yield break;
+        }
+        BeklemeBitti();
 
         if (!kimlikkaydet(kayit.username, kayit.password))
         {

@@ -46,6 +46,14 @@ public partial class sunucukontrol
         return request;
     }
 
+    /// <summary>
+    /// The shape of the answer to a request that moves satoshi or changes credentials: "Dogru" or a
+    /// refusal word (a common one or one of <paramref name="flowWords"/>). Anything else (a page, garbage,
+    /// an empty body) proves nothing, so it is retried like a network error with the same form.
+    /// </summary>
+    internal static Func<string, bool> Outcome(params string[] flowWords) =>
+        body => body.StartsWith("Dogru", StringComparison.Ordinal) || RefusalWords.Of(body, flowWords) is not null;
+
     private IEnumerable<FlowStep> Exchange(ServerRequest request, PostStep post,
         Func<IEnumerable<FlowStep>> again, string name, Func<string, bool> fits)
     {

@@ -13,7 +13,7 @@ internal static class LoadingDesign
         var logo = DesignKit.Picture(c.loadingpaket, "loadingpaket.logo", "logo", 830, 200, 260, 260, Rgba.White);
         logo.AddComponent(new logocevir());
         DesignKit.Text(c.loadingpaket, "loadingpaket.ad", "Musluk", 460, 500, 1000, 110, 88, DesignKit.Yellow, TextAlign.Center);
-        c.altloadingtext = DesignKit.Text(c.loadingpaket, "altloadingtext", "Connecting...", 360, 640, 1200, 70, 40, DesignKit.Cyan, TextAlign.Center);
+        c.altloadingtext = DesignKit.Text(c.loadingpaket, "altloadingtext", sunucukontrol.ConnectingText, 360, 640, 1200, 70, 40, DesignKit.Cyan, TextAlign.Center);
     }
 
     // Covers the page area only: a flow that never hides it still leaves the top bar's menu usable.
@@ -25,5 +25,7 @@ internal static class LoadingDesign
         var logo = DesignKit.Picture(c.loadinggolge, "loadinggolge.logo", "logo", 885, 340, 150, 150, Rgba.White);
         logo.AddComponent(new logocevir());
         DesignKit.Text(c.loadinggolge, "loadinggolge.yazi", "Please wait...", 810, 510, 300, 60, 30, DesignKit.Ink, TextAlign.Center);
+        c.loadinggolgemesaj = DesignKit.Text(c.loadinggolge, "loadinggolgemesaj", "", 360, 630, 1200, 120, 36, DesignKit.Cyan,
+            TextAlign.Center, wrap: true);
     }
 }

@@ -19,6 +19,15 @@ public static class SavedCredentials
     private const string Prior = PreferenceKeys.playersifre + ".prior";
     private const string PriorOwner = PreferenceKeys.playersifre + ".prior.user";
 
+    // A new password sent to the service whose answer has not been seen yet, with its name.
+    private const string Pending = PreferenceKeys.playersifre + ".pending";
+    private const string PendingOwner = PreferenceKeys.playersifre + ".pending.user";
+
+    // A guest account asked of the service whose answer has not been seen yet.
+    private const string Registering = PreferenceKeys.playersifre + ".register";
+    private const string RegisteringName = PreferenceKeys.playersifre + ".register.user";
+    private const string RegisteringCode = PreferenceKeys.playersifre + ".register.code";
+
     public static string UserName(PlatformServices services)
     {
         ArgumentNullException.ThrowIfNull(services);
@@ -78,6 +87,7 @@ public static class SavedCredentials
             changes[Prior] = null;
             changes[PriorOwner] = null;
         }
+        ClearPending(changes);
         if (!secrets.Update(changes)) return false;
         SetUserName(services, userName);
         return services.Preferences.Flush();
@@ -100,7 +110,126 @@ public static class SavedCredentials
             changes[Prior] = null;
             changes[PriorOwner] = null;
         }
+        changes[Pending] = null;
+        changes[PendingOwner] = null;
         return services.Secrets.Update(changes);
+    }
+
+    /// <summary>
+    /// The name the protected store keeps beside the saved password (or a registration in progress),
+    /// for taking the saved account back when the preferences were lost; null when it has none.
+    /// </summary>
+    public static string? OwnerName(PlatformServices services)
+    {
+        ArgumentNullException.ThrowIfNull(services);
+        var secrets = services.Secrets;
+        return secrets.Get(Owner) is { Length: > 0 } owner && secrets.Get(PreferenceKeys.playersifre) is not null ? owner : null;
+    }
+
+    /// <summary>
+    /// Writes <paramref name="password"/> as the saved name's pending password before it is sent to
+    /// the service, so that whichever of the two the service ends up holding, the device has it.
+    /// False when it could not be written; then the change must not be sent.
+    /// </summary>
+    public static bool SetPendingPassword(PlatformServices services, string password)
+    {
+        ArgumentNullException.ThrowIfNull(services);
+        ArgumentNullException.ThrowIfNull(password);
+        return services.Secrets.Update(new Dictionary<string, string?>(StringComparer.Ordinal)
+        {
+            [Pending] = password,
+            [PendingOwner] = UserName(services),
+        });
+    }
+
+    /// <summary>The saved name's pending password, or null.</summary>
+    public static string? PendingPassword(PlatformServices services)
+    {
+        ArgumentNullException.ThrowIfNull(services);
+        var secrets = services.Secrets;
+        return string.Equals(secrets.Get(PendingOwner), UserName(services), StringComparison.Ordinal)
+            ? secrets.Get(Pending)
+            : null;
+    }
+
+    /// <summary>Forgets the pending password: the service kept the current one.</summary>
+    public static bool DropPendingPassword(PlatformServices services)
+    {
+        ArgumentNullException.ThrowIfNull(services);
+        if (services.Secrets.Get(Pending) is null && services.Secrets.Get(PendingOwner) is null) return true;
+        return services.Secrets.Update(new Dictionary<string, string?>(StringComparer.Ordinal)
+        {
+            [Pending] = null,
+            [PendingOwner] = null,
+        });
+    }
+
+    /// <summary>
+    /// Forgets the saved password but keeps the name, which the login screen then offers: the
+    /// service refused the password, not the account.
+    /// </summary>
+    public static bool ForgetPassword(PlatformServices services)
+    {
+        ArgumentNullException.ThrowIfNull(services);
+        var changes = new Dictionary<string, string?>(StringComparer.Ordinal)
+        {
+            [PreferenceKeys.playersifre] = null,
+            [Owner] = null,
+            [Prior] = null,
+            [PriorOwner] = null,
+        };
+        ClearPending(changes);
+        return services.Secrets.Update(changes);
+    }
+
+    /// <summary>A guest account the device asked the service for, not yet known to have been made.</summary>
+    public readonly record struct Registration(string UserName, string Password, string ReferrerCode);
+
+    /// <summary>
+    /// Writes the generated account as pending before it is sent, so that a stop at any moment
+    /// leaves either no account or one the next start can log in to. False when it could not be
+    /// written; then the account must not be asked for.
+    /// </summary>
+    public static bool SetPendingRegistration(PlatformServices services, Registration registration)
+    {
+        ArgumentNullException.ThrowIfNull(services);
+        return services.Secrets.Update(new Dictionary<string, string?>(StringComparer.Ordinal)
+        {
+            [Registering] = registration.Password,
+            [RegisteringName] = registration.UserName,
+            [RegisteringCode] = registration.ReferrerCode,
+        });
+    }
+
+    /// <summary>The registration in progress, or null.</summary>
+    public static Registration? PendingRegistration(PlatformServices services)
+    {
+        ArgumentNullException.ThrowIfNull(services);
+        var secrets = services.Secrets;
+        if (secrets.Get(RegisteringName) is not { Length: > 0 } name || secrets.Get(Registering) is not { } password) return null;
+        return new Registration(name, password, secrets.Get(RegisteringCode) ?? "");
+    }
+
+    /// <summary>Forgets the registration in progress: the service has no such account.</summary>
+    public static bool DropPendingRegistration(PlatformServices services)
+    {
+        ArgumentNullException.ThrowIfNull(services);
+        if (services.Secrets.Get(RegisteringName) is null && services.Secrets.Get(Registering) is null) return true;
+        return services.Secrets.Update(new Dictionary<string, string?>(StringComparer.Ordinal)
+        {
+            [Registering] = null,
+            [RegisteringName] = null,
+            [RegisteringCode] = null,
+        });
+    }
+
+    private static void ClearPending(Dictionary<string, string?> changes)
+    {
+        changes[Pending] = null;
+        changes[PendingOwner] = null;
+        changes[Registering] = null;
+        changes[RegisteringName] = null;
+        changes[RegisteringCode] = null;
     }
 
     /// <summary>

@@ -8,6 +8,7 @@ internal static class ShellPopupsDesign
     public static void Build(sunucukontrol c, Musluk.Engine.Nodes.Node popups)
     {
         c.eksayfaayarokunamadi = DesignKit.Message(popups, "eksayfaayarokunamadi", "Settings Not Read", "");
+        c.eksayfaistekreddedildi = DesignKit.Message(popups, "eksayfaistekreddedildi", "Not Accepted", sunucukontrol.RequestRefusedText);
         c.eksayfanetyok = DesignKit.Message(popups, "eksayfanetyok", "No Internet",
             "There is no internet connection. Please check your connection; the game goes on by itself as soon as it is back.");
     }
@@ -17,6 +18,13 @@ internal static class ShellPopupsDesign
     {
         if (c.eksayfaayarokunamadi.Find<Label>("eksayfaayarokunamadi.mesaj") is { } text)
             text.Text = $"Musluk cannot read its settings in {folder}.";
+        c.eksayfaayarokunamadi.Active = true;
+    }
+
+    /// <summary>Shown at start when the saved settings were damaged and no store held the saved account's name.</summary>
+    public static void ShowLostData(sunucukontrol c)
+    {
+        if (c.eksayfaayarokunamadi.Find<Label>("eksayfaayarokunamadi.mesaj") is { } text) text.Text = sunucukontrol.SavedDataLostText;
         c.eksayfaayarokunamadi.Active = true;
     }
 }

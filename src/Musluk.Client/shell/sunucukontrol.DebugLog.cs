@@ -10,6 +10,10 @@ public partial class sunucukontrol
     internal void DebugLine(string line) =>
         RequiredHost.CreateLogger(nameof(sunucukontrol)).LogInformation("{Line}", line);
 
+    /// <summary>What was put right in the saved account on this device (never a password).</summary>
+    internal void RepairLine(string line) =>
+        RequiredHost.CreateLogger("Musluk.SavedAccount").LogWarning("{Line}", line);
+
     /// <summary>Loads the main scene again; this controller and all its flows end with the frame.</summary>
     internal void sahneyiyenidenyukle() => RequiredHost.Scenes.Load(splash.MainScene);
 }

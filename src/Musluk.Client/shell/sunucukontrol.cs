@@ -77,8 +77,29 @@ public partial class sunucukontrol : Component
         reklam2bagla = Pacer(host, ADSkivravideo.NodeName);
 
         SavedCredentials.MoveOldPassword(host.Services);
+        if (host.Services.Preferences.WasDamaged) SavedNameRepair(host);
         if (host.Services.Preferences.ReadOnly) ShellPopupsDesign.ShowUnreadSettings(this, host.Services.Preferences.Folder);
         StartFlow(serverbakimkontrol);
+    }
+
+    // The settings file was damaged and set aside: the saved account's name is taken back from the
+    // protected store, which keeps it beside the password; with no name anywhere the player is told.
+    private void SavedNameRepair(GameHost host)
+    {
+        if (kayitlikullanici.Length > 0) return;
+        if (SavedCredentials.OwnerName(host.Services) is { } name)
+        {
+            kayitlikullanici = name;
+            RepairLine("the saved settings were damaged; the saved account's name was taken back from the protected store: " + name);
+            return;
+        }
+        if (SavedCredentials.PendingRegistration(host.Services) is not null)
+        {
+            RepairLine("the saved settings were damaged; a registration in progress is taken up from the protected store");
+            return;
+        }
+        RepairLine("the saved settings were damaged and no store holds a saved account; starting as new");
+        ShellPopupsDesign.ShowLostData(this);
     }
 
     private static Node Pacer(GameHost host, string name) =>

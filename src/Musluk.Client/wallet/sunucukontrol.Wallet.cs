@@ -10,8 +10,9 @@ public partial class sunucukontrol
 {
     partial void StartHomePageFlows()
     {
-        StartFlow(homebilgicek);
-        StartFlow(homebilgicekx);
+        // Page work, never part of the press (a login, say) that opened the page.
+        StartFlowDetached(homebilgicek);
+        StartFlowDetached(homebilgicekx);
     }
 
     /// <summary>The player's own figures, then the advert moment; a failed copy still passes the advert moment.</summary>
@@ -24,7 +25,11 @@ public partial class sunucukontrol
         yield return r;
         if (!r.Retried)
         {
-            if (!r.TryFirst(out var kayit)) yield break;
+            if (!r.TryFirst(out var kayit))
+            {
+                IstekReddedildi();
+                yield break;
+            }
             ShowHomeFigures(kayit);
         }
 
@@ -67,7 +72,11 @@ public partial class sunucukontrol
         var r = Request("/menuhome.php", new FormData().Add("islemkodu", "homegirisstat"), homebilgicekx, ReplyKind.Records);
         yield return r;
         if (r.Retried) yield break;
-        if (!r.TryFirst(out var kayit)) yield break;
+        if (!r.TryFirst(out var kayit))
+        {
+            IstekReddedildi();
+            yield break;
+        }
         homestatclaim.Text = NumberText.Of(kayit.totalclaim);
         homestatuser.Text = NumberText.Of(kayit.kayitli);
         homestatbtc.Text = AmountText.Format(kayit.totalbtc);
@@ -81,7 +90,11 @@ public partial class sunucukontrol
             ustbakiyeguncelle, ReplyKind.Records);
         yield return r;
         if (r.Retried) yield break;
-        if (!r.TryFirst(out var kayit)) yield break;
+        if (!r.TryFirst(out var kayit))
+        {
+            IstekReddedildi();
+            yield break;
+        }
         ustpanelbtc.Text = AmountText.Format(kayit.bitcoin);
     }
 }

@@ -24,7 +24,11 @@ public partial class sunucukontrol
         var r = Request("/menuwithdraw.php", new FormData().Add("islemkodu", "withdrawacis"), withdrawsayfaacis, ReplyKind.Records);
         yield return r;
         if (r.Retried) yield break;
-        if (!r.TryFirst(out var kayit)) yield break;
+        if (!r.TryFirst(out var kayit))
+        {
+            IstekReddedildi();
+            yield break;
+        }
         withdrawsaat.Text = kayit.odemesaat;
         withdrawlimit.Text = AmountText.Format(kayit.odemelimit) + " BTC";
         withdrawkesinti.Text = AmountText.Format(kayit.odemekesinti) + " BTC";
@@ -40,7 +44,11 @@ public partial class sunucukontrol
             withdrawsayfaacisuser, ReplyKind.Records);
         yield return r;
         if (r.Retried) yield break;
-        if (!r.TryFirst(out var kayit)) yield break;
+        if (!r.TryFirst(out var kayit))
+        {
+            IstekReddedildi();
+            yield break;
+        }
         ShowPastWithdrawal(kayit.withdraw1btc, kayit.withdraw1gun, withdrawpast1btc, withdrawpast1gun);
         ShowPastWithdrawal(kayit.withdraw2btc, kayit.withdraw2gun, withdrawpast2btc, withdrawpast2gun);
         ShowPastWithdrawal(kayit.withdraw3btc, kayit.withdraw3gun, withdrawpast3btc, withdrawpast3gun);
@@ -57,8 +65,10 @@ public partial class sunucukontrol
     /// <summary>The withdraw button: a new press with its own operation id.</summary>
     public void withdrawbas()
     {
+        // A withdrawal in flight keeps its id: a press during it starts nothing.
+        if (Presses.Withdraw.IsRunning) return;
         withdrawislemid = Guid.NewGuid().ToString("N");
-        StartFlow(withdrawbasislem);
+        StartFlow(Presses.Withdraw, withdrawbasislem);
     }
 
     /// <summary>The checks of the entry, then the balance at the service.</summary>
@@ -87,7 +97,11 @@ public partial class sunucukontrol
             withdrawbasislem, ReplyKind.Records);
         yield return r;
         if (r.Retried) yield break;
-        if (!r.TryFirst(out var kayit)) yield break;
+        if (!r.TryFirst(out var kayit))
+        {
+            IstekReddedildi();
+            yield break;
+        }
         if (kayit.bitcoin < withdrawyazilanint)
         {
             loadinggolge.SetActive(false);
@@ -112,7 +126,8 @@ public partial class sunucukontrol
             .Add("claimbasmasayisi", withdrawclaimsayisi)
             .Add("islemkodu", "withdrawislemx")
             .Add("islemid", withdrawislemid);
-        var r = Request("/menuwithdraw.php", form, withdrawbasislemonay, ReplyKind.NotRead);
+        var r = Request("/menuwithdraw.php", form, withdrawbasislemonay, ReplyKind.Verdict,
+            Outcome(RefusalWords.Yetersiz, RefusalWords.Limit, RefusalWords.Adres));
         yield return r;
         if (r.Retried) yield break;
 

@@ -17,6 +17,9 @@ public sealed class FlowHandle : FlowStep
 
     public string Name { get; }
     public object Owner { get; }
+
+    /// <summary>The intent this flow belongs to; null for a flow of its own.</summary>
+    public FlowGroup? Group { get; internal set; }
     public bool IsFinished { get; internal set; }
     public Exception? Fault { get; internal set; }
 

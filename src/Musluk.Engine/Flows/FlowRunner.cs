@@ -23,6 +23,9 @@ public sealed class FlowRunner
     private readonly List<FlowHandle> _suspended = [];
     private readonly List<(FlowHandle Flow, FlowStep Step)> _due = [];
 
+    // The flow whose step is running now: a flow it starts joins its group.
+    private FlowHandle? _current;
+
     public FlowRunner(FrameClock clock, ILogger log)
     {
         _clock = clock;
@@ -34,7 +37,14 @@ public sealed class FlowRunner
 
     public int CountOf(object owner) => _suspended.Count(f => ReferenceEquals(f.Owner, owner));
 
-    public FlowHandle Start(object owner, string name, Func<IEnumerable<FlowStep>> flow)
+    public FlowHandle Start(object owner, string name, Func<IEnumerable<FlowStep>> flow) =>
+        Start(owner, name, flow, _current?.Group);
+
+    /// <summary>
+    /// Starts a flow in <paramref name="group"/>; null starts it detached, in no group, even when
+    /// the flow that starts it belongs to one (a loop that outlives the press that began it).
+    /// </summary>
+    public FlowHandle Start(object owner, string name, Func<IEnumerable<FlowStep>> flow, FlowGroup? group)
     {
         ArgumentNullException.ThrowIfNull(owner);
         ArgumentNullException.ThrowIfNull(flow);
@@ -43,7 +53,8 @@ public sealed class FlowRunner
             // Nothing of a destroyed owner runs again, not even a flow it starts while going.
             return FlowHandle.Ended(name, owner);
         }
-        var handle = new FlowHandle(name, owner);
+        var handle = new FlowHandle(name, owner) { Group = group };
+        group?.Joined();
         try
         {
             handle.Body = flow().GetEnumerator();
@@ -87,6 +98,20 @@ public sealed class FlowRunner
     }
 
     private void Step(FlowHandle f)
+    {
+        var outer = _current;
+        _current = f;
+        try
+        {
+            StepBody(f);
+        }
+        finally
+        {
+            _current = outer;
+        }
+    }
+
+    private void StepBody(FlowHandle f)
     {
         var body = f.Body!;
         while (true)
@@ -134,6 +159,7 @@ public sealed class FlowRunner
     {
         if (f.IsFinished) return;
         f.IsFinished = true;
+        f.Group?.Left();
         try { f.Body?.Dispose(); }
         catch (Exception ex) { _log.LogError(ex, "flow {Flow} failed while ending", f.Name); }
         // Callers running this flow as a step continue at once.

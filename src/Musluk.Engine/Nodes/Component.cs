@@ -43,6 +43,19 @@ public abstract class Component
         [CallerArgumentExpression(nameof(flow))] string name = "") =>
         Destroyed ? FlowHandle.Ended(name, this) : RequiredHost.Flows.Start(this, name, flow);
 
+    /// <summary>Starts a flow as the first of <paramref name="group"/> (see <see cref="FlowGroup"/>).</summary>
+    public FlowHandle StartFlow(FlowGroup group, Func<IEnumerable<FlowStep>> flow,
+        [CallerArgumentExpression(nameof(flow))] string name = "")
+    {
+        ArgumentNullException.ThrowIfNull(group);
+        return Destroyed ? FlowHandle.Ended(name, this) : RequiredHost.Flows.Start(this, name, flow, group);
+    }
+
+    /// <summary>Starts a flow in no group, even from a flow of one: work that outlives the press that began it.</summary>
+    public FlowHandle StartFlowDetached(Func<IEnumerable<FlowStep>> flow,
+        [CallerArgumentExpression(nameof(flow))] string name = "") =>
+        Destroyed ? FlowHandle.Ended(name, this) : RequiredHost.Flows.Start(this, name, flow, null);
+
     /// <summary>Sends a form POST now; yield the result to wait for it (post and wait).</summary>
     public PostStep Post(string url, Net.FormData form) =>
         new(RequiredHost.Services.Http.PostAsync(url, form));

@@ -23,6 +23,12 @@ public interface IPreferences
     /// </summary>
     bool ReadOnly { get; }
 
+    /// <summary>
+    /// True when the saved settings were there but did not parse: the store started empty (the
+    /// damaged file set aside, or kept read-only when it could not be moved).
+    /// </summary>
+    bool WasDamaged { get; }
+
     /// <summary>The folder the settings are kept in ("" when they live in memory only).</summary>
     string Folder { get; }
 }

@@ -30,6 +30,7 @@ public sealed class JsonPreferenceStore : IPreferences
     public string Path { get; }
     public string Folder { get; }
     public bool ReadOnly { get; private set; }
+    public bool WasDamaged { get; private set; }
 
     /// <summary>Number of times the file was written (tools and tests read it).</summary>
     public int WriteCount { get; private set; }
@@ -107,6 +108,7 @@ public sealed class JsonPreferenceStore : IPreferences
             return;
         }
 
+        WasDamaged = true;
         try
         {
             var aside = AtomicFile.SetAside(Path, DateTime.UtcNow);

@@ -10,6 +10,8 @@ public sealed class MemoryPreferences : IPreferences
     /// <summary>Acts as a store whose file could not be read: flushes write nothing.</summary>
     public bool ReadOnly { get; set; }
 
+    public bool WasDamaged { get; set; }
+
     public string Folder { get; set; } = "";
 
     public int GetInt(string key) => Data.GetInt(key);

@@ -198,12 +198,13 @@ public class ClaimPageTests
     }
 
     [Fact]
-    public void A_reply_without_records_ends_the_chain_with_the_overlay_still_shown()
+    public void A_refused_chain_ends_with_the_overlay_gone_and_the_refusal_said()
     {
         var world = World();
         world.Service.On(Script, "claimacis", Answer.Ok("[]"));
         var c = Open(world);
-        Assert.True(c.loadinggolge.Active);
+        Assert.False(c.loadinggolge.Active);
+        Assert.True(c.eksayfaistekreddedildi.Active);
         Assert.Empty(world.Service.CallsOf("claimacisuser"));
         Assert.Equal("-", world.Find<Label>("claimdeger1").Text);
     }

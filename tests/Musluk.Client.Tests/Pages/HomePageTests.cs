@@ -144,7 +144,7 @@ public class HomePageTests
     }
 
     [Fact]
-    public void The_statistics_retry_themselves_and_a_reply_without_records_leaves_the_overlay()
+    public void The_statistics_retry_themselves_and_a_refused_figures_request_is_said_and_lifts_the_overlay()
     {
         var world = World(Answer.Ok("[]"), Answer.NetworkError);
         var c = world.Controller;
@@ -154,7 +154,9 @@ public class HomePageTests
 
         Assert.Equal(2, world.Service.CallsOf("homegirisstat").Count);
         Assert.Equal("9", c.homestatclaim.Text);
-        Assert.True(c.loadinggolge.Active);
+        // The figures came as an empty list: the service refused them, and the player can go on.
+        Assert.False(c.loadinggolge.Active);
+        Assert.True(c.eksayfaistekreddedildi.Active);
         Assert.Equal("Welcome !", c.homeusername.Text);
     }
 

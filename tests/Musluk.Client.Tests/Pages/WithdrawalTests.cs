@@ -125,7 +125,6 @@ public class WithdrawalTests
     [InlineData("Hata", "eksayfawithdrawreddedildi")]
     [InlineData("Ban", "eksayfawithdrawreddedildi")]
     [InlineData("Yanlis", "eksayfawithdrawreddedildi")]
-    [InlineData("", "eksayfawithdrawbasarili")]
     public void The_services_verdict_picks_the_popup_and_the_balance_and_page_follow_in_every_case(string reply, string popup)
     {
         var world = World(verdict: Answer.Ok(reply));
