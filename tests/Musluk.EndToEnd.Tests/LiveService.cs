@@ -46,11 +46,15 @@ public abstract class LiveService : IAsyncLifetime
         };
         options.Settings["Security:Pbkdf2Iterations"] = "1000";
         options.Settings["Mail:OutboxFolder"] = Outbox;
+        Configure(options.Settings);
         Service = await ServiceHost.StartAsync(options, TestContext.Current.CancellationToken);
         // No advert covers the screen for seconds when the home page loads or the side menu opens.
         await Service.Operator.SetSettingAsync("ad1", "0");
         await Service.Operator.SetSettingAsync("ad2", "0");
     }
+
+    /// <summary>Service settings of a test class beyond the ones every test gets.</summary>
+    private protected virtual void Configure(IDictionary<string, string?> settings) { }
 
     public async ValueTask DisposeAsync()
     {
