@@ -29,6 +29,12 @@ public sealed class ServiceProxy : IAsyncDisposable
 
     public string Url { get; }
 
+    /// <summary>The real service behind the proxy, for its operator's view.</summary>
+    public ServiceHost Service => _service;
+
+    /// <summary>How many requests with this operation code reached the proxy.</summary>
+    public int CountOf(string code) => Codes.Count(c => string.Equals(c, code, StringComparison.Ordinal));
+
     /// <summary>True: every request answers 503, a network error to the app.</summary>
     public volatile bool Failing;
 

@@ -1,0 +1,112 @@
+using System.Globalization;
+using System.Text.Json;
+
+namespace Musluk.Desktop.Tests;
+
+/// <summary>
+/// The real window against the real service, with real double clicks (xdotool) while the reply
+/// of the request they start is held: a claim, a withdrawal and a password change each reach the
+/// service once.
+/// </summary>
+public sealed class WindowOnePressTests
+{
+    private static JsonElement ByHandler(Dictionary<string, JsonElement> tree, string handler) =>
+        tree.Values.Single(n => n.TryGetProperty("handler", out var h) && h.GetString() == handler && n.GetProperty("shown").GetBoolean());
+
+    private static bool HasShown(Dictionary<string, JsonElement> tree, string handler) =>
+        tree.Values.Any(n => n.TryGetProperty("handler", out var h) && h.GetString() == handler && n.GetProperty("shown").GetBoolean());
+
+    private static async Task<Dictionary<string, JsonElement>> Settled(AppProcess app, string page, string what) =>
+        await app.WaitForAsync(t => AppProcess.Shown(t, page) && !AppProcess.Shown(t, "loadinggolge"), what);
+
+    private static async Task<Dictionary<string, JsonElement>> OpenPage(AppProcess app, Xdo x, Dictionary<string, JsonElement> tree,
+        string handler, string page)
+    {
+        tree = await app.TreeAsync();
+        x.Click(ByHandler(tree, "yanpanelac"));
+        tree = await app.WaitForAsync(t => AppProcess.Shown(t, "sayfayanpanel") && !AppProcess.Shown(t, "loadinggolge"), "the side menu");
+        // The panel slides in: its items are clicked where they come to rest.
+        await app.OkAsync("""{"cmd":"frames","n":40}""");
+        x.Click(ByHandler(await app.TreeAsync(), handler));
+        return await Settled(app, page, "the page " + page);
+    }
+
+    private static Task SetText(AppProcess app, string name, string text) =>
+        app.OkAsync(JsonSerializer.Serialize(new { cmd = "settext", name, text }));
+
+    [Fact]
+    public async Task A_double_click_on_claim_withdraw_and_change_reaches_the_service_once()
+    {
+        Xdo.Require();
+        using var data = new TempFolder();
+        await using var proxy = await ServiceProxy.StartAsync(data.Path);
+        var op = proxy.Service.Operator;
+        await op.SetSettingAsync("ad1", "0");
+        await op.SetSettingAsync("ad2", "0");
+        await op.SetSettingAsync("withdrawmin", "10");
+        await op.SetSettingAsync("withdrawfee", "1");
+        await using var app = await AppProcess.StartWithChannelAsync(TimeSpan.FromSeconds(60), "--data-dir", data.Path, "--server", proxy.Url);
+        var x = new Xdo(app);
+
+        var tree = await app.WaitForAsync(t => AppProcess.Shown(t, "registertoggle") && !AppProcess.Shown(t, "loadingpaket"), "the login screen");
+        x.Click(tree["registertoggle"]);
+        x.Click(ByHandler(tree, "girisregister"));
+        tree = await Settled(app, "sayfahome", "the home page after a registration");
+
+        // The claim: its reply held while the button is double-clicked.
+        tree = await OpenPage(app, x, tree, "yanpanelclaim", "sayfaclaim");
+        tree = await app.WaitForAsync(t => HasShown(t, "claimbutonbas"), "the claim button");
+        var sum = AppProcess.Text(tree, "claimislem")!.TrimEnd('=', ' ').Split(" + ").Sum(n => int.Parse(n, CultureInfo.InvariantCulture));
+        await SetText(app, "claimislemsonucgir", sum.ToString(CultureInfo.InvariantCulture));
+        proxy.Hold = "claimbas";
+        x.DoubleClickHeld(ByHandler(tree, "claimbutonbas"));
+        await app.OkAsync("""{"cmd":"frames","n":30}""");
+        proxy.Release();
+        tree = await app.WaitForAsync(t => AppProcess.Shown(t, "claimsonucsayfa"), "the claim's result");
+        Assert.Equal(1, proxy.CountOf("claimbas"));
+        x.Click(tree["claimsonucsayfa.tamam"]);
+        tree = await app.WaitForAsync(t => !AppProcess.Shown(t, "claimsonucsayfa") && !AppProcess.Shown(t, "loadinggolge"), "the result closed");
+
+        // The withdrawal.
+        tree = await OpenPage(app, x, tree, "yanpanelwithdraw", "sayfawithdraw");
+        await SetText(app, "withdrawyazilangir", "10");
+        await SetText(app, "withdrawadresgir", "bc1qw508d6qejxtdg4y5r3zarvary0c5xw7kv8f3t4");
+        x.Click(tree["withdrawpolitikatoggle"]);
+        tree = await app.WaitForAsync(t => t["withdrawpolitikatoggle"].GetProperty("on").GetBoolean(), "the policy ticked");
+        proxy.Hold = "withdrawislemx";
+        x.DoubleClickHeld(ByHandler(tree, "withdrawbas"));
+        await app.OkAsync("""{"cmd":"frames","n":30}""");
+        proxy.Release();
+        tree = await app.WaitForAsync(t => AppProcess.Shown(t, "eksayfawithdrawbasarili"), "the withdrawal's popup");
+        Assert.Equal(1, proxy.CountOf("withdrawislemx"));
+        var rows = (await op.ListWithdrawalsCsvAsync()).Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(2, rows.Length); // the heading and one withdrawal
+        x.Click(tree["eksayfawithdrawbasarili.tamam"]);
+        tree = await app.WaitForAsync(t => !AppProcess.Shown(t, "eksayfawithdrawbasarili") && !AppProcess.Shown(t, "loadinggolge"), "the popup closed");
+
+        // The password change of a confirmed account.
+        tree = await OpenPage(app, x, tree, "menuaccount", "sayfaaccount");
+        await SetText(app, "hesaponayusername1", "Cifte");
+        await SetText(app, "hesaponaypassword1", "sifre-1");
+        await SetText(app, "hesaponaypassword2", "sifre-1");
+        await SetText(app, "hesaponaymail1", "cifte@example.org");
+        x.Click(tree["hesaponaytoggle"]);
+        await app.WaitForAsync(t => t["hesaponaytoggle"].GetProperty("on").GetBoolean(), "the confirmation's policy ticked");
+        x.Click(ByHandler(tree, "hesaponaybas"));
+        tree = await app.WaitForAsync(t => AppProcess.Text(t, "homeusername") == "Welcome Cifte !" && !AppProcess.Shown(t, "loadinggolge"),
+            "the home page of the confirmed account");
+        tree = await OpenPage(app, x, tree, "menuaccount", "sayfaaccount");
+        x.Click(ByHandler(tree, "degistirsifre"));
+        tree = await app.WaitForAsync(t => AppProcess.Shown(t, "eksayfadegistirsifre"), "the password popup");
+        await SetText(app, "degistirpassword0", "sifre-1");
+        await SetText(app, "degistirpassword1", "sifre-2");
+        await SetText(app, "degistirpassword2", "sifre-2");
+        proxy.Hold = "sifredegis";
+        x.DoubleClickHeld(ByHandler(tree, "degistirsifreyes"));
+        await app.OkAsync("""{"cmd":"frames","n":30}""");
+        proxy.Release();
+        tree = await app.WaitForAsync(t => AppProcess.Shown(t, "eksayfasifrelerbasarili"), "the password changed");
+        Assert.Equal(1, proxy.CountOf("sifredegis"));
+        Assert.False(AppProcess.Shown(tree, "eksayfasifreleryanlis"));
+    }
+}
