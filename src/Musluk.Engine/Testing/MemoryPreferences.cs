@@ -25,6 +25,7 @@ public sealed class MemoryPreferences : IPreferences
     public bool Flush()
     {
         if (ReadOnly) return !Data.IsDirty;
+        if (!Data.IsDirty) return true;
         Data.MarkSaved();
         _savedTexts = new Dictionary<string, string>(Data.Texts, StringComparer.Ordinal);
         _savedInts = new Dictionary<string, int>(Data.Ints, StringComparer.Ordinal);
