@@ -81,6 +81,29 @@ public sealed class SavedAccountTests
         Assert.True(world.Shown("eksayfasifrereddedildi"));
     }
 
+    [Fact]
+    public void An_account_whose_save_was_cut_before_its_name_reached_the_disk_is_logged_in_to_when_the_old_name_is_gone()
+    {
+        // A confirmation renamed the guest at the service; the app stopped between the password's
+        // write and the name's: the preferences still name the guest.
+        var world = new TestWorld().WithOpenService();
+        Assert.True(SavedCredentials.Save(world.Platform, "User57", "misafir"));
+        world.Preferences.SetString("playerusername", "User57");
+        world.Secrets.Update(new Dictionary<string, string?>(StringComparer.Ordinal)
+        {
+            ["playersifre"] = "yeni-sifre",
+            ["playersifre.user"] = "Mehmet",
+            ["playersifre.prior"] = "misafir",
+            ["playersifre.prior.user"] = "User57",
+        });
+        AcceptingOnly(world, "Mehmet", "yeni-sifre").StartDesigned();
+        world.RunUntil(() => world.Shown("sayfahome"));
+
+        Assert.Equal(["User57", "Mehmet"], world.Service.CallsOf("kullanicilogin").Select(c => c["username"]));
+        Assert.Equal("Mehmet", world.Preferences.GetString("playerusername"));
+        Assert.Equal("yeni-sifre", SavedCredentials.Password(world.Platform));
+    }
+
     // The password change on the account page, its reply held so that the app can be stopped then.
     private static TestWorld ChangingPassword(Answer reply)
     {

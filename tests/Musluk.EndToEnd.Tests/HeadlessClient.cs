@@ -21,21 +21,36 @@ internal sealed class HeadlessClient : IDisposable
     /// <param name="serverUrl">The service's base address.</param>
     /// <param name="data">The device's stores; a fresh install when omitted.</param>
     public HeadlessClient(string serverUrl, DeviceData? data = null)
+        : this(serverUrl, data ?? new DeviceData(), null, null)
     {
-        Data = data ?? new DeviceData();
+    }
+
+    /// <summary>A client on stores of the caller's (the real files in a data folder, say).</summary>
+    public HeadlessClient(string serverUrl, Musluk.Engine.Storage.IPreferences preferences, Musluk.Engine.Storage.IProtectedStore secrets)
+        : this(serverUrl, null, preferences, secrets)
+    {
+    }
+
+    private HeadlessClient(string serverUrl, DeviceData? data, Musluk.Engine.Storage.IPreferences? preferences,
+        Musluk.Engine.Storage.IProtectedStore? secrets)
+    {
+        _data = data;
         Logs = new ListLoggerProvider();
         var logging = TestPlatform.LoggerFactoryOf(Logs);
         _http = new HttpTransport(logging.CreateLogger("Musluk.Http"));
         // Each client draws from its own sequence, so two devices never share a login number by accident.
         Host = new GameHost(TestPlatform.Create(
-            preferences: Data.Preferences, secrets: Data.Secrets, http: _http,
+            preferences: data?.Preferences ?? preferences, secrets: data?.Secrets ?? secrets, http: _http,
             app: new AppVersion(typeof(ClientApp).Assembly), logging: logging,
             random: new SeededRandom(Interlocked.Increment(ref _nextSeed))));
         Host.Start(ClientApp.Register(Host, new ClientOptions { serverURL = serverUrl }));
     }
 
     public GameHost Host { get; }
-    public DeviceData Data { get; }
+    private readonly DeviceData? _data;
+
+    /// <summary>The device's memory stores; only a client made on them has them.</summary>
+    public DeviceData Data => _data ?? throw new InvalidOperationException("this client runs on stores of its own");
     public MemoryPreferences Preferences => Data.Preferences;
     public ListLoggerProvider Logs { get; }
 

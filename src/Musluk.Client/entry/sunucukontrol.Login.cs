@@ -67,9 +67,60 @@ public partial class sunucukontrol
             if (SavedCredentials.PendingPassword(RequiredHost.Services) is not null) StartFlow(girisloginislembekleyen);
             else SifreReddedildi();
         }
+        else if (SavedCredentials.NewerAccount(RequiredHost.Services) is not null)
+        {
+            // The name was renamed or replaced by a save cut short: the account saved after it is tried.
+            StartFlow(girisloginislemyeni);
+        }
         else
         {
             // Only an account the service does not have is forgotten.
+            tumkayitlarisil();
+            sahneyiyenidenyukle();
+        }
+        yield return Wait.Frame;
+    }
+
+    /// <summary>The credential test of the account saved after the one on record, whose name never reached the disk.</summary>
+    internal IEnumerable<FlowStep> girisloginislemyeni()
+    {
+        var services = RequiredHost.Services;
+        if (SavedCredentials.NewerAccount(services) is not { } newer)
+        {
+            tumkayitlarisil();
+            sahneyiyenidenyukle();
+            yield break;
+        }
+        var r = Request("/menuilkgiris.php", new FormData()
+            .Add("islemkodu", "kullanicilogin")
+            .Add("username", newer.UserName)
+            .Add("password", newer.Password), girisloginislemyeni, ReplyKind.Verdict, IsLoginVerdict);
+        yield return r;
+        if (r.Retried) yield break;
+
+        if (r.Is("Dogru") == true)
+        {
+            if (!kimlikkaydet(newer.UserName, newer.Password))
+            {
+                loadinggolge.SetActive(false);
+                GirisEkraniGoster();
+                loginusername.Text = newer.UserName;
+                eksayfasifrekaydedilemedi.SetActive(true);
+                yield break;
+            }
+            RepairLine("the account saved last, whose name had not reached the disk, was taken up: " + newer.UserName);
+            BeklemeBitti();
+            StartFlow(girisloginislemkontrol);
+        }
+        else if (r.Refusal() == "Bekleyin")
+        {
+            BeklemeYazisi(TooManyLoginsText);
+            yield return Wait.Seconds(ThrottledLoginRetry);
+            StartFlow(girisloginislemyeni);
+            yield break;
+        }
+        else
+        {
             tumkayitlarisil();
             sahneyiyenidenyukle();
         }

@@ -87,10 +87,15 @@ public static class SavedCredentials
             changes[Prior] = null;
             changes[PriorOwner] = null;
         }
-        ClearPending(changes);
+        changes[Pending] = null;
+        changes[PendingOwner] = null;
         if (!secrets.Update(changes)) return false;
         SetUserName(services, userName);
-        return services.Preferences.Flush();
+        if (!services.Preferences.Flush()) return false;
+        // A registration in progress is settled only once its name is on disk too: a stop between
+        // the two writes leaves it pending, and the next start logs in to it.
+        DropPendingRegistration(services);
+        return true;
     }
 
     /// <summary>Replaces the saved name's password; false when it could not be written (it stays pending).</summary>
@@ -180,6 +185,18 @@ public static class SavedCredentials
         };
         ClearPending(changes);
         return services.Secrets.Update(changes);
+    }
+
+    /// <summary>
+    /// The account saved after the one on record whose name never reached the preferences (a stop
+    /// between the two writes of <see cref="Save"/>), or null.
+    /// </summary>
+    public static (string UserName, string Password)? NewerAccount(PlatformServices services)
+    {
+        ArgumentNullException.ThrowIfNull(services);
+        var secrets = services.Secrets;
+        if (secrets.Get(Owner) is not { Length: > 0 } owner || secrets.Get(PreferenceKeys.playersifre) is not { } password) return null;
+        return string.Equals(owner, UserName(services), StringComparison.Ordinal) ? null : (owner, password);
     }
 
     /// <summary>A guest account the device asked the service for, not yet known to have been made.</summary>

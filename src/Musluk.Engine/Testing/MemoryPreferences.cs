@@ -25,19 +25,7 @@ public sealed class MemoryPreferences : IPreferences
     public bool Flush()
     {
         if (ReadOnly) return !Data.IsDirty;
-        if (!Data.IsDirty) return true;
         Data.MarkSaved();
-        _savedTexts = new Dictionary<string, string>(Data.Texts, StringComparer.Ordinal);
-        _savedInts = new Dictionary<string, int>(Data.Ints, StringComparer.Ordinal);
         return true;
     }
-
-    private Dictionary<string, string> _savedTexts = new(StringComparer.Ordinal);
-    private Dictionary<string, int> _savedInts = new(StringComparer.Ordinal);
-
-    /// <summary>The texts as of the last flush: what a process stopped now would leave on disk.</summary>
-    public IReadOnlyDictionary<string, string> SavedTexts => _savedTexts;
-
-    /// <summary>The integers as of the last flush.</summary>
-    public IReadOnlyDictionary<string, int> SavedInts => _savedInts;
 }
