@@ -43,6 +43,12 @@ public sealed class ServiceProxy : IAsyncDisposable
 
     public ConcurrentQueue<string> Codes { get; } = new();
 
+    /// <summary>
+    /// The proxy's own answer to a request, by its operation code and how many requests with that
+    /// code came before it (0 for the first); null passes the request on to the service.
+    /// </summary>
+    public volatile Func<string, int, string?>? Answer;
+
     public static async Task<ServiceProxy> StartAsync(string dataDir)
     {
         var service = await ServiceHost.StartAsync(new ServiceHostOptions
@@ -89,6 +95,14 @@ public sealed class ServiceProxy : IAsyncDisposable
                 return;
             }
             if (string.Equals(code, Hold, StringComparison.Ordinal)) await _release.Task;
+            if (Answer?.Invoke(code, CountOf(code) - 1) is { } own)
+            {
+                var text = Encoding.UTF8.GetBytes(own);
+                context.Response.ContentType = "text/plain; charset=utf-8";
+                await context.Response.OutputStream.WriteAsync(text);
+                context.Response.Close();
+                return;
+            }
             using var content = new StringContent(body, Encoding.UTF8, "application/x-www-form-urlencoded");
             using var reply = await _client.PostAsync(_service.BaseUrl + context.Request.Url!.AbsolutePath, content);
             var bytes = await reply.Content.ReadAsByteArrayAsync();

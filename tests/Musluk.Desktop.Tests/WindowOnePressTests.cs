@@ -109,4 +109,53 @@ public sealed class WindowOnePressTests
         Assert.Equal(1, proxy.CountOf("sifredegis"));
         Assert.False(AppProcess.Shown(tree, "eksayfasifreleryanlis"));
     }
+
+    [Fact]
+    public async Task A_manual_login_held_back_by_the_service_says_why_over_the_login_screen()
+    {
+        Xdo.Require();
+        using var data = new TempFolder();
+        await using var proxy = await ServiceProxy.StartAsync(data.Path);
+        await proxy.Service.Operator.SetSettingAsync("ad1", "0");
+        await proxy.Service.Operator.SetSettingAsync("ad2", "0");
+        await using var app = await AppProcess.StartWithChannelAsync(TimeSpan.FromSeconds(60), "--data-dir", data.Path, "--server", proxy.Url);
+        var x = new Xdo(app);
+        var tree = await app.WaitForAsync(t => AppProcess.Shown(t, "registertoggle") && !AppProcess.Shown(t, "loadingpaket"), "the login screen");
+        x.Click(tree["registertoggle"]);
+        x.Click(ByHandler(tree, "girisregister"));
+        tree = await Settled(app, "sayfahome", "the home page after a registration");
+        var name = AppProcess.Text(tree, "homeusername")!["Welcome ".Length..^" !".Length];
+
+        // A confirmed account, logged out, then logged in by hand; the login that follows the
+        // typed credentials is held back once by the service.
+        tree = await OpenPage(app, x, tree, "menuaccount", "sayfaaccount");
+        await SetText(app, "hesaponayusername1", "Elle");
+        await SetText(app, "hesaponaypassword1", "sifre-1");
+        await SetText(app, "hesaponaypassword2", "sifre-1");
+        await SetText(app, "hesaponaymail1", "elle@example.org");
+        x.Click(tree["hesaponaytoggle"]);
+        await app.WaitForAsync(t => t["hesaponaytoggle"].GetProperty("on").GetBoolean(), "the confirmation's policy ticked");
+        x.Click(ByHandler(tree, "hesaponaybas"));
+        tree = await app.WaitForAsync(t => AppProcess.Text(t, "homeusername") == "Welcome Elle !" && !AppProcess.Shown(t, "loadinggolge"),
+            "the home page of the confirmed account");
+        Assert.NotEqual("Elle", name);
+        x.Click(ByHandler(tree, "yanpanelac"));
+        await app.OkAsync("""{"cmd":"frames","n":40}""");
+        x.Click(ByHandler(await app.TreeAsync(), "yanpanellogout"));
+        tree = await app.WaitForAsync(t => AppProcess.Shown(t, "eksayfalogout"), "the logout question");
+        x.Click(ByHandler(tree, "hesapcikis"));
+        tree = await app.WaitForAsync(t => AppProcess.Shown(t, "registertoggle") && !AppProcess.Shown(t, "loadingpaket"), "the login screen again");
+
+        var before = proxy.CountOf("kullanicilogin");
+        proxy.Answer = (code, nth) => code == "kullanicilogin" && nth == before + 1 ? "Bekleyin\n" : null;
+        await SetText(app, "loginusername", "Elle");
+        await SetText(app, "loginpassword", "sifre-1");
+        x.Click(ByHandler(tree, "girislogin"));
+        tree = await app.WaitForAsync(t => AppProcess.Shown(t, "loadinggolgemesaj") && AppProcess.Text(t, "loadinggolgemesaj") != "",
+            "the waiting message over the login screen");
+        Assert.Equal("Too many login attempts. Trying again...", AppProcess.Text(tree, "loadinggolgemesaj"));
+        await app.ScreenshotAsync(Path.Combine(AppContext.BaseDirectory, "artifacts", "login-held-back.png"));
+        tree = await app.WaitForAsync(t => AppProcess.Text(t, "homeusername") == "Welcome Elle !" && !AppProcess.Shown(t, "loadinggolge"),
+            "the home page once the service lets the login through", maxFrames: 1800);
+    }
 }
