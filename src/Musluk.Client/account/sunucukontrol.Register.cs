@@ -124,10 +124,7 @@ public partial class sunucukontrol
             StartFlow(ilkekran);
             yield break;
         }
-        var r = Request("/menuilkgiris.php", new FormData()
-            .Add("islemkodu", "kullanicilogin")
-            .Add("username", kayit.UserName)
-            .Add("password", kayit.Password), bekleyenkayitgiris, ReplyKind.Verdict, IsLoginVerdict);
+        var r = KimlikTesti(kayit.UserName, kayit.Password, bekleyenkayitgiris);
         yield return r;
         if (r.Retried) yield break;
 
@@ -146,9 +143,7 @@ public partial class sunucukontrol
         }
         else if (r.Refusal() == "Bekleyin")
         {
-            BeklemeYazisi(TooManyLoginsText);
-            yield return Wait.Seconds(ThrottledLoginRetry);
-            StartFlow(bekleyenkayitgiris);
+            SonraDene(bekleyenkayitgiris, TooManyLoginsText);
             yield break;
         }
         else

@@ -15,9 +15,7 @@ public partial class sunucukontrol
         if (r.Retried) yield break;
         if (!r.TryFirst(out var kayit))
         {
-            BeklemeYazisi(RequestRefusedText);
-            yield return Wait.Seconds(ThrottledLoginRetry);
-            StartFlow(serverbakimkontrol);
+            SonraDene(serverbakimkontrol, RequestRefusedText);
             yield break;
         }
         BeklemeBitti();

@@ -40,10 +40,7 @@ public partial class sunucukontrol
     /// <summary>Credential test of the saved account; only an explicit refusal forgets it.</summary>
     internal IEnumerable<FlowStep> girisloginislem()
     {
-        var r = Request("/menuilkgiris.php", new FormData()
-            .Add("islemkodu", "kullanicilogin")
-            .Add("username", kayitlikullanici)
-            .Add("password", kayitlisifre), girisloginislem, ReplyKind.Verdict, IsLoginVerdict);
+        var r = KimlikTesti(kayitlikullanici, kayitlisifre, girisloginislem);
         yield return r;
         if (r.Retried) yield break;
 
@@ -56,9 +53,7 @@ public partial class sunucukontrol
         }
         else if (r.Refusal() == "Bekleyin")
         {
-            BeklemeYazisi(TooManyLoginsText);
-            yield return Wait.Seconds(ThrottledLoginRetry);
-            StartFlow(girisloginislem);
+            SonraDene(girisloginislem, TooManyLoginsText);
             yield break;
         }
         else if (r.Refusal() == "Yanlis")
@@ -91,10 +86,7 @@ public partial class sunucukontrol
             sahneyiyenidenyukle();
             yield break;
         }
-        var r = Request("/menuilkgiris.php", new FormData()
-            .Add("islemkodu", "kullanicilogin")
-            .Add("username", newer.UserName)
-            .Add("password", newer.Password), girisloginislemyeni, ReplyKind.Verdict, IsLoginVerdict);
+        var r = KimlikTesti(newer.UserName, newer.Password, girisloginislemyeni);
         yield return r;
         if (r.Retried) yield break;
 
@@ -114,9 +106,7 @@ public partial class sunucukontrol
         }
         else if (r.Refusal() == "Bekleyin")
         {
-            BeklemeYazisi(TooManyLoginsText);
-            yield return Wait.Seconds(ThrottledLoginRetry);
-            StartFlow(girisloginislemyeni);
+            SonraDene(girisloginislemyeni, TooManyLoginsText);
             yield break;
         }
         else
@@ -136,10 +126,7 @@ public partial class sunucukontrol
             SifreReddedildi();
             yield break;
         }
-        var r = Request("/menuilkgiris.php", new FormData()
-            .Add("islemkodu", "kullanicilogin")
-            .Add("username", kayitlikullanici)
-            .Add("password", pending), girisloginislembekleyen, ReplyKind.Verdict, IsLoginVerdict);
+        var r = KimlikTesti(kayitlikullanici, pending, girisloginislembekleyen);
         yield return r;
         if (r.Retried) yield break;
 
@@ -159,9 +146,7 @@ public partial class sunucukontrol
         }
         else if (r.Refusal() == "Bekleyin")
         {
-            BeklemeYazisi(TooManyLoginsText);
-            yield return Wait.Seconds(ThrottledLoginRetry);
-            StartFlow(girisloginislembekleyen);
+            SonraDene(girisloginislembekleyen, TooManyLoginsText);
             yield break;
         }
         else if (r.Refusal() == "Yanlis")
@@ -189,6 +174,14 @@ public partial class sunucukontrol
         eksayfasifrereddedildi.SetActive(true);
     }
 
+    /// <summary>The credential test "kullanicilogin" of <paramref name="user"/>, as a flow of <paramref name="again"/>.</summary>
+    private ServerRequest KimlikTesti(string user, string password, Func<IEnumerable<FlowStep>> again,
+        [System.Runtime.CompilerServices.CallerArgumentExpression(nameof(again))] string flow = "") =>
+        Request("/menuilkgiris.php", new FormData()
+            .Add("islemkodu", "kullanicilogin")
+            .Add("username", user)
+            .Add("password", password), again, ReplyKind.Verdict, IsLoginVerdict, flow);
+
     // Anything but a success, a refusal of the credentials or a throttle is someone else's page.
     private static bool IsLoginVerdict(string body) =>
         body.StartsWith("Dogru", StringComparison.Ordinal)
@@ -208,9 +201,7 @@ public partial class sunucukontrol
         if (!r.TryFirst(out var kayit))
         {
             // The service refused the check: the login waits and asks again, saying why.
-            BeklemeYazisi(RequestRefusedText);
-            yield return Wait.Seconds(ThrottledLoginRetry);
-            StartFlow(girisloginislemkontrol);
+            SonraDene(girisloginislemkontrol, RequestRefusedText);
             yield break;
         }
         BeklemeBitti();

@@ -83,9 +83,7 @@ public partial class sunucukontrol
         if (r.Retried) yield break;
         if (!r.TryFirst(out var kayit))
         {
-            BeklemeYazisi(RequestRefusedText);
-            yield return Wait.Seconds(ThrottledLoginRetry);
-            StartFlow(kullaniciloginx);
+            SonraDene(kullaniciloginx, RequestRefusedText);
             yield break;
         }
         BeklemeBitti();

@@ -1,5 +1,7 @@
 #pragma warning disable CS8981 // the controller keeps its given lower-case name
 
+using System.Runtime.CompilerServices;
+using Musluk.Engine.Flows;
 using Musluk.Engine.Widgets;
 
 namespace Musluk.Client;
@@ -39,6 +41,23 @@ public partial class sunucukontrol
     {
         altloadingtext.Text = text;
         loadinggolgemesaj.Text = text;
+    }
+
+    /// <summary>
+    /// The service held the login chain back (throttled, or a refused list): the player reads
+    /// <paramref name="message"/> where they look, and <paramref name="flow"/> asks again after the
+    /// throttle's wait. The calling flow ends.
+    /// </summary>
+    private void SonraDene(Func<IEnumerable<FlowStep>> flow, string message, [CallerArgumentExpression(nameof(flow))] string name = "")
+    {
+        BeklemeYazisi(message);
+        StartFlow(() => SonraDeneBekle(flow, name), name + " wait");
+    }
+
+    private IEnumerable<FlowStep> SonraDeneBekle(Func<IEnumerable<FlowStep>> flow, string name)
+    {
+        yield return Wait.Seconds(ThrottledLoginRetry);
+        StartFlow(flow, name);
     }
 
     private void BeklemeBitti()
