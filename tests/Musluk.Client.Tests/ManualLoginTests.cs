@@ -98,7 +98,8 @@ public class ManualLoginTests
     [InlineData("Yanlis\n", "eksayfasifreyanlis", false)]
     [InlineData("Hesap yok\n", "eksayfahesapvar", false)]
     [InlineData("Bekleyin\n", "eksayfahesapvar", false)]
-    [InlineData("Dogru", null, true)]                 // shorter than "Yanlis": the attempt ends there
+    [InlineData("Ban\n", "eksayfahesapvar", false)]    // shorter than "Yanlis", still a refusal to say
+    [InlineData("Hata\n", "eksayfahesapvar", false)]
     public void Refusals_show_their_popup_and_leave_the_login_time(string reply, string? popup, bool overlayStays)
     {
         var world = OnLoginScreen(Answer.Ok("5000"));

@@ -39,13 +39,11 @@ public partial class sunucukontrol
         var r = Request("/menuilkgiris.php", new FormData()
             .Add("username", loginusername.Text)
             .Add("password", loginpassword.Text)
-            .Add("islemkodu", "kullanicilogin"), kullanicilogin, ReplyKind.Verdict, IsLoginVerdict);
+            .Add("islemkodu", "kullanicilogin"), kullanicilogin, ReplyKind.Verdict, Outcome());
         yield return r;
         if (r.Retried) yield break;
 
-        var yanlis = r.Is("Yanlis");
-        if (yanlis is null) yield break;
-        if (yanlis.Value)
+        if (r.Is("Yanlis") == true)
         {
             eksayfasifreyanlis.Active = true;
             loadinggolge.Active = false;
