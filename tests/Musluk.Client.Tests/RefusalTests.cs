@@ -146,4 +146,26 @@ public sealed class RefusalTests
         Assert.Empty(world.Service.CallsOf("withdrawislemx"));
         Assert.False(c.Presses.Withdraw.IsRunning);
     }
+
+    [Theory]
+    [InlineData("kullaniciregister", "[]")]     // the number refused
+    [InlineData("kullaniciregisterx", "ok")]    // too short for the name test's verdict
+    public void A_registration_the_service_cuts_short_lifts_the_overlay_and_says_so(string code, string reply)
+    {
+        var world = new TestWorld().WithOpenService().WithLoginService();
+        world.Service
+            .On("/menuregister.php", "kullaniciregister", Answer.Records(new { kayitli = 57 }))
+            .On("/menuregister.php", "kullaniciregisterx", Answer.Ok("free\n"))
+            .On("/menuregister.php", code, Answer.Ok(reply));
+        world.StartDesigned();
+        world.RunUntil(() => world.Shown("sayfakayitekrani"));
+        world.Check("registertoggle");
+        world.Controller.girisregister();
+        world.RunFor(1);
+
+        Assert.False(world.Shown("loadinggolge"));
+        Assert.True(world.Shown(code == "kullaniciregister" ? "eksayfaistekreddedildi" : "registerkayithata"));
+        Assert.Empty(world.Service.CallsOf("kullaniciregisterxx"));
+        Assert.False(world.Controller.Presses.Entry.IsRunning);
+    }
 }

@@ -58,7 +58,13 @@ public partial class sunucukontrol
         if (r.Retried) yield break;
 
         var taken = r.Is("user");
-        if (taken is null) yield break;
+        if (taken is null)
+        {
+            // Too short to be a verdict on the name: the registration stops, and says so.
+            loadinggolge.Active = false;
+            registerkayithata.Active = true;
+            yield break;
+        }
         if (taken.Value)
         {
             registerusername += "x";
