@@ -64,11 +64,13 @@ public sealed class StopAnyMomentTests : LiveService
         using var dir = new Folder();
         await ConfirmedAccountAsync(dir.Path, "Degisen", "sifre-0");
         var changed = 0;
+        var cutBeforeTheAnswer = 0;
         for (var cycle = 1; cycle <= Cycles; cycle++)
         {
             var current = SavedPassword(dir.Path);
             var fresh = "sifre-" + cycle.ToString(CultureInfo.InvariantCulture);
             await KillAsync(dir.Path, "password", random.Next(0, 40), current, fresh);
+            if (PendingPassword(dir.Path) is not null) cutBeforeTheAnswer++;
 
             var (preferences, secrets) = KillChild.Open(dir.Path);
             using (var again = new HeadlessClient(Service.BaseUrl, preferences, secrets) { Speed = KillChild.Speed })
@@ -79,7 +81,7 @@ public sealed class StopAnyMomentTests : LiveService
             else Assert.Equal(current, kept);
         }
         TestContext.Current.TestOutputHelper?.WriteLine(
-            $"{Cycles} kills: {changed} changes made, {Cycles - changed} not; every next start logged in with the service's password");
+            $"{Cycles} kills: {changed} changes made, {Cycles - changed} not, {cutBeforeTheAnswer} killed before the device had the answer; every next start logged in with the service's password");
     }
 
     /// <summary>A child makes the press; it is killed (SIGKILL) <paramref name="afterMs"/> after saying so.</summary>
@@ -134,6 +136,12 @@ public sealed class StopAnyMomentTests : LiveService
     {
         var (preferences, secrets) = KillChild.Open(dir);
         return SavedCredentials.Password(TestPlatform.Create(preferences: preferences, secrets: secrets));
+    }
+
+    private static string? PendingPassword(string dir)
+    {
+        var (preferences, secrets) = KillChild.Open(dir);
+        return SavedCredentials.PendingPassword(TestPlatform.Create(preferences: preferences, secrets: secrets));
     }
 
     private long Accounts() => Convert.ToInt64(Scalar("SELECT COUNT(*) FROM accounts"), CultureInfo.InvariantCulture);
