@@ -23,7 +23,7 @@ public sealed class AppWindow : IDisposable
     private static readonly TimeSpan RefreshEvery = TimeSpan.FromSeconds(2);
     private readonly DesktopSettings _settings;
     private readonly ILogger _log;
-    private readonly RaylibInput _input = new();
+    private RaylibInput? _input;
     private FontSet? _fonts;
     private Renderer? _renderer;
 
@@ -70,6 +70,7 @@ public sealed class AppWindow : IDisposable
             throw new StartupException($"font '{named}' could not be loaded");
         _log.LogInformation("text font: {Font}", _fonts.Source);
         _renderer = new Renderer(new TextPainter(_fonts), new ScissorStack());
+        _input = new RaylibInput(line => _log.LogInformation("{Source}", line));
     }
 
     private const int MinWidth = 480;
@@ -124,6 +125,7 @@ public sealed class AppWindow : IDisposable
     public int Run(GameHost host, AutomationQueue? automation)
     {
         var renderer = _renderer ?? throw new InvalidOperationException("Open the window first");
+        var input = _input!;
         // A screenshot run draws at the size it was asked for, whatever an earlier run left.
         var remember = _settings.ScreenshotPath is null;
         var prefs = host.Services.Preferences;
@@ -151,7 +153,7 @@ public sealed class AppWindow : IDisposable
         {
             var topBand = Math.Max(Letterbox.TopBandOf(host.SceneRoot), Letterbox.TopBandOf(host.KeptRoot));
             var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), topBand);
-            var acted = _input.Apply(host.Input, box);
+            var acted = input.Apply(host.Input, box);
             acted |= automation?.RunPending(host) ?? false;
 
             var now = clock.Elapsed;
@@ -197,6 +199,7 @@ public sealed class AppWindow : IDisposable
                 var done = shotFrames > 0 && ticks >= shotFrames;
                 string? shotError = null;
                 if (done) shotError = SaveScreenshot(Path.GetFullPath(_settings.ScreenshotPath!));
+                input.BeforePoll();
                 Raylib.EndDrawing();
                 if (!backBuffer.Decided)
                 {
@@ -216,6 +219,7 @@ public sealed class AppWindow : IDisposable
             }
             else
             {
+                input.BeforePoll();
                 Raylib.PollInputEvents();
             }
 
@@ -281,6 +285,8 @@ public sealed class AppWindow : IDisposable
     {
         _fonts?.Dispose();
         _fonts = null;
+        _input?.Dispose();
+        _input = null;
         EarlyWindow.Close();
     }
 }
