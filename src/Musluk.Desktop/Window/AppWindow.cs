@@ -35,6 +35,16 @@ public sealed class AppWindow : IDisposable
 
     public long FramesDrawn { get; private set; }
 
+    /// <summary>How long showing the window may take before the app gives up on it.</summary>
+    public static readonly TimeSpan ShowWithin = TimeSpan.FromSeconds(10);
+
+    /// <summary>
+    /// Called on a pool thread when the window has not shown within <see cref="ShowWithin"/>
+    /// (a window manager that never maps it); the window's thread is stuck inside the window
+    /// system then, so this must end the process. Null: wait for ever.
+    /// </summary>
+    public Action<string>? NeverShown { get; init; }
+
     /// <summary>Raised once the first frame is on screen, for work that should not delay it.</summary>
     public event Action? FirstFrameDrawn;
 
@@ -60,7 +70,10 @@ public sealed class AppWindow : IDisposable
         FitToMonitor();
         // Placed while still hidden, so it never shows anywhere else first.
         if (placement is not null && _settings.ScreenshotPath is null) RestorePlacement(placement);
-        EarlyWindow.Show();
+        // Showing waits for the window manager to map the window, spinning while it does not.
+        using (NeverShown is { } giveUp ? new Timer(_ => giveUp($"the window was not shown within {ShowWithin.TotalSeconds:0} s (the window manager did not map it); giving up"),
+                   null, ShowWithin, Timeout.InfiniteTimeSpan) : null)
+            EarlyWindow.Show();
         WindowIcon.Apply();
 
         var (path, font) = measured.GetAwaiter().GetResult();
