@@ -61,6 +61,19 @@ public class ConfirmationTests
     }
 
     [Theory]
+    [InlineData("hesaponaymail1")]
+    [InlineData("hesaponaypassword2")]
+    [InlineData(null)]   // the box was clicked last: no field has the focus, the form on screen is still the one Enter sends
+    public void Enter_sends_the_form_from_any_of_its_fields_or_with_none_focused(string? focused)
+    {
+        var world = GuestForm();
+        world.Host.Input.Focus(focused is null ? null : world.Find<Musluk.Engine.Widgets.InputField>(focused));
+        world.Host.Input.Key(Musluk.Engine.Input.EditKey.Enter);
+        world.Tick(2);
+        Assert.Single(world.Service.CallsOf("hesaponaykontrol"));
+    }
+
+    [Theory]
     [InlineData("", "reff\n", "REF YAZILMADI")]
     [InlineData("57", "reff\n", "REF YAZILMADI")]   // the player's own code counts as none
     [InlineData("60", "none\n", "60")]

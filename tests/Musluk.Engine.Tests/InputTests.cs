@@ -57,6 +57,69 @@ public sealed class InputFieldTests
     }
 }
 
+public sealed class InputSelectionTests
+{
+    // (start text, keys after focusing the field by click, typed, expected text)
+    public static TheoryData<string, EditKey[], string, string> Cases => new()
+    {
+        { "0", [], "3", "3" },                                              // the focus selects: typing replaces
+        { "ali", [EditKey.End, EditKey.SelectLeft, EditKey.SelectLeft], "y", "ay" },
+        { "ali", [EditKey.Home, EditKey.SelectRight], "", "ali" },          // nothing typed: the text stays
+        { "ali", [EditKey.Left], "x", "xali" },                             // Left lands at the selection's left edge
+        { "ali", [EditKey.Right, EditKey.SelectHome], "ve", "ve" },
+        { "ğİş", [EditKey.End, EditKey.SelectLeft, EditKey.Backspace], "", "ğİ" },
+        { "ğİş", [EditKey.Home, EditKey.SelectEnd, EditKey.Delete], "k", "k" },
+        { "abc", [EditKey.End, EditKey.SelectAll], "z", "z" },
+        { "abc", [EditKey.End, EditKey.SelectLeft, EditKey.SelectRight], "d", "abcd" }, // back where it began: no selection
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void Focus_selects_the_text_and_shift_moves_select_what_typing_replaces(string start, EditKey[] keys, string typed, string expected)
+    {
+        var w = new World();
+        var root = new Node("root");
+        var field = root.Add(new InputField("f") { Position = new(200, 100), Size = new(300, 50), Text = start });
+        w.Host.Scenes.Register("s", _ => root);
+        w.Host.Start("s");
+        w.Host.Input.PointerDown(new(200, 100));
+        w.Host.Input.PointerUp(new(200, 100));
+        Assert.Same(field, w.Host.Input.Focused);
+        foreach (var k in keys) w.Host.Input.Key(k);
+        w.Host.Input.TypeText(typed);
+        Assert.Equal(expected, field.Text);
+    }
+
+    [Fact]
+    public void Copy_takes_the_selection_a_second_click_drops_it_and_tab_selects_the_next_field()
+    {
+        var w = new World();
+        var root = new Node("root");
+        var name = root.Add(new InputField("name") { Position = new(200, 100), Size = new(300, 50), Text = "Çağrı" });
+        var code = root.Add(new InputField("code") { Position = new(200, 200), Size = new(300, 50), Text = "1234" });
+        w.Host.Scenes.Register("s", _ => root);
+        w.Host.Start("s");
+        var input = w.Host.Input;
+        input.Focus(name);
+        Assert.Equal("Çağrı", input.CopyText());
+        input.Key(EditKey.End);
+        input.Key(EditKey.SelectLeft);
+        input.Key(EditKey.SelectLeft);
+        Assert.Equal("rı", input.CopyText());
+        Assert.Equal((3, 5), (name.SelectionStart, name.SelectionEnd));
+
+        input.Key(EditKey.Tab);
+        Assert.Same(code, input.Focused);
+        Assert.Equal((0, 4), (code.SelectionStart, code.SelectionEnd));
+        // Clicked again, the focused field keeps the focus and its caret goes to the end, unselected.
+        input.PointerDown(new(200, 200));
+        input.PointerUp(new(200, 200));
+        Assert.False(code.HasSelection);
+        input.TypeText("5");
+        Assert.Equal("12345", code.Text);
+    }
+}
+
 public sealed class UiInputTests
 {
     private readonly World _w = new();
@@ -177,11 +240,13 @@ public sealed class UiInputTests
     }
 
     [Fact]
-    public void Clicking_a_field_focuses_it_with_the_caret_at_the_end_and_editing_keys_act_on_it()
+    public void Clicking_a_field_focuses_it_with_its_text_selected_and_editing_keys_act_on_it()
     {
         var f = _root.Add(new InputField("mail") { Position = new(300, 300), Size = new(300, 50), Text = "abc" });
         Click(Input, new(300, 300));
         Assert.Same(f, Input.Focused);
+        Assert.Equal((0, 3), (f.SelectionStart, f.SelectionEnd));
+        Input.Key(EditKey.End);
         Input.Key(EditKey.Left);
         Input.Key(EditKey.Backspace);
         Input.Key(EditKey.Home);

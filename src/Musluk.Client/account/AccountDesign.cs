@@ -17,7 +17,7 @@ internal static class AccountDesign
         DesignKit.Text(info, "sayfaaccount.bilgi.baslik", "Your Account", 30, 16, 760, 56, 36, DesignKit.Cyan);
         c.accountusername = DesignKit.Text(info, "accountusername", "Username:  ", 30, 100, 760, 64, 32);
         c.accountpassword = DesignKit.Text(info, "accountpassword", "Password:  ", 30, 184, 560, 64, 32);
-        c.butonshowpassword = DesignKit.Button(info, "butonshowpassword", "Show", 610, 188, 180, 56, DesignKit.Neutral, 28).Bind(c.showpassword);
+        c.butonshowpassword = DesignKit.Button(info, "butonshowpassword", sunucukontrol.ShowCaption, 610, 188, 180, 56, DesignKit.Neutral, 28).Bind(c.showpassword);
         c.accountmail = DesignKit.Text(info, "accountmail", "E-Mail:  ", 30, 268, 760, 64, 32);
         DesignKit.Button(info, "sayfaaccount.cikis", "Logout", 30, 346, 760, 56, DesignKit.Neutral, 28).Bind(c.yanpanellogout);
 

@@ -111,6 +111,11 @@ public static class AutomationCommands
         if (handler is null) w.WriteNull("handler");
         else w.WriteString("handler", handler);
         if (n is Toggle tg) w.WriteBoolean("on", tg.IsOn);
+        if (n is InputField sf)
+        {
+            w.WriteNumber("selectionStart", sf.SelectionStart);
+            w.WriteNumber("selectionEnd", sf.SelectionEnd);
+        }
         if (n is Button pb) w.WriteNumber("presses", pb.Presses);
         else if (n is Toggle pt) w.WriteNumber("presses", pt.Presses);
         var tl = n.WorldTopLeft;

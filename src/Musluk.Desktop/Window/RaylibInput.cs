@@ -108,17 +108,24 @@ public sealed class RaylibInput : IDisposable
         if (command && _pressed.Contains(KeyboardKey.C) && ui.CopyText() is { } copy)
             Raylib.SetClipboardText(copy);
 
+        if (command && _pressed.Contains(KeyboardKey.A))
+        {
+            ui.Key(EditKey.SelectAll);
+            acted = true;
+        }
+
         // Presses in the order they came, so "Backspace, Left" is not applied as "Left, Backspace".
+        var shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
         foreach (var key in _pressed)
         {
             if (Edit(key) is not { } edit) continue;
-            ui.Key(edit);
+            ui.Key(shift ? WithShift(edit) : edit);
             acted = true;
         }
         foreach (var (key, edit) in Repeating)
         {
             if (!Raylib.IsKeyPressedRepeat(key)) continue;
-            ui.Key(edit);
+            ui.Key(shift ? WithShift(edit) : edit);
             acted = true;
         }
 
@@ -145,6 +152,15 @@ public sealed class RaylibInput : IDisposable
     }
 
     public void Dispose() => _buttons?.Dispose();
+
+    private static EditKey WithShift(EditKey key) => key switch
+    {
+        EditKey.Left => EditKey.SelectLeft,
+        EditKey.Right => EditKey.SelectRight,
+        EditKey.Home => EditKey.SelectHome,
+        EditKey.End => EditKey.SelectEnd,
+        _ => key,
+    };
 
     private static EditKey? Edit(KeyboardKey key)
     {

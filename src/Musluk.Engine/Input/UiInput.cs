@@ -100,10 +100,19 @@ public sealed class UiInput
         }
     }
 
+    /// <summary>
+    /// Focuses a field (null: none). A field that gets the focus has its text selected, so what
+    /// is typed next replaces it (a field's starting "0" does not become "03"); the field already
+    /// focused, clicked again, gets its caret at the end.
+    /// </summary>
     public void Focus(InputField? field)
     {
-        Focused = field is { Interactable: true } && field.ActiveInHierarchy ? field : null;
-        Focused?.MoveEnd();
+        var next = field is { Interactable: true } && field.ActiveInHierarchy ? field : null;
+        var moved = !ReferenceEquals(next, Focused);
+        Focused = next;
+        if (next is null) return;
+        if (moved) next.SelectAll();
+        else next.MoveEnd();
     }
 
     public void TypeText(string text)
@@ -112,11 +121,11 @@ public sealed class UiInput
         Focused?.Insert(text);
     }
 
-    /// <summary>Text for the clipboard: the focused field's text, never a masked one.</summary>
+    /// <summary>Text for the clipboard: the focused field's selection, or all its text when nothing is selected; never a masked one.</summary>
     public string? CopyText()
     {
         DropHiddenFocus();
-        return Focused is { Password: false } f ? f.Text : null;
+        return Focused is { Password: false } f ? f.HasSelection ? f.SelectedText : f.Text : null;
     }
 
     public void Key(EditKey key)
@@ -131,6 +140,11 @@ public sealed class UiInput
             case EditKey.Right: f?.MoveRight(); break;
             case EditKey.Home: f?.MoveHome(); break;
             case EditKey.End: f?.MoveEnd(); break;
+            case EditKey.SelectLeft: f?.SelectLeft(); break;
+            case EditKey.SelectRight: f?.SelectRight(); break;
+            case EditKey.SelectHome: f?.SelectHome(); break;
+            case EditKey.SelectEnd: f?.SelectEnd(); break;
+            case EditKey.SelectAll: f?.SelectAll(); break;
             case EditKey.Tab: FocusNext(); break;
             case EditKey.Enter: PressDefault(); break;
             case EditKey.Escape: Cancel(); break;
@@ -162,10 +176,12 @@ public sealed class UiInput
 
     /// <summary>
     /// Enter: the main button of the nearest enclosing form of the focused field; with no field
-    /// focused, the main button of the topmost shown popup.
+    /// focused, the main button of the topmost shown popup, else of the topmost form in reach
+    /// (the player may have clicked a box or the page last, and the form is still the one on screen).
     /// </summary>
     private void PressDefault()
     {
+        DropHiddenFocus();
         for (Node? n = (Node?)Focused ?? TopLayer(); n is not null; n = n.Parent)
         {
             if (n.DefaultButton is { } b)
@@ -174,6 +190,13 @@ public sealed class UiInput
                 return;
             }
         }
+        if (Focused is not null) return;
+        Button? topmost = null;
+        foreach (var root in _host.Roots)
+            foreach (var n in root.Descendants())
+                if (n.DefaultButton is { Interactable: true } b && n.ActiveInHierarchy && b.ActiveInHierarchy && CoveringPanel(b) is null)
+                    topmost = b;
+        if (topmost is not null) Click(topmost);
     }
 
     // The topmost shown popup, or page that Esc closes, in drawing order.
