@@ -139,4 +139,16 @@ public class ConfirmationTests
         Assert.Equal("ayse", world.Preferences.GetString("playerusername"));
         Assert.Equal("gizli-1", world.Secrets.Get("playersifre"));
     }
+
+    [Fact]
+    public void The_policy_notice_goes_as_soon_as_the_box_is_ticked()
+    {
+        var world = GuestForm();
+        world.Check("hesaponaytoggle", false);
+        world.Press("hesaponaybas");
+        world.Tick(2);
+        Assert.True(world.Shown("hesaponaypolitikahata"));
+        Assert.True(world.Host.Input.Click(world.Controller.hesaponaytoggle));
+        Assert.False(world.Shown("hesaponaypolitikahata"));
+    }
 }

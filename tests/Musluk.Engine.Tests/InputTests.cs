@@ -181,6 +181,38 @@ public sealed class UiInputTests
     }
 
     [Fact]
+    public void A_guarding_layer_takes_no_press_begun_before_it_appeared_and_none_in_its_first_half_second()
+    {
+        AddButton(_root, "logout", 500, 500);
+        _w.Host.Tick(1);
+        Input.PointerDown(new(500, 500));
+        _w.Host.Tick(0.05);
+        var advert = _root.Add(new Panel("advert")
+        {
+            Modal = true, Position = new(960, 540), Size = new(1920, 1080), ShownAt = _w.Host.Clock.Seconds, IgnoreClicksFor = 0.5,
+        });
+        AddButton(advert, "close", 0, 0);
+        _w.Host.Tick(0.05);
+        Input.PointerUp(new(500, 500));
+        Assert.Equal(["logout"], _clicks);      // begun before the advert: the player's press stands
+
+        Click(Input, new(960, 540));           // 0.05 s after it appeared
+        _w.Host.Tick(0.35);
+        Click(Input, new(960, 540));           // 0.4 s
+        Click(Input, new(500, 500));           // the advert covers the button
+        Assert.Equal(["logout"], _clicks);
+        _w.Host.Tick(0.1);
+        Click(Input, new(960, 540));           // 0.5 s: the advert's own buttons work
+        Assert.Equal(["logout", "close"], _clicks);
+
+        // A press on the advert that ends after it is gone clicks nothing under it.
+        Input.PointerDown(new(500, 500));
+        advert.SetActive(false);
+        Input.PointerUp(new(500, 500));
+        Assert.Equal(["logout", "close"], _clicks);
+    }
+
+    [Fact]
     public void Tab_moves_through_shown_fields_skipping_covered_ones_Enter_presses_the_form_button_Esc_closes_the_top_popup()
     {
         var form = _root.Add(new Panel("form"));

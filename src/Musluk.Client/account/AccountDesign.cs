@@ -46,7 +46,7 @@ internal static class AccountDesign
         c.hesaponaypassword2 = DesignKit.Input(card, "hesaponaypassword2", "Repeat password", 480, 284, 430, 72, password: true, maxLength: 32);
         c.hesaponaymail1 = DesignKit.Input(card, "hesaponaymail1", "E-Mail", 30, 368, 880, 72, maxLength: 100);
         c.hesaponayrefsahip1 = DesignKit.Input(card, "hesaponayrefsahip1", "Referrer code (optional)", 30, 452, 880, 72, maxLength: 32);
-        c.hesaponaytoggle = DesignKit.Check(card, "hesaponaytoggle", "I accept the policy", 30, 540, 440, 56);
+        c.hesaponaytoggle = DesignKit.Check(card, "hesaponaytoggle", "I accept the policy", 30, 540, 440, 56).Bind(c.hesaponaypolitikadegisti);
         DesignKit.Link(card, "menupolitika.hesaponay", "Read the policy", 590, 540, 320, 56).Bind(c.menupolitika);
         c.hesaponaypolitikahata = DesignKit.Text(card, "hesaponaypolitikahata", "Please accept the policy first!", 30, 600, 880, 40, 26, DesignKit.Danger).Hidden();
         c.hesaponaybildirihata = DesignKit.Text(card, "hesaponaybildirihata", "", 30, 644, 880, 80, 26, DesignKit.Danger, TextAlign.Left, wrap: true);

@@ -166,6 +166,7 @@ public sealed class AppWindow : IDisposable
         {
             var topBand = Math.Max(Letterbox.TopBandOf(host.SceneRoot), Letterbox.TopBandOf(host.KeptRoot));
             var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), topBand);
+            host.PixelScale = box.Scale;
             var acted = input.Apply(host.Input, box);
             acted |= automation?.RunPending(host) ?? false;
 

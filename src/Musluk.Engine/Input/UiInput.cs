@@ -64,19 +64,37 @@ public sealed class UiInput
     public void PointerDown(Vector2 p)
     {
         PointerMove(p);
-        _pressed = _hovered;
+        _pressedAt = _host.Clock.Seconds;
+        // A guarding layer's first moments take no press: the player aimed at what was there before.
+        _pressed = GuardOf(_hovered) is { } guard && _pressedAt < guard.ShownAt + guard.IgnoreClicksFor ? null : _hovered;
         if (_pressed is not null) _pressed.Pressed = true;
     }
 
-    /// <summary>Releasing over the node that was pressed clicks it.</summary>
+    /// <summary>
+    /// Releasing over the node that was pressed clicks it. A guarding layer that appeared over it
+    /// after the press takes no part: the click is the pressed node's, as the player began it.
+    /// </summary>
     public void PointerUp(Vector2 p)
     {
         var hit = HitTest(p);
         var pressed = _pressed;
         _pressed = null;
         if (pressed is not null) pressed.Pressed = false;
+        if (pressed is not null && !ReferenceEquals(pressed, hit) && GuardOf(hit) is { } guard && guard.ShownAt > _pressedAt
+            && !ReferenceEquals(GuardOf(pressed), guard))
+            hit = pressed;
         if (pressed is not null && ReferenceEquals(pressed, hit)) Activate(pressed);
         else if (hit is null || hit is Panel) Focus(null);
+    }
+
+    private double _pressedAt;
+
+    // The nearest layer above the node (or the node itself) that guards against early clicks.
+    private static Panel? GuardOf(Node? node)
+    {
+        for (var n = node; n is not null; n = n.Parent)
+            if (n is Panel { ShownAt: not null } p) return p;
+        return null;
     }
 
     /// <summary>Clicks a node as the mouse would (buttons, toggles; inputs take focus).</summary>
