@@ -97,27 +97,31 @@ public sealed class RaylibInput : IDisposable
         _pressed.Clear();
         for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed()) _pressed.Add((KeyboardKey)k);
 
-        var command = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl)
-            || (OperatingSystem.IsMacOS() && (Raylib.IsKeyDown(KeyboardKey.LeftSuper) || Raylib.IsKeyDown(KeyboardKey.RightSuper)));
-        if (command && _pressed.Contains(KeyboardKey.V))
-        {
-            acted = true;
-            var clip = Raylib.GetClipboardText_();
-            if (!string.IsNullOrEmpty(clip)) ui.TypeText(clip);
-        }
-        if (command && _pressed.Contains(KeyboardKey.C) && ui.CopyText() is { } copy)
-            Raylib.SetClipboardText(copy);
-
-        if (command && _pressed.Contains(KeyboardKey.A))
-        {
-            ui.Key(EditKey.SelectAll);
-            acted = true;
-        }
-
         // Presses in the order they came, so "Backspace, Left" is not applied as "Left, Backspace".
-        var shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
+        // A quick chord (Ctrl+A tapped, a tool's key chord) may be let go before the frame reads the
+        // keys' state: a modifier counts as held for this frame's keys when it is down, was let go
+        // since the last frame, or was pressed in this frame's queue before them.
+        var command = Held(KeyboardKey.LeftControl) || Held(KeyboardKey.RightControl)
+            || (OperatingSystem.IsMacOS() && (Held(KeyboardKey.LeftSuper) || Held(KeyboardKey.RightSuper)));
+        var shift = Held(KeyboardKey.LeftShift) || Held(KeyboardKey.RightShift);
         foreach (var key in _pressed)
         {
+            if (key is KeyboardKey.LeftControl or KeyboardKey.RightControl
+                || (OperatingSystem.IsMacOS() && key is KeyboardKey.LeftSuper or KeyboardKey.RightSuper))
+            {
+                command = true;
+                continue;
+            }
+            if (key is KeyboardKey.LeftShift or KeyboardKey.RightShift)
+            {
+                shift = true;
+                continue;
+            }
+            if (command && Command(ui, key))
+            {
+                acted = true;
+                continue;
+            }
             if (Edit(key) is not { } edit) continue;
             ui.Key(shift ? WithShift(edit) : edit);
             acted = true;
@@ -152,6 +156,28 @@ public sealed class RaylibInput : IDisposable
     }
 
     public void Dispose() => _buttons?.Dispose();
+
+    private static bool Held(KeyboardKey modifier) => Raylib.IsKeyDown(modifier) || Raylib.IsKeyReleased(modifier);
+
+    // Ctrl (Cmd on macOS) with V pastes, with C copies, with A selects all; answers whether the key was one of those.
+    private static bool Command(UiInput ui, KeyboardKey key)
+    {
+        switch (key)
+        {
+            case KeyboardKey.V:
+                var clip = Raylib.GetClipboardText_();
+                if (!string.IsNullOrEmpty(clip)) ui.TypeText(clip);
+                return true;
+            case KeyboardKey.C:
+                if (ui.CopyText() is { } copy) Raylib.SetClipboardText(copy);
+                return true;
+            case KeyboardKey.A:
+                ui.Key(EditKey.SelectAll);
+                return true;
+            default:
+                return false;
+        }
+    }
 
     private static EditKey WithShift(EditKey key) => key switch
     {
