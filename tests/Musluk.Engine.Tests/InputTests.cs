@@ -197,6 +197,8 @@ public sealed class UiInputTests
         Assert.Equal(["logout"], _clicks);      // begun before the advert: the player's press stands
 
         Click(Input, new(960, 540));           // 0.05 s after it appeared
+        advert.DefaultButton = advert.Children.OfType<Button>().Single();
+        Input.Key(EditKey.Enter);              // nor does an Enter
         _w.Host.Tick(0.35);
         Click(Input, new(960, 540));           // 0.4 s
         Click(Input, new(500, 500));           // the advert covers the button

@@ -66,7 +66,7 @@ public sealed class UiInput
         PointerMove(p);
         _pressedAt = _host.Clock.Seconds;
         // A guarding layer's first moments take no press: the player aimed at what was there before.
-        _pressed = GuardOf(_hovered) is { } guard && _pressedAt < guard.ShownAt + guard.IgnoreClicksFor ? null : _hovered;
+        _pressed = Guarded(_hovered) ? null : _hovered;
         if (_pressed is not null) _pressed.Pressed = true;
     }
 
@@ -88,6 +88,9 @@ public sealed class UiInput
     }
 
     private double _pressedAt;
+
+    // Inside a guarding layer still in its first moments.
+    private bool Guarded(Node? node) => GuardOf(node) is { } guard && _host.Clock.Seconds < guard.ShownAt + guard.IgnoreClicksFor;
 
     // The nearest layer above the node (or the node itself) that guards against early clicks.
     private static Panel? GuardOf(Node? node)
@@ -214,6 +217,8 @@ public sealed class UiInput
             foreach (var n in root.Descendants())
                 if (n.DefaultButton is { Interactable: true } b && n.ActiveInHierarchy && b.ActiveInHierarchy && CoveringPanel(b) is null)
                     topmost = b;
+        // An Enter meant for the form an advert has just covered does not close the advert.
+        if (topmost is not null && Guarded(topmost)) return;
         if (topmost is not null) Click(topmost);
     }
 
