@@ -88,7 +88,15 @@ try
 
     // The stores come before the window shows: it opens where the last run left it.
     var (services, clientOptions) = game.Platform.GetAwaiter().GetResult();
-    using var window = new AppWindow(settings, log);
+    using var window = new AppWindow(settings, log)
+    {
+        NeverShown = reason =>
+        {
+            logging.CreateLogger(Startup.LogCategory).LogError("{Reason}", reason);
+            Console.Error.WriteLine($"Musluk: {reason}");
+            Environment.Exit(1);
+        },
+    };
     window.FirstFrameDrawn += game.FirstFrame.Drawn;
     if (embedded is not null) window.FirstFrameDrawn += embedded.Start;
     window.Open(held.Font, services.Preferences);

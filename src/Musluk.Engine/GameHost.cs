@@ -35,6 +35,9 @@ public sealed class GameHost
     public SceneManager Scenes { get; }
     public UiInput Input { get; }
 
+    /// <summary>Window pixels per design unit as the window last laid the design out; 1 with no window.</summary>
+    public float PixelScale { get; set; } = 1;
+
     /// <summary>Root of the current scene.</summary>
     public Node SceneRoot { get; private set; }
 

@@ -33,7 +33,10 @@ public class AccountSettingsTests
 
         world.Press("showpassword");
         Assert.Equal("Password:  gizli-1", world.Text("accountpassword"));
-        Assert.False(world.Shown("butonshowpassword"));
+        Assert.Equal("Hide", world.Find<Musluk.Engine.Widgets.Button>("butonshowpassword").Caption);
+        world.Press("showpassword");
+        Assert.Equal("Password:  ", world.Text("accountpassword"));
+        Assert.Equal("Show", world.Find<Musluk.Engine.Widgets.Button>("butonshowpassword").Caption);
     }
 
     [Fact]
@@ -56,7 +59,7 @@ public class AccountSettingsTests
         Assert.True(world.Shown("eksayfasifrelerbasarili"));
         Assert.False(world.Shown("eksayfadegistirsifre"));
         Assert.False(world.Shown("loadinggolge"));
-        Assert.True(world.Shown("butonshowpassword"));
+        Assert.Equal("Show", world.Find<Musluk.Engine.Widgets.Button>("butonshowpassword").Caption);
         Assert.Equal("Password:  ", world.Text("accountpassword"));
     }
 

@@ -1,3 +1,4 @@
+using Musluk.Client.Tests.Support;
 using Musluk.Client.Tests.Pages;
 
 namespace Musluk.Client.Tests;
@@ -66,5 +67,23 @@ public sealed class ClaimAlertTests
         world.RunFor(30);
         Assert.Single(world.Window.Notices);
         Assert.Equal(world.Window.Titles.Count, world.Window.Titles.Distinct().Count()); // set only when it changes
+    }
+
+    [Fact]
+    public void The_title_counts_down_from_the_end_of_the_login_without_the_claim_page_being_opened()
+    {
+        var world = new Support.TestWorld().WithOpenService().WithSavedUser().WithLoginService();
+        world.Service
+            .On("/menuclaim.php", "claimsaatkontrol", Support.Answer.Ok("1013"))
+            .On("/menuclaim.php", "claimsaatkontrolx", Support.Answer.Records(new { sonclaimsaniye = 1000 }));
+        world.StartDesigned();
+        world.RunUntil(() => world.Window.Title?.StartsWith("Musluk - ", StringComparison.Ordinal) == true);
+        Assert.Equal("Musluk - 04:47", world.Window.Title);    // 287 s left
+        Assert.True(world.Shown("sayfahome"));
+        Assert.False(world.Shown("sayfaclaim"));
+        Assert.Equal([new("username", "ayse"), new("islemkodu", "claimsaatkontrolx")],
+            world.Service.CallsOf("claimsaatkontrolx").Single().Fields.Where(f => f.Key != "sifre"));
+        world.RunFor(287);
+        Assert.Equal("Musluk - Claim ready!", world.Window.Title);
     }
 }

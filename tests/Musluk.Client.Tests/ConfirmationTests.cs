@@ -61,6 +61,19 @@ public class ConfirmationTests
     }
 
     [Theory]
+    [InlineData("hesaponaymail1")]
+    [InlineData("hesaponaypassword2")]
+    [InlineData(null)]   // the box was clicked last: no field has the focus, the form on screen is still the one Enter sends
+    public void Enter_sends_the_form_from_any_of_its_fields_or_with_none_focused(string? focused)
+    {
+        var world = GuestForm();
+        world.Host.Input.Focus(focused is null ? null : world.Find<Musluk.Engine.Widgets.InputField>(focused));
+        world.Host.Input.Key(Musluk.Engine.Input.EditKey.Enter);
+        world.Tick(2);
+        Assert.Single(world.Service.CallsOf("hesaponaykontrol"));
+    }
+
+    [Theory]
     [InlineData("", "reff\n", "REF YAZILMADI")]
     [InlineData("57", "reff\n", "REF YAZILMADI")]   // the player's own code counts as none
     [InlineData("60", "none\n", "60")]
@@ -125,5 +138,17 @@ public class ConfirmationTests
         Assert.Empty(world.Service.CallsOf("refsahibisayiartir"));
         Assert.Equal("ayse", world.Preferences.GetString("playerusername"));
         Assert.Equal("gizli-1", world.Secrets.Get("playersifre"));
+    }
+
+    [Fact]
+    public void The_policy_notice_goes_as_soon_as_the_box_is_ticked()
+    {
+        var world = GuestForm();
+        world.Check("hesaponaytoggle", false);
+        world.Press("hesaponaybas");
+        world.Tick(2);
+        Assert.True(world.Shown("hesaponaypolitikahata"));
+        Assert.True(world.Host.Input.Click(world.Controller.hesaponaytoggle));
+        Assert.False(world.Shown("hesaponaypolitikahata"));
     }
 }

@@ -78,4 +78,38 @@ public class HouseAdvertTests
         world.Tick();
         Assert.NotNull(world.Host.Find("reklam.video"));
     }
+
+    [Theory]
+    [InlineData("reklam2kontrol", "reklam.video.kapat", 0.25f, 176f)]     // the smallest window: 44 pixels need 176 units
+    [InlineData("reklam2kontrol", "reklam.video.kapat", 1f, 68f)]
+    [InlineData("reklam1kontrol", "reklam.interstitial.kapat", 0.5f, 88f)]
+    [InlineData("reklam1kontrol", "reklam.interstitial.kapat", 2f / 3, 68f)] // 1280x720 draws 68 units as 45 pixels
+    public void The_close_cross_is_at_least_44_window_pixels_and_takes_no_tap_in_the_first_half_second(string request, string cross,
+        float pixelScale, float expectedSize)
+    {
+        var world = Started();
+        world.Host.PixelScale = pixelScale;
+        world.Preferences.SetInt(request, 1);
+        world.Tick();
+        world.RunUntil(() => world.Host.Find(cross) is not null);
+        var button = world.Host.Find<Button>(cross)!;
+        var designTopRight = button.WorldTopLeft + new System.Numerics.Vector2(button.Size.X, 0);
+        world.Tick();
+        Assert.Equal(expectedSize, button.Size.X, 0.01f);
+        Assert.Equal(designTopRight, button.WorldTopLeft + new System.Numerics.Vector2(button.Size.X, 0));
+        var icon = Assert.Single(button.Children);
+        Assert.Equal(expectedSize / 2, icon.Size.X, 0.01f);
+        Assert.InRange(button.WorldTopLeft.X, 0, 1920 - button.Size.X);
+        Assert.InRange(button.WorldTopLeft.Y, 0, 1080 - button.Size.Y);
+
+        var layer = world.Host.KeptRoot.Children.OfType<Panel>().Single(p => button.IsUnder(p));
+        var centre = button.WorldTopLeft + button.Size / 2;
+        world.Host.Input.PointerDown(centre);
+        world.Host.Input.PointerUp(centre);
+        Assert.NotNull(world.Host.Find(layer.Name));          // a tap at once is not taken
+        world.RunFor(0.5);
+        world.Host.Input.PointerDown(centre);
+        world.Host.Input.PointerUp(centre);
+        Assert.Null(world.Host.Find(layer.Name));
+    }
 }

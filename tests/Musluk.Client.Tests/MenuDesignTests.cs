@@ -151,6 +151,7 @@ public class MenuDesignTests
         world.Tick();
         c.loadinggolge.SetActive(true);
         c.ustmenubuton.Interactable = true;
+        c.ustmenubuton.Active = true;
 
         var menuButton = c.ustmenubuton.WorldTopLeft + c.ustmenubuton.Size / 2;
         Assert.Same(c.ustmenubuton, world.Host.Input.HitTest(menuButton));

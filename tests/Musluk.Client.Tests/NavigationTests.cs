@@ -17,6 +17,7 @@ public class NavigationTests
         var world = new TestWorld().WithOpenService().StartDesigned(video: video);
         world.RunFor(2.5);
         world.Controller.ustmenubuton.Interactable = true;
+        world.Controller.ustmenubuton.Active = true;
         return world;
     }
 

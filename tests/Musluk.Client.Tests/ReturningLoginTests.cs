@@ -36,6 +36,7 @@ public class ReturningLoginTests
         Assert.False(world.Shown("loadingpaket"));
         Assert.True(world.Shown("bakiyepaket"));
         Assert.True(c.ustmenubuton.Interactable);
+        Assert.True(world.Shown("ustmenubuton"));
         Assert.Equal("Home - Wallet Info", world.Text("ustbasliktext"));
         Assert.Equal(c.menuhomeicon.Picture, c.ustbaslikicon.Picture);
         Assert.True(world.Shown("baslikicon"));
@@ -107,6 +108,7 @@ public class ReturningLoginTests
         Assert.Empty(world.Service.CallsOf("sayiyaz"));
         Assert.Empty(world.Service.CallsOf("sayicek"));
         Assert.False(world.Controller.ustmenubuton.Interactable);
+        Assert.False(world.Shown("ustmenubuton"), "the menu button shows where no menu can open");
 
         world.Press("banlandicikis");
         world.Tick(2);

@@ -56,6 +56,7 @@ public class StoreAddressTests
         var world = World(storeUrl);
         world.RunFor(2.5);
         world.Controller.ustmenubuton.Interactable = true;
+        world.Controller.ustmenubuton.Active = true;
         Assert.True(world.Host.Input.Click(world.ButtonFor("yanpanelac")));
         world.RunFor(0.3);
 

@@ -57,6 +57,15 @@ public sealed class AppProcess : IAsyncDisposable
         return OnPath("Xvfb") is null ? "no DISPLAY and no Xvfb (install xvfb)" : null;
     }
 
+    /// <summary>Skips without Xvfb (fails instead when every test must run), for a test that needs a display of its own.</summary>
+    public static void RequireXvfb()
+    {
+        RequireWindow();
+        if (OnPath("Xvfb") is not null) return;
+        if (Environment.GetEnvironmentVariable("MUSLUK_REQUIRE_ALL") == "1") Assert.Fail("MUSLUK_REQUIRE_ALL=1 but Xvfb is missing");
+        SkipSummary.Skip("Xvfb is not installed");
+    }
+
     /// <summary>Skips with the reason, or fails instead when every test must run.</summary>
     public static void RequireWindow()
     {
@@ -85,6 +94,18 @@ public sealed class AppProcess : IAsyncDisposable
 
     /// <summary>Starts the app on the session's display, or on a private Xvfb when there is none.</summary>
     public static AppProcess Start(params string[] args) => Start(withDisplay: true, args);
+
+    /// <summary>Starts the app on a private Xvfb, after <paramref name="prepare"/> has had the display (its name given).</summary>
+    public static AppProcess StartOnOwnDisplay(Action<string> prepare, params string[] args)
+    {
+        var (xvfb, display) = StartXvfb();
+        prepare(display);
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(AppDll);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = display;
+        return new AppProcess(Process.Start(psi)!, xvfb, display);
+    }
 
     /// <summary>Starts the app, with no display at all when <paramref name="withDisplay"/> is false.</summary>
     public static AppProcess Start(bool withDisplay, params string[] args)

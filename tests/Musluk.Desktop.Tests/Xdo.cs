@@ -68,14 +68,22 @@ public sealed class Xdo(AppProcess app)
     }
 
     /// <summary>
-    /// A real left click at a design point. The button is held for a few frames, as a hand does:
-    /// the window reads the button's state once a frame, so a press and release inside one frame
-    /// would not be seen.
+    /// A real left click at a design point, the button held for a few frames as a hand holds it.
     /// </summary>
     public void Click(Vector2 design)
     {
         var p = ToScreen(design);
         Run("mousemove", "--sync", Px(p.X), Px(p.Y), "mousedown", "1", "sleep", "0.06", "mouseup", "1", "sleep", "0.03");
+    }
+
+    /// <summary>
+    /// Real left clicks with no hold at all (press and release sent together, as a touchpad tap
+    /// or a remote desktop sends them), <paramref name="delayMs"/> apart.
+    /// </summary>
+    public void Tap(System.Text.Json.JsonElement node, int times, int delayMs)
+    {
+        var p = ToScreen(Centre(node));
+        Run("mousemove", "--sync", Px(p.X), Px(p.Y), "click", "--repeat", Px(times), "--delay", Px(delayMs), "1", "sleep", "0.05");
     }
 
     /// <summary>A real left click in the middle of a node of the channel's tree.</summary>

@@ -54,12 +54,14 @@ public sealed class WalletPagesTests : LiveService
         Assert.Equal("0,00010000 BTC", client.Text("withdrawlimit"));
         Assert.Equal("0,00001000 BTC", client.Text("withdrawkesinti"));
 
-        // A text the service does not take for an address: its popup, and nothing is debited.
+        // A text the service does not take for an address: its own popup (not the one of a missing address), and nothing is debited.
         await PressWithdrawAsync(client, 15000, "not-a-bitcoin-address");
-        await client.WaitForAsync(c => c.Shown("eksayfawithdrawhataadres") && !c.Shown("loadinggolge"), "the address popup");
+        await client.WaitForAsync(c => c.Shown("eksayfawithdrawadresgecersiz") && !c.Shown("loadinggolge"), "the invalid-address popup");
+        Assert.Equal("This is not a valid bitcoin address for this service.", client.Text("eksayfawithdrawadresgecersiz.mesaj"));
+        Assert.False(client.Shown("eksayfawithdrawhataadres"));
         Assert.False(client.Shown("eksayfawithdrawbasarili"));
         Assert.Equal(balance, client.Text("ustpanelbtc"));
-        client.Click("eksayfawithdrawhataadres.tamam");
+        client.Click("eksayfawithdrawadresgecersiz.tamam");
 
         await PressWithdrawAsync(client, 15000, Address);
         await client.WaitForAsync(c => c.Shown("eksayfawithdrawbasarili") && !c.Shown("loadinggolge"), "the accepted withdrawal");

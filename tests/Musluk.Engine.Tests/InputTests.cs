@@ -57,6 +57,69 @@ public sealed class InputFieldTests
     }
 }
 
+public sealed class InputSelectionTests
+{
+    // (start text, keys after focusing the field by click, typed, expected text)
+    public static TheoryData<string, EditKey[], string, string> Cases => new()
+    {
+        { "0", [], "3", "3" },                                              // the focus selects: typing replaces
+        { "ali", [EditKey.End, EditKey.SelectLeft, EditKey.SelectLeft], "y", "ay" },
+        { "ali", [EditKey.Home, EditKey.SelectRight], "", "ali" },          // nothing typed: the text stays
+        { "ali", [EditKey.Left], "x", "xali" },                             // Left lands at the selection's left edge
+        { "ali", [EditKey.Right, EditKey.SelectHome], "ve", "ve" },
+        { "ğİş", [EditKey.End, EditKey.SelectLeft, EditKey.Backspace], "", "ğİ" },
+        { "ğİş", [EditKey.Home, EditKey.SelectEnd, EditKey.Delete], "k", "k" },
+        { "abc", [EditKey.End, EditKey.SelectAll], "z", "z" },
+        { "abc", [EditKey.End, EditKey.SelectLeft, EditKey.SelectRight], "d", "abcd" }, // back where it began: no selection
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void Focus_selects_the_text_and_shift_moves_select_what_typing_replaces(string start, EditKey[] keys, string typed, string expected)
+    {
+        var w = new World();
+        var root = new Node("root");
+        var field = root.Add(new InputField("f") { Position = new(200, 100), Size = new(300, 50), Text = start });
+        w.Host.Scenes.Register("s", _ => root);
+        w.Host.Start("s");
+        w.Host.Input.PointerDown(new(200, 100));
+        w.Host.Input.PointerUp(new(200, 100));
+        Assert.Same(field, w.Host.Input.Focused);
+        foreach (var k in keys) w.Host.Input.Key(k);
+        w.Host.Input.TypeText(typed);
+        Assert.Equal(expected, field.Text);
+    }
+
+    [Fact]
+    public void Copy_takes_the_selection_a_second_click_drops_it_and_tab_selects_the_next_field()
+    {
+        var w = new World();
+        var root = new Node("root");
+        var name = root.Add(new InputField("name") { Position = new(200, 100), Size = new(300, 50), Text = "Çağrı" });
+        var code = root.Add(new InputField("code") { Position = new(200, 200), Size = new(300, 50), Text = "1234" });
+        w.Host.Scenes.Register("s", _ => root);
+        w.Host.Start("s");
+        var input = w.Host.Input;
+        input.Focus(name);
+        Assert.Equal("Çağrı", input.CopyText());
+        input.Key(EditKey.End);
+        input.Key(EditKey.SelectLeft);
+        input.Key(EditKey.SelectLeft);
+        Assert.Equal("rı", input.CopyText());
+        Assert.Equal((3, 5), (name.SelectionStart, name.SelectionEnd));
+
+        input.Key(EditKey.Tab);
+        Assert.Same(code, input.Focused);
+        Assert.Equal((0, 4), (code.SelectionStart, code.SelectionEnd));
+        // Clicked again, the focused field keeps the focus and its caret goes to the end, unselected.
+        input.PointerDown(new(200, 200));
+        input.PointerUp(new(200, 200));
+        Assert.False(code.HasSelection);
+        input.TypeText("5");
+        Assert.Equal("12345", code.Text);
+    }
+}
+
 public sealed class UiInputTests
 {
     private readonly World _w = new();
@@ -115,6 +178,40 @@ public sealed class UiInputTests
         below.Interactable = false;
         Click(Input, new(500, 500));
         Assert.Equal(3, _clicks.Count);
+    }
+
+    [Fact]
+    public void A_guarding_layer_takes_no_press_begun_before_it_appeared_and_none_in_its_first_half_second()
+    {
+        AddButton(_root, "logout", 500, 500);
+        _w.Host.Tick(1);
+        Input.PointerDown(new(500, 500));
+        _w.Host.Tick(0.05);
+        var advert = _root.Add(new Panel("advert")
+        {
+            Modal = true, Position = new(960, 540), Size = new(1920, 1080), ShownAt = _w.Host.Clock.Seconds, IgnoreClicksFor = 0.5,
+        });
+        AddButton(advert, "close", 0, 0);
+        _w.Host.Tick(0.05);
+        Input.PointerUp(new(500, 500));
+        Assert.Equal(["logout"], _clicks);      // begun before the advert: the player's press stands
+
+        Click(Input, new(960, 540));           // 0.05 s after it appeared
+        advert.DefaultButton = advert.Children.OfType<Button>().Single();
+        Input.Key(EditKey.Enter);              // nor does an Enter
+        _w.Host.Tick(0.35);
+        Click(Input, new(960, 540));           // 0.4 s
+        Click(Input, new(500, 500));           // the advert covers the button
+        Assert.Equal(["logout"], _clicks);
+        _w.Host.Tick(0.1);
+        Click(Input, new(960, 540));           // 0.5 s: the advert's own buttons work
+        Assert.Equal(["logout", "close"], _clicks);
+
+        // A press on the advert that ends after it is gone clicks nothing under it.
+        Input.PointerDown(new(500, 500));
+        advert.SetActive(false);
+        Input.PointerUp(new(500, 500));
+        Assert.Equal(["logout", "close"], _clicks);
     }
 
     [Fact]
@@ -177,11 +274,13 @@ public sealed class UiInputTests
     }
 
     [Fact]
-    public void Clicking_a_field_focuses_it_with_the_caret_at_the_end_and_editing_keys_act_on_it()
+    public void Clicking_a_field_focuses_it_with_its_text_selected_and_editing_keys_act_on_it()
     {
         var f = _root.Add(new InputField("mail") { Position = new(300, 300), Size = new(300, 50), Text = "abc" });
         Click(Input, new(300, 300));
         Assert.Same(f, Input.Focused);
+        Assert.Equal((0, 3), (f.SelectionStart, f.SelectionEnd));
+        Input.Key(EditKey.End);
         Input.Key(EditKey.Left);
         Input.Key(EditKey.Backspace);
         Input.Key(EditKey.Home);

@@ -17,7 +17,7 @@ internal static class AccountDesign
         DesignKit.Text(info, "sayfaaccount.bilgi.baslik", "Your Account", 30, 16, 760, 56, 36, DesignKit.Cyan);
         c.accountusername = DesignKit.Text(info, "accountusername", "Username:  ", 30, 100, 760, 64, 32);
         c.accountpassword = DesignKit.Text(info, "accountpassword", "Password:  ", 30, 184, 560, 64, 32);
-        c.butonshowpassword = DesignKit.Button(info, "butonshowpassword", "Show", 610, 188, 180, 56, DesignKit.Neutral, 28).Bind(c.showpassword);
+        c.butonshowpassword = DesignKit.Button(info, "butonshowpassword", sunucukontrol.ShowCaption, 610, 188, 180, 56, DesignKit.Neutral, 28).Bind(c.showpassword);
         c.accountmail = DesignKit.Text(info, "accountmail", "E-Mail:  ", 30, 268, 760, 64, 32);
         DesignKit.Button(info, "sayfaaccount.cikis", "Logout", 30, 346, 760, 56, DesignKit.Neutral, 28).Bind(c.yanpanellogout);
 
@@ -46,7 +46,7 @@ internal static class AccountDesign
         c.hesaponaypassword2 = DesignKit.Input(card, "hesaponaypassword2", "Repeat password", 480, 284, 430, 72, password: true, maxLength: 32);
         c.hesaponaymail1 = DesignKit.Input(card, "hesaponaymail1", "E-Mail", 30, 368, 880, 72, maxLength: 100);
         c.hesaponayrefsahip1 = DesignKit.Input(card, "hesaponayrefsahip1", "Referrer code (optional)", 30, 452, 880, 72, maxLength: 32);
-        c.hesaponaytoggle = DesignKit.Check(card, "hesaponaytoggle", "I accept the policy", 30, 540, 440, 56);
+        c.hesaponaytoggle = DesignKit.Check(card, "hesaponaytoggle", "I accept the policy", 30, 540, 440, 56).Bind(c.hesaponaypolitikadegisti);
         DesignKit.Link(card, "menupolitika.hesaponay", "Read the policy", 590, 540, 320, 56).Bind(c.menupolitika);
         c.hesaponaypolitikahata = DesignKit.Text(card, "hesaponaypolitikahata", "Please accept the policy first!", 30, 600, 880, 40, 26, DesignKit.Danger).Hidden();
         c.hesaponaybildirihata = DesignKit.Text(card, "hesaponaybildirihata", "", 30, 644, 880, 80, 26, DesignKit.Danger, TextAlign.Left, wrap: true);

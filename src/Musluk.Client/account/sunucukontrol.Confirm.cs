@@ -25,6 +25,12 @@ public partial class sunucukontrol
 
     public void hesaponaybas() => StartPress(Presses.Confirm, hesaponaybasislem);
 
+    /// <summary>The policy box: once it is ticked, the notice asking for it goes.</summary>
+    public void hesaponaypolitikadegisti(bool on)
+    {
+        if (on) hesaponaypolitikahata.Active = false;
+    }
+
     internal IEnumerable<FlowStep> hesaponaybasislem()
     {
         var username = hesaponayusername1.Text;

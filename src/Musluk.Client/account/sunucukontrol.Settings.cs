@@ -20,10 +20,15 @@ public partial class sunucukontrol
     public void degistirmailyes() => StartPress(Presses.Mail, degistirmailislem);
     public void hesapcikis() => StartPress(Presses.Logout, hesapcikisislem);
 
+    public const string ShowCaption = "Show";
+    public const string HideCaption = "Hide";
+
+    /// <summary>"Show" puts the saved password in clear text beside its caption; the same button, now "Hide", takes it away again.</summary>
     public void showpassword()
     {
-        butonshowpassword.Active = false;
-        accountpassword.Text = PasswordCaption + kayitlisifre;
+        var shown = butonshowpassword.Caption == HideCaption;
+        accountpassword.Text = shown ? PasswordCaption : PasswordCaption + kayitlisifre;
+        butonshowpassword.Caption = shown ? ShowCaption : HideCaption;
     }
 
     internal IEnumerable<FlowStep> menuaccountislem()
@@ -90,7 +95,7 @@ public partial class sunucukontrol
             SifreKaydedilemedi();
             yield break;
         }
-        butonshowpassword.Active = true;
+        butonshowpassword.Caption = ShowCaption;
         accountpassword.Text = PasswordCaption;
         eksayfadegistirsifre.Active = false;
         eksayfasifrelerbasarili.Active = true;

@@ -83,7 +83,9 @@ internal sealed class HouseInterstitialAd(GameHost host, string unitId) : IInter
             80, 380, 940, 180, 32, DesignKit.Ink, TextAlign.Center, wrap: true);
         DesignKit.Text(card, LayerName + ".etiket", "Advertisement", 40, 610, 400, 60, 26, DesignKit.Muted);
         var close = DesignKit.Cross(card, LayerName + ".kapat", 1012, 20).Bind(Close);
+        close.AddComponent(new TouchSize(AdvertGuard.CloseCrossPixels));
         layer.DefaultButton = close;
+        AdvertGuard.Apply(layer, host);
         return layer;
     }
 }

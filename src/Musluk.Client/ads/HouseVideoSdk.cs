@@ -48,7 +48,12 @@ public sealed class HouseVideoSdk(GameHost host) : IVideoSdk
             DesignKit.Picture(layer, LayerName + ".test.zemin", "rect", 1680, 40, 180, 70, DesignKit.Danger, 12);
             DesignKit.Text(layer, LayerName + ".test", "TEST", 1680, 40, 180, 70, 40, DesignKit.Ink, TextAlign.Center);
         }
+        // The player may leave the video early; it goes as it would at its end.
+        var close = DesignKit.Cross(layer, LayerName + ".kapat", 1792, 140).Bind(() => layer.Parent?.RemoveChild(layer));
+        close.AddComponent(new TouchSize(AdvertGuard.CloseCrossPixels));
+        layer.CancelButton = close;
         layer.AddComponent(new HouseVideoPlayback(bar, PlaySeconds));
+        AdvertGuard.Apply(layer, host);
         return layer;
     }
 }

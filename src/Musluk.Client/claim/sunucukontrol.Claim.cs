@@ -37,8 +37,28 @@ public partial class sunucukontrol
     public readonly ClaimAlert claimalert = new();
     private string? _shownTitle;
 
-    // The login chain starts the countdown loop through this hook, once per completed login.
-    partial void StartClaimCountdown() => StartFlowDetached(claimsayackontrol);
+    // The login chain starts the countdown loop through this hook, once per completed login, and
+    // the title learns the claim time at once, whether or not the player opens the claim page.
+    partial void StartClaimCountdown()
+    {
+        // Both outlive the login: they are no part of the press that began it.
+        StartFlowDetached(claimzamanicek);
+        StartFlowDetached(claimsayackontrol);
+    }
+
+    /// <summary>The claim clock and the last claim's time, as the claim page reads them, for the title alone.</summary>
+    internal IEnumerable<FlowStep> claimzamanicek()
+    {
+        var clock = Request("/menuclaim.php", new FormData().Add("islemkodu", "claimsaatkontrol"), claimzamanicek, ReplyKind.Integer);
+        yield return clock;
+        if (clock.Retried) yield break;
+        var last = Request("/menuclaim.php", new FormData().Add("username", kayitlikullanici).Add("islemkodu", "claimsaatkontrolx"),
+            claimzamanicek, ReplyKind.Records);
+        yield return last;
+        if (last.Retried) yield break;
+        if (!last.TryFirst(out var kayit)) yield break;
+        claimalert.Known(clock.Integer, kayit.sonclaimsaniye, RequiredHost.Clock.Seconds);
+    }
 
     // Per frame: the window title follows the countdown, and a player looking elsewhere hears
     // once that the claim is ready.
@@ -218,6 +238,7 @@ public partial class sunucukontrol
             return;
         }
         claimislemsonucgir.Text = "0";
+        claimhatalisonuc.SetActive(false);
         claimreddedildi.SetActive(false);
         claimislemid = Guid.NewGuid().ToString("N");
         _claimDraw = null;

@@ -231,6 +231,7 @@ public partial class sunucukontrol
         sayfahome.Active = true;
         bakiyepaket.Active = true;
         ustmenubuton.Interactable = true;
+        ustmenubuton.Active = true;
         ustbasliktext.Text = HomeTitle;
         ustbaslikicon.Picture = menuhomeicon.Picture;
         baslikiconloading.Active = false;

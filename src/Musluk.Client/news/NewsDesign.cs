@@ -17,7 +17,7 @@ internal static class NewsDesign
             var card = DesignKit.CardBox(c.sayfanews, "sayfanews.haber" + n, 120, 24 + i * 184, 1680, 168);
             DesignKit.Picture(card, "sayfanews.haber" + n + ".serit", "rect", 0, 20, 8, 128, DesignKit.Cyan, 4);
             dates[i] = DesignKit.Text(card, "haber" + n + "tarih", "", 36, 12, 800, 40, 26, DesignKit.Cyan);
-            texts[i] = DesignKit.Text(card, "haber" + n + "yazi", i == 0 ? "No news yet." : "", 36, 56, 1610, 100, 28, DesignKit.Ink, TextAlign.Left, wrap: true);
+            texts[i] = DesignKit.Text(card, "haber" + n + "yazi", i == 0 ? sunucukontrol.NoNewsText : "", 36, 56, 1610, 100, 28, DesignKit.Ink, TextAlign.Left, wrap: true);
         }
         (c.haber1yazi, c.haber2yazi, c.haber3yazi, c.haber4yazi, c.haber5yazi) = (texts[0], texts[1], texts[2], texts[3], texts[4]);
         (c.haber1tarih, c.haber2tarih, c.haber3tarih, c.haber4tarih, c.haber5tarih) = (dates[0], dates[1], dates[2], dates[3], dates[4]);

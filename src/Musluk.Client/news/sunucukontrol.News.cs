@@ -2,6 +2,7 @@
 
 using Musluk.Engine.Flows;
 using Musluk.Engine.Net;
+using Musluk.Engine.Widgets;
 
 namespace Musluk.Client;
 
@@ -28,6 +29,24 @@ public partial class sunucukontrol
             texts[k].Text = items[k].haber;
             dates[k].Text = items[k].tarih;
         }
+        ShowNewsCards(texts, dates);
         loadinggolge.SetActive(false);
+    }
+
+    public const string NoNewsText = "No news yet.";
+
+    // An item the service sent empty is no card; with none at all the first card says so.
+    private static void ShowNewsCards(Label[] texts, Label[] dates)
+    {
+        var any = false;
+        for (var k = 0; k < texts.Length; k++)
+        {
+            var has = texts[k].Text.Length > 0 || dates[k].Text.Length > 0;
+            texts[k].Parent?.SetActive(has);
+            any |= has;
+        }
+        if (any) return;
+        texts[0].Text = NoNewsText;
+        texts[0].Parent?.SetActive(true);
     }
 }

@@ -69,7 +69,8 @@ public partial class sunucukontrol
         for (var i = 0; i < RankRows; i++)
         {
             names[i] = rows[i].username;
-            figures[i] = Figure(board, rows[i]);
+            // A row with no player yet shows only its place.
+            figures[i] = rows[i].username.Length == 0 ? "" : Figure(board, rows[i]);
         }
         KeepBoard(board, names, figures);
         next();

@@ -28,7 +28,9 @@ internal static class TopBarDesign
 
         // Usable only once a player is logged in.
         c.ustmenubuton = DesignKit.Button(top, "ustmenubuton", "", 1796, 12, 100, 92, DesignKit.Neutral);
+        // Shown once the login is through: before it (the splash, the login screen) no menu can open.
         c.ustmenubuton.Interactable = false;
+        c.ustmenubuton.Active = false;
         DesignKit.Picture(c.ustmenubuton, "ustmenubuton.ikon", "icon.menu", 25, 21, 50, 50, DesignKit.Cyan);
         c.ustmenubuton.Bind(c.yanpanelac);
     }

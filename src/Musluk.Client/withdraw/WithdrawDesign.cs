@@ -25,8 +25,8 @@ internal static class WithdrawDesign
         for (var i = 0; i < 3; i++)
         {
             var n = (i + 1).ToString(CultureInfo.InvariantCulture);
-            days[i] = DesignKit.Text(past, "withdrawpast" + n + "gun", "-", 30, 140 + i * 96, 360, 80, 30, DesignKit.Ink);
-            amounts[i] = DesignKit.Text(past, "withdrawpast" + n + "btc", "-", 400, 140 + i * 96, 390, 80, 30, DesignKit.Yellow, TextAlign.Right);
+            days[i] = DesignKit.Text(past, "withdrawpast" + n + "gun", "", 30, 140 + i * 96, 360, 80, 30, DesignKit.Ink);
+            amounts[i] = DesignKit.Text(past, "withdrawpast" + n + "btc", "", 400, 140 + i * 96, 390, 80, 30, DesignKit.Yellow, TextAlign.Right);
         }
         (c.withdrawpast1gun, c.withdrawpast2gun, c.withdrawpast3gun) = (days[0], days[1], days[2]);
         (c.withdrawpast1btc, c.withdrawpast2btc, c.withdrawpast3btc) = (amounts[0], amounts[1], amounts[2]);
@@ -39,7 +39,8 @@ internal static class WithdrawDesign
         DesignKit.Text(form, "sayfawithdraw.form.adres", "Your bitcoin address", 40, 330, 860, 44, 28, DesignKit.Muted);
         c.withdrawadresgir = DesignKit.Input(form, "withdrawadresgir", "bc1...", 40, 380, 860, 84, maxLength: 100);
         c.withdrawadresgir.FontSize = 26;
-        c.withdrawpolitikatoggle = DesignKit.Check(form, "withdrawpolitikatoggle", "I accept the withdrawal policy", 40, 500, 520, 60);
+        c.withdrawpolitikatoggle = DesignKit.Check(form, "withdrawpolitikatoggle", "I accept the withdrawal policy", 40, 500, 520, 60)
+            .Bind(c.withdrawpolitikadegisti);
         DesignKit.Link(form, "menupolitika.withdraw", "Read the policy", 580, 500, 320, 60).Bind(c.menupolitika);
         c.withdrawpolitikahata = DesignKit.Text(form, "withdrawpolitikahata", "Please accept the withdrawal policy!", 40, 566, 860, 44, 26, DesignKit.Danger).Hidden();
         var send = DesignKit.MainButton(form, "withdrawbas.buton", "Withdraw", 40, 640, 860, 100, 40).Bind(c.withdrawbas);
@@ -55,6 +56,8 @@ internal static class WithdrawDesign
             "Please accept the withdrawal policy to continue.");
         c.eksayfawithdrawhataadres = DesignKit.Message(layers.Popups, "eksayfawithdrawhataadres", "Address Missing",
             "Please enter the bitcoin address the payout is sent to.");
+        c.eksayfawithdrawadresgecersiz = DesignKit.Message(layers.Popups, "eksayfawithdrawadresgecersiz", "Invalid Address",
+            "This is not a valid bitcoin address for this service.");
         c.eksayfawithdrawbasarili = DesignKit.Message(layers.Popups, "eksayfawithdrawbasarili", "Withdrawal Requested",
             "Your withdrawal request has been received. It will be paid at the next payout time.");
         c.eksayfawithdrawreddedildi = DesignKit.Message(layers.Popups, "eksayfawithdrawreddedildi", "Withdrawal Refused",

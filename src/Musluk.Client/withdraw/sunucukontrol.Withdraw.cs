@@ -12,6 +12,9 @@ public partial class sunucukontrol
     /// <summary>A refusal of the withdrawal that none of the named popups explains.</summary>
     public Panel eksayfawithdrawreddedildi = null!;
 
+    /// <summary>The service refused the address itself (a bad checksum, an address of another network).</summary>
+    public Panel eksayfawithdrawadresgecersiz = null!;
+
     /// <summary>The operation id of the current withdraw press, sent unchanged by every retry of it.</summary>
     public string withdrawislemid = "";
 
@@ -60,6 +63,12 @@ public partial class sunucukontrol
         if (amount == 0) return;
         amountLabel.Text = AmountText.Format(amount);
         dayLabel.Text = day;
+    }
+
+    /// <summary>The policy box: once it is ticked, the notice asking for it goes.</summary>
+    public void withdrawpolitikadegisti(bool on)
+    {
+        if (on) withdrawpolitikahata.SetActive(false);
     }
 
     /// <summary>The withdraw button: a new press with its own operation id.</summary>
@@ -136,7 +145,7 @@ public partial class sunucukontrol
             null => eksayfawithdrawbasarili,
             RefusalWords.Yetersiz => eksayfawithdrawhatayetersiz,
             RefusalWords.Limit => eksayfawithdrawhatalimit,
-            RefusalWords.Adres => eksayfawithdrawhataadres,
+            RefusalWords.Adres => eksayfawithdrawadresgecersiz,
             _ => eksayfawithdrawreddedildi,
         };
         popup.SetActive(true);

@@ -111,6 +111,15 @@ public static class AutomationCommands
         if (handler is null) w.WriteNull("handler");
         else w.WriteString("handler", handler);
         if (n is Toggle tg) w.WriteBoolean("on", tg.IsOn);
+        // How long an advert's layer has been up, on the app's clock, for tests of its guard against early taps.
+        if (n is Panel { ShownAt: { } shownAt } && n.Host is { } host) w.WriteNumber("shownFor", Math.Round(host.Clock.Seconds - shownAt, 3));
+        if (n is InputField sf)
+        {
+            w.WriteNumber("selectionStart", sf.SelectionStart);
+            w.WriteNumber("selectionEnd", sf.SelectionEnd);
+        }
+        if (n is Button pb) w.WriteNumber("presses", pb.Presses);
+        else if (n is Toggle pt) w.WriteNumber("presses", pt.Presses);
         var tl = n.WorldTopLeft;
         w.WriteNumber("x", Round(tl.X));
         w.WriteNumber("y", Round(tl.Y));

@@ -292,6 +292,13 @@ public sealed class Renderer(TextPainter text, ScissorStack scissor)
         if (!empty || focused)
         {
             scissor.Push(inner with { X = inner.X - 6, Width = inner.Width + 12 });
+            if (focused && f.HasSelection)
+            {
+                var from = text.MeasureDrawn(all[..Math.Min(CodepointsAt(f, f.SelectionStart), all.Length)], size);
+                var to = text.MeasureDrawn(all[..Math.Min(CodepointsAt(f, f.SelectionEnd), all.Length)], size);
+                var band = Shapes.Snap(new Rectangle(inner.X - s + from, r.Y + (r.Height - size * 1.2f) / 2, to - from, size * 1.2f));
+                Raylib.DrawRectangleRec(band, Shapes.Fade(SelectionColor, alpha));
+            }
             if (!empty) text.DrawRun(all, new Vector2(inner.X - s, textY), size, Shapes.Fade(Col(f.TextColor), alpha));
             if (focused && _caretOn)
             {
@@ -303,6 +310,10 @@ public sealed class Renderer(TextPainter text, ScissorStack scissor)
             scissor.Pop();
         }
     }
+
+    private static readonly Color SelectionColor = new(47, 111, 196, 255);
+
+    private static int CodepointsAt(InputField f, int elements) => f.Password ? elements : Codepoints.CodepointsInElements(f.Text, elements);
 
     // Two units wide, never under one pixel.
     private static float CaretWidth(float pixelScale) => Math.Max(2f, 1f / pixelScale);

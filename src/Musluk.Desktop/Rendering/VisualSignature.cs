@@ -70,7 +70,7 @@ public sealed class VisualSignature
                 h.Add(b.Interactable); h.Add(b.CornerRadius);
                 break;
             case InputField f:
-                h.Add(f.Text); h.Add(f.Caret); h.Add(f.Placeholder); h.Add(f.Password); h.Add(f.Interactable);
+                h.Add(f.Text); h.Add(f.Caret); h.Add(f.SelectionAnchor); h.Add(f.Placeholder); h.Add(f.Password); h.Add(f.Interactable);
                 h.Add(f.TextColor); h.Add(f.PlaceholderColor); h.Add(f.Background); h.Add(f.FontSize);
                 break;
             case Toggle t:

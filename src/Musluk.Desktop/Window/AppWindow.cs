@@ -23,7 +23,7 @@ public sealed class AppWindow : IDisposable
     private static readonly TimeSpan RefreshEvery = TimeSpan.FromSeconds(2);
     private readonly DesktopSettings _settings;
     private readonly ILogger _log;
-    private readonly RaylibInput _input = new();
+    private RaylibInput? _input;
     private FontSet? _fonts;
     private Renderer? _renderer;
 
@@ -34,6 +34,16 @@ public sealed class AppWindow : IDisposable
     }
 
     public long FramesDrawn { get; private set; }
+
+    /// <summary>How long showing the window may take before the app gives up on it.</summary>
+    public static readonly TimeSpan ShowWithin = TimeSpan.FromSeconds(10);
+
+    /// <summary>
+    /// Called on a pool thread when the window has not shown within <see cref="ShowWithin"/>
+    /// (a window manager that never maps it); the window's thread is stuck inside the window
+    /// system then, so this must end the process. Null: wait for ever.
+    /// </summary>
+    public Action<string>? NeverShown { get; init; }
 
     /// <summary>Raised once the first frame is on screen, for work that should not delay it.</summary>
     public event Action? FirstFrameDrawn;
@@ -60,7 +70,10 @@ public sealed class AppWindow : IDisposable
         FitToMonitor();
         // Placed while still hidden, so it never shows anywhere else first.
         if (placement is not null && _settings.ScreenshotPath is null) RestorePlacement(placement);
-        EarlyWindow.Show();
+        // Showing waits for the window manager to map the window, spinning while it does not.
+        using (NeverShown is { } giveUp ? new Timer(_ => giveUp($"the window was not shown within {ShowWithin.TotalSeconds:0} s (the window manager did not map it); giving up"),
+                   null, ShowWithin, Timeout.InfiniteTimeSpan) : null)
+            EarlyWindow.Show();
         WindowIcon.Apply();
 
         var (path, font) = measured.GetAwaiter().GetResult();
@@ -70,6 +83,7 @@ public sealed class AppWindow : IDisposable
             throw new StartupException($"font '{named}' could not be loaded");
         _log.LogInformation("text font: {Font}", _fonts.Source);
         _renderer = new Renderer(new TextPainter(_fonts), new ScissorStack());
+        _input = new RaylibInput(line => _log.LogInformation("{Source}", line));
     }
 
     private const int MinWidth = 480;
@@ -124,6 +138,7 @@ public sealed class AppWindow : IDisposable
     public int Run(GameHost host, AutomationQueue? automation)
     {
         var renderer = _renderer ?? throw new InvalidOperationException("Open the window first");
+        var input = _input!;
         // A screenshot run draws at the size it was asked for, whatever an earlier run left.
         var remember = _settings.ScreenshotPath is null;
         var prefs = host.Services.Preferences;
@@ -151,7 +166,8 @@ public sealed class AppWindow : IDisposable
         {
             var topBand = Math.Max(Letterbox.TopBandOf(host.SceneRoot), Letterbox.TopBandOf(host.KeptRoot));
             var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), topBand);
-            var acted = _input.Apply(host.Input, box);
+            host.PixelScale = box.Scale;
+            var acted = input.Apply(host.Input, box);
             acted |= automation?.RunPending(host) ?? false;
 
             var now = clock.Elapsed;
@@ -197,6 +213,7 @@ public sealed class AppWindow : IDisposable
                 var done = shotFrames > 0 && ticks >= shotFrames;
                 string? shotError = null;
                 if (done) shotError = SaveScreenshot(Path.GetFullPath(_settings.ScreenshotPath!));
+                input.BeforePoll();
                 Raylib.EndDrawing();
                 if (!backBuffer.Decided)
                 {
@@ -216,6 +233,7 @@ public sealed class AppWindow : IDisposable
             }
             else
             {
+                input.BeforePoll();
                 Raylib.PollInputEvents();
             }
 
@@ -281,6 +299,8 @@ public sealed class AppWindow : IDisposable
     {
         _fonts?.Dispose();
         _fonts = null;
+        _input?.Dispose();
+        _input = null;
         EarlyWindow.Close();
     }
 }

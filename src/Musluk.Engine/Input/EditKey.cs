@@ -12,4 +12,13 @@ public enum EditKey
     Tab,
     Enter,
     Escape,
+
+    /// <summary>Shift with an arrow, Home or End: the caret moves and the selection follows it.</summary>
+    SelectLeft,
+    SelectRight,
+    SelectHome,
+    SelectEnd,
+
+    /// <summary>Ctrl+A.</summary>
+    SelectAll,
 }

@@ -64,19 +64,40 @@ public sealed class UiInput
     public void PointerDown(Vector2 p)
     {
         PointerMove(p);
-        _pressed = _hovered;
+        _pressedAt = _host.Clock.Seconds;
+        // A guarding layer's first moments take no press: the player aimed at what was there before.
+        _pressed = Guarded(_hovered) ? null : _hovered;
         if (_pressed is not null) _pressed.Pressed = true;
     }
 
-    /// <summary>Releasing over the node that was pressed clicks it.</summary>
+    /// <summary>
+    /// Releasing over the node that was pressed clicks it. A guarding layer that appeared over it
+    /// after the press takes no part: the click is the pressed node's, as the player began it.
+    /// </summary>
     public void PointerUp(Vector2 p)
     {
         var hit = HitTest(p);
         var pressed = _pressed;
         _pressed = null;
         if (pressed is not null) pressed.Pressed = false;
+        if (pressed is not null && !ReferenceEquals(pressed, hit) && GuardOf(hit) is { } guard && guard.ShownAt > _pressedAt
+            && !ReferenceEquals(GuardOf(pressed), guard))
+            hit = pressed;
         if (pressed is not null && ReferenceEquals(pressed, hit)) Activate(pressed);
         else if (hit is null || hit is Panel) Focus(null);
+    }
+
+    private double _pressedAt;
+
+    // Inside a guarding layer still in its first moments.
+    private bool Guarded(Node? node) => GuardOf(node) is { } guard && _host.Clock.Seconds < guard.ShownAt + guard.IgnoreClicksFor;
+
+    // The nearest layer above the node (or the node itself) that guards against early clicks.
+    private static Panel? GuardOf(Node? node)
+    {
+        for (var n = node; n is not null; n = n.Parent)
+            if (n is Panel { ShownAt: not null } p) return p;
+        return null;
     }
 
     /// <summary>Clicks a node as the mouse would (buttons, toggles; inputs take focus).</summary>
@@ -100,10 +121,19 @@ public sealed class UiInput
         }
     }
 
+    /// <summary>
+    /// Focuses a field (null: none). A field that gets the focus has its text selected, so what
+    /// is typed next replaces it (a field's starting "0" does not become "03"); the field already
+    /// focused, clicked again, gets its caret at the end.
+    /// </summary>
     public void Focus(InputField? field)
     {
-        Focused = field is { Interactable: true } && field.ActiveInHierarchy ? field : null;
-        Focused?.MoveEnd();
+        var next = field is { Interactable: true } && field.ActiveInHierarchy ? field : null;
+        var moved = !ReferenceEquals(next, Focused);
+        Focused = next;
+        if (next is null) return;
+        if (moved) next.SelectAll();
+        else next.MoveEnd();
     }
 
     public void TypeText(string text)
@@ -112,11 +142,11 @@ public sealed class UiInput
         Focused?.Insert(text);
     }
 
-    /// <summary>Text for the clipboard: the focused field's text, never a masked one.</summary>
+    /// <summary>Text for the clipboard: the focused field's selection, or all its text when nothing is selected; never a masked one.</summary>
     public string? CopyText()
     {
         DropHiddenFocus();
-        return Focused is { Password: false } f ? f.Text : null;
+        return Focused is { Password: false } f ? f.HasSelection ? f.SelectedText : f.Text : null;
     }
 
     public void Key(EditKey key)
@@ -131,6 +161,11 @@ public sealed class UiInput
             case EditKey.Right: f?.MoveRight(); break;
             case EditKey.Home: f?.MoveHome(); break;
             case EditKey.End: f?.MoveEnd(); break;
+            case EditKey.SelectLeft: f?.SelectLeft(); break;
+            case EditKey.SelectRight: f?.SelectRight(); break;
+            case EditKey.SelectHome: f?.SelectHome(); break;
+            case EditKey.SelectEnd: f?.SelectEnd(); break;
+            case EditKey.SelectAll: f?.SelectAll(); break;
             case EditKey.Tab: FocusNext(); break;
             case EditKey.Enter: PressDefault(); break;
             case EditKey.Escape: Cancel(); break;
@@ -162,10 +197,12 @@ public sealed class UiInput
 
     /// <summary>
     /// Enter: the main button of the nearest enclosing form of the focused field; with no field
-    /// focused, the main button of the topmost shown popup.
+    /// focused, the main button of the topmost shown popup, else of the topmost form in reach
+    /// (the player may have clicked a box or the page last, and the form is still the one on screen).
     /// </summary>
     private void PressDefault()
     {
+        DropHiddenFocus();
         for (Node? n = (Node?)Focused ?? TopLayer(); n is not null; n = n.Parent)
         {
             if (n.DefaultButton is { } b)
@@ -174,6 +211,15 @@ public sealed class UiInput
                 return;
             }
         }
+        if (Focused is not null) return;
+        Button? topmost = null;
+        foreach (var root in _host.Roots)
+            foreach (var n in root.Descendants())
+                if (n.DefaultButton is { Interactable: true } b && n.ActiveInHierarchy && b.ActiveInHierarchy && CoveringPanel(b) is null)
+                    topmost = b;
+        // An Enter meant for the form an advert has just covered does not close the advert.
+        if (topmost is not null && Guarded(topmost)) return;
+        if (topmost is not null) Click(topmost);
     }
 
     // The topmost shown popup, or page that Esc closes, in drawing order.

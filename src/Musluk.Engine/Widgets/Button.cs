@@ -35,10 +35,14 @@ public class Button : Node
         return this;
     }
 
+    /// <summary>How many presses the button acted on, for tools that check no press is lost or doubled.</summary>
+    public int Presses { get; private set; }
+
     /// <summary>Presses the button as the mouse would; does nothing when it is not usable.</summary>
     public bool Click()
     {
         if (!Interactable || !ActiveInHierarchy || _onClick is null) return false;
+        Presses++;
         _onClick();
         return true;
     }

@@ -7,12 +7,14 @@ namespace Musluk.Engine.Widgets;
 /// <summary>
 /// A one-line text input. Editing (typing, Backspace, Delete, caret moves) lives here so the
 /// keyboard, the clipboard and tools all go through the same path. The caret counts text
-/// elements (what a player sees as one letter), not UTF-16 units.
+/// elements (what a player sees as one letter), not UTF-16 units. A selection runs from its
+/// anchor to the caret; typing or pasting replaces it and Backspace or Delete removes it.
 /// </summary>
 public class InputField : Node
 {
     private string _text = "";
     private int _caret;
+    private int _anchor;
 
     public InputField(string name, string placeholder = "") : base(name) => Placeholder = placeholder;
 
@@ -28,7 +30,7 @@ public class InputField : Node
         set
         {
             _text = Clamp(OneLine(value ?? ""));
-            _caret = ElementCount(_text);
+            _caret = _anchor = ElementCount(_text);
         }
     }
 
@@ -48,7 +50,28 @@ public class InputField : Node
     public int Caret
     {
         get => _caret;
-        set => _caret = Math.Clamp(value, 0, ElementCount(_text));
+        set => _caret = _anchor = Math.Clamp(value, 0, ElementCount(_text));
+    }
+
+    /// <summary>Where the selection starts, in text elements; equal to <see cref="Caret"/> when nothing is selected.</summary>
+    public int SelectionAnchor => Math.Min(_anchor, ElementCount(_text));
+
+    public bool HasSelection => SelectionStart != SelectionEnd;
+
+    /// <summary>The selection's first text element.</summary>
+    public int SelectionStart => Math.Min(SelectionAnchor, Math.Min(_caret, ElementCount(_text)));
+
+    /// <summary>Just past the selection's last text element.</summary>
+    public int SelectionEnd => Math.Max(SelectionAnchor, Math.Min(_caret, ElementCount(_text)));
+
+    /// <summary>The selected text, empty when nothing is selected.</summary>
+    public string SelectedText => string.Concat(Elements(_text).Skip(SelectionStart).Take(SelectionEnd - SelectionStart));
+
+    /// <summary>Selects the whole text, the caret at its end.</summary>
+    public void SelectAll()
+    {
+        _anchor = 0;
+        _caret = ElementCount(_text);
     }
 
     /// <summary>What the renderer draws: the text, or one bullet per letter when masked.</summary>
@@ -61,6 +84,7 @@ public class InputField : Node
         var clean = OneLine(typed);
         if (clean.Length == 0) return;
 
+        DeleteSelection();
         var elements = Elements(_text);
         var incoming = Elements(clean);
         var room = MaxLength > 0 ? Math.Max(0, MaxLength - elements.Count) : incoming.Count;
@@ -70,31 +94,52 @@ public class InputField : Node
         var before = string.Concat(elements.Take(caret)) + string.Concat(incoming.Take(take));
         _text = before + string.Concat(elements.Skip(caret));
         // A combining mark joins the letter before it, so count what is left of the caret anew.
-        _caret = Math.Min(ElementCount(before), ElementCount(_text));
+        _caret = _anchor = Math.Min(ElementCount(before), ElementCount(_text));
+    }
+
+    /// <summary>Removes the selected text, the caret where it began; answers whether there was any.</summary>
+    public bool DeleteSelection()
+    {
+        if (!HasSelection) return false;
+        var elements = Elements(_text);
+        var start = SelectionStart;
+        elements.RemoveRange(start, SelectionEnd - start);
+        _text = string.Concat(elements);
+        _caret = _anchor = start;
+        return true;
     }
 
     public void Backspace()
     {
+        if (DeleteSelection()) return;
         var elements = Elements(_text);
         _caret = Math.Min(_caret, elements.Count);
         if (_caret == 0) return;
         elements.RemoveAt(_caret - 1);
         _text = string.Concat(elements);
-        _caret--;
+        _caret = _anchor = _caret - 1;
     }
 
     public void Delete()
     {
+        if (DeleteSelection()) return;
         var elements = Elements(_text);
         if (_caret >= elements.Count) return;
         elements.RemoveAt(_caret);
         _text = string.Concat(elements);
     }
 
-    public void MoveLeft() => Caret = _caret - 1;
-    public void MoveRight() => Caret = _caret + 1;
-    public void MoveHome() => _caret = 0;
-    public void MoveEnd() => _caret = ElementCount(_text);
+    // A caret move without Shift lands at the selection's edge on its side, as in any text field.
+    public void MoveLeft() => Caret = HasSelection ? SelectionStart : _caret - 1;
+    public void MoveRight() => Caret = HasSelection ? SelectionEnd : _caret + 1;
+    public void MoveHome() => Caret = 0;
+    public void MoveEnd() => Caret = ElementCount(_text);
+
+    // With Shift the caret moves and the anchor stays, growing or shrinking the selection.
+    public void SelectLeft() => _caret = Math.Clamp(_caret - 1, 0, ElementCount(_text));
+    public void SelectRight() => _caret = Math.Clamp(_caret + 1, 0, ElementCount(_text));
+    public void SelectHome() => _caret = 0;
+    public void SelectEnd() => _caret = ElementCount(_text);
 
     /// <summary>The text before the caret, for placing the caret when drawing.</summary>
     public string DisplayTextBeforeCaret =>

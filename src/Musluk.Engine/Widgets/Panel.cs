@@ -21,6 +21,15 @@ public class Panel : Node
     /// <summary>A modal panel swallows clicks on everything drawn below it.</summary>
     public bool Modal { get; set; }
 
+    /// <summary>
+    /// The app time this layer appeared at, for one that guards against clicks meant for what
+    /// was there before it (an advert); unset for every other panel.
+    /// </summary>
+    public double? ShownAt { get; set; }
+
+    /// <summary>How long after <see cref="ShownAt"/> the layer takes no press at all.</summary>
+    public double IgnoreClicksFor { get; set; }
+
     public Rgba Background { get; set; } = Rgba.Transparent;
     public Rgba Border { get; set; } = Rgba.Transparent;
     public float CornerRadius { get; set; }

@@ -26,9 +26,13 @@ public class Toggle : Node
         return this;
     }
 
+    /// <summary>How many clicks the toggle took, for tools that check no press is lost or doubled.</summary>
+    public int Presses { get; private set; }
+
     public bool Click()
     {
         if (!Interactable || !ActiveInHierarchy) return false;
+        Presses++;
         IsOn = !IsOn;
         _changed?.Invoke(IsOn);
         return true;

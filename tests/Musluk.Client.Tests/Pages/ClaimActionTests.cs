@@ -264,4 +264,16 @@ public class ClaimActionTests
         Assert.Single(world.Service.CallsOf("claimrefsahibi"));
         Assert.True(world.Controller.claimsonucsayfa.Active);
     }
+
+    [Fact]
+    public void The_wrong_answer_notice_goes_with_the_next_right_answer_not_at_the_end_of_its_claim()
+    {
+        var world = World(dealt: 1);
+        var c = world.Controller;
+        Answer_(world, "99");
+        Assert.True(c.claimhatalisonuc.Active);
+        Claim(world);
+        Assert.True(c.claimtiklandibekle.Active);   // "Claiming..." on screen
+        Assert.False(c.claimhatalisonuc.Active);
+    }
 }

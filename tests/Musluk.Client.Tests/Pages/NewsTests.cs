@@ -57,4 +57,23 @@ public class NewsTests
         Assert.Equal(3, world.Service.CallsOf("newscek").Count);
         Assert.Equal(("Yeni", "t"), (c.haber1yazi.Text, c.haber1tarih.Text));
     }
+
+    [Fact]
+    public void No_news_says_so_on_one_card_and_news_that_comes_later_fills_the_cards_again()
+    {
+        var world = PageWorld.Start();
+        var none = Enumerable.Range(1, 5).Select(_ => (object)new { haber = "", tarih = "" }).ToArray();
+        world.Service.On("/menunews.php", "newscek", Answer.Records(none), Answer.Records([.. Items(2), .. none[..3]]));
+        var c = world.Controller;
+        c.yanpanelnews();
+        world.RunFor(0.3);
+        Assert.Equal(["No news yet.", "", "", "", ""], Texts(world));
+        Assert.Equal(["sayfanews.haber1"], Enumerable.Range(1, 5).Select(i => "sayfanews.haber" + i).Where(world.Shown));
+        Assert.False(c.loadinggolge.Active);
+
+        c.yanpanelnews();
+        world.RunFor(0.3);
+        Assert.Equal(["Haber 1", "Haber 2", "", "", ""], Texts(world));
+        Assert.Equal(["sayfanews.haber1", "sayfanews.haber2"], Enumerable.Range(1, 5).Select(i => "sayfanews.haber" + i).Where(world.Shown));
+    }
 }

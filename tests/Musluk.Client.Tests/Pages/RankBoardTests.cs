@@ -172,4 +172,23 @@ public class RankBoardTests
         Assert.Equal("winner-1", c.rankgrupbir1.Text);
         Assert.True(c.rankbilgilercekildi);
     }
+
+    [Fact]
+    public void A_row_with_no_player_shows_only_its_place()
+    {
+        var world = PageWorld.Start();
+        foreach (var code in Codes)
+            world.Service.On(Script, code, Board(code[4..] + "-", i => i <= 8
+                ? new { username = "p" + i, bitcointoplam = i, claimbasmasayisi = i, EXP = 100 * i, referrerbtc = i, referrersayi = i }
+                : new { username = "", bitcointoplam = 0, claimbasmasayisi = 0, EXP = 0, referrerbtc = 0, referrersayi = 0 }));
+        var c = world.Controller;
+        c.yanpanelrank();
+        world.RunFor(0.5);
+        Assert.Equal(("p8", "0,00000008"), (c.rankgrupbir8.Text, c.rankgrupiki8.Text));
+        Assert.Equal(("", "", "", ""), (c.rankgrupbir9.Text, c.rankgrupiki9.Text, c.rankgrupbir10.Text, c.rankgrupiki10.Text));
+        Assert.Equal("9.", world.Text("sayfarank.tablo.sira9"));
+        c.ranklevelbas();
+        world.Tick(2);
+        Assert.Equal(("8", ""), (c.rankgrupiki8.Text, c.rankgrupiki10.Text));
+    }
 }

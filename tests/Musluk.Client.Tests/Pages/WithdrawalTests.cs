@@ -47,7 +47,7 @@ public class WithdrawalTests
         Assert.Equal(("Every Monday", "0,00050000 BTC", "0,00002000 BTC"), (c.withdrawsaat.Text, c.withdrawlimit.Text, c.withdrawkesinti.Text));
         Assert.Equal((50000, 2000), (c.withdrawlimitint, c.withdrawkesintiint));
         Assert.Equal(("01/01/2026", "0,00000007"), (c.withdrawpast1gun.Text, c.withdrawpast1btc.Text));
-        Assert.Equal(("-", "-"), (c.withdrawpast2gun.Text, c.withdrawpast2btc.Text));
+        Assert.Equal(("", ""), (c.withdrawpast2gun.Text, c.withdrawpast2btc.Text)); // no withdrawal: the row stays empty
         Assert.Equal(("03/01/2026", "0,00060000"), (c.withdrawpast3gun.Text, c.withdrawpast3btc.Text));
         Assert.False(c.loadinggolge.Active);
     }
@@ -121,7 +121,7 @@ public class WithdrawalTests
     [InlineData("Dogru", "eksayfawithdrawbasarili")]
     [InlineData("Yetersiz", "eksayfawithdrawhatayetersiz")]
     [InlineData("Limit", "eksayfawithdrawhatalimit")]
-    [InlineData("Adres", "eksayfawithdrawhataadres")]
+    [InlineData("Adres", "eksayfawithdrawadresgecersiz")]
     [InlineData("Hata", "eksayfawithdrawreddedildi")]
     [InlineData("Ban", "eksayfawithdrawreddedildi")]
     [InlineData("Yanlis", "eksayfawithdrawreddedildi")]
@@ -131,8 +131,10 @@ public class WithdrawalTests
         Fill(world);
         Press(world);
 
-        string[] popups = ["eksayfawithdrawhatalimit", "eksayfawithdrawhatayetersiz", "eksayfawithdrawhataadres", "eksayfawithdrawreddedildi", "eksayfawithdrawbasarili"];
+        string[] popups = ["eksayfawithdrawhatalimit", "eksayfawithdrawhatayetersiz", "eksayfawithdrawhataadres", "eksayfawithdrawadresgecersiz",
+            "eksayfawithdrawreddedildi", "eksayfawithdrawbasarili"];
         Assert.Equal([popup], popups.Where(world.Shown));
+        if (reply == "Adres") Assert.Equal("This is not a valid bitcoin address for this service.", world.Text("eksayfawithdrawadresgecersiz.mesaj"));
         Assert.Single(world.Service.CallsOf("ustbakiye"));
         Assert.Equal(2, world.Service.CallsOf("withdrawacis").Count);
     }
@@ -166,5 +168,21 @@ public class WithdrawalTests
         world.Tick();
         Press(world);
         Assert.Equal("60000", Assert.Single(world.Service.CallsOf("withdrawislemx"))["withmiktartoplam"]);
+    }
+
+    [Fact]
+    public void The_policy_notice_goes_as_soon_as_the_box_is_ticked()
+    {
+        var world = World();
+        var c = world.Controller;
+        Fill(world, policy: false);
+        Press(world);
+        Assert.True(c.withdrawpolitikahata.Active);
+        Assert.True(world.Host.Input.Click(world.Find<Musluk.Engine.Widgets.Button>("eksayfawithdrawhatapolitika.tamam")));
+        Assert.True(c.withdrawpolitikahata.Active);
+        Assert.True(world.Host.Input.Click(c.withdrawpolitikatoggle));
+        Assert.False(c.withdrawpolitikahata.Active);
+        Assert.True(world.Host.Input.Click(c.withdrawpolitikatoggle)); // unticked again: the notice waits for the next press
+        Assert.False(c.withdrawpolitikahata.Active);
     }
 }
