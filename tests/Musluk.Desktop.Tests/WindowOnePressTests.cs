@@ -4,7 +4,7 @@ using System.Text.Json;
 namespace Musluk.Desktop.Tests;
 
 /// <summary>
-/// The real window against the real service, with real double clicks (xdotool) while the reply
+/// The real window against the real service, with real zero-hold double clicks (xdotool) while the reply
 /// of the request they start is held: a claim, a withdrawal and a password change each reach the
 /// service once.
 /// </summary>
@@ -59,7 +59,7 @@ public sealed class WindowOnePressTests
         var sum = AppProcess.Text(tree, "claimislem")!.TrimEnd('=', ' ').Split(" + ").Sum(n => int.Parse(n, CultureInfo.InvariantCulture));
         await SetText(app, "claimislemsonucgir", sum.ToString(CultureInfo.InvariantCulture));
         proxy.Hold = "claimbas";
-        x.DoubleClickHeld(ByHandler(tree, "claimbutonbas"));
+        x.Tap(ByHandler(tree, "claimbutonbas"), 2, 60); // a double click with no hold
         await app.OkAsync("""{"cmd":"frames","n":30}""");
         proxy.Release();
         tree = await app.WaitForAsync(t => AppProcess.Shown(t, "claimsonucsayfa"), "the claim's result");
@@ -74,7 +74,7 @@ public sealed class WindowOnePressTests
         x.Click(tree["withdrawpolitikatoggle"]);
         tree = await app.WaitForAsync(t => t["withdrawpolitikatoggle"].GetProperty("on").GetBoolean(), "the policy ticked");
         proxy.Hold = "withdrawislemx";
-        x.DoubleClickHeld(ByHandler(tree, "withdrawbas"));
+        x.Tap(ByHandler(tree, "withdrawbas"), 2, 60);
         await app.OkAsync("""{"cmd":"frames","n":30}""");
         proxy.Release();
         tree = await app.WaitForAsync(t => AppProcess.Shown(t, "eksayfawithdrawbasarili"), "the withdrawal's popup");
@@ -102,11 +102,16 @@ public sealed class WindowOnePressTests
         await SetText(app, "degistirpassword1", "sifre-2");
         await SetText(app, "degistirpassword2", "sifre-2");
         proxy.Hold = "sifredegis";
-        x.DoubleClickHeld(ByHandler(tree, "degistirsifreyes"));
+        var change = ByHandler(tree, "degistirsifreyes");
+        var pressedBefore = change.GetProperty("presses").GetInt32();
+        x.Tap(change, 2, 60);
         await app.OkAsync("""{"cmd":"frames","n":30}""");
         proxy.Release();
         tree = await app.WaitForAsync(t => AppProcess.Shown(t, "eksayfasifrelerbasarili"), "the password changed");
         Assert.Equal(1, proxy.CountOf("sifredegis"));
+        // Popups sit above the overlay: both presses reached the button, and the second did nothing.
+        var changeName = change.GetProperty("name").GetString()!;
+        Assert.Equal(pressedBefore + 2, (await app.TreeAsync())[changeName].GetProperty("presses").GetInt32());
         Assert.False(AppProcess.Shown(tree, "eksayfasifreleryanlis"));
     }
 

@@ -103,12 +103,4 @@ public sealed class Xdo(AppProcess app)
     public void Move(int x, int y) => Run("windowmove", "--sync", Window, Px(x), Px(y));
 
     private static string Px(float v) => ((int)MathF.Round(v)).ToString(CultureInfo.InvariantCulture);
-
-    /// <summary>A real double click at a node of the channel's tree: two short presses 80 ms apart.</summary>
-    public void DoubleClickHeld(System.Text.Json.JsonElement node)
-    {
-        var p = ToScreen(Centre(node));
-        Run("mousemove", "--sync", Px(p.X), Px(p.Y), "mousedown", "1", "sleep", "0.03", "mouseup", "1", "sleep", "0.05",
-            "mousedown", "1", "sleep", "0.03", "mouseup", "1", "sleep", "0.03");
-    }
 }
