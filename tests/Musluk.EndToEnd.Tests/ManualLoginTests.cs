@@ -33,6 +33,8 @@ public sealed class ManualLoginTests : LiveService
         // One second past the limit the same press goes through.
         client.Click("eksayfagirissinirli.tamam");
         _clock.Advance(TimeSpan.FromSeconds(81));
+        // A player's next press comes some frames later: the refused press has ended by then.
+        await client.RunUntilAsync(_ => false, TimeSpan.FromMilliseconds(50));
         client.Press("girislogin");
         await client.WaitForAsync(c => c.OnHomePage, "the home page once 180 s have passed");
         Assert.Equal(name, device.SavedUserName);

@@ -116,6 +116,8 @@ public sealed partial class StoryTests : LiveService
         Assert.Equal("80", player.Text("eksayfagirissinirlitext"));
         player.Click("eksayfagirissinirli.tamam");
         _clock.Advance(TimeSpan.FromSeconds(81));
+        // A player's next press comes some frames later: the refused press has ended by then.
+        await player.RunUntilAsync(_ => false, TimeSpan.FromMilliseconds(50));
         player.Press("girislogin");
         await player.WaitForAsync(c => c.OnHomePage, "the home page once 180 s have passed");
 
