@@ -80,6 +80,7 @@ internal static class ServiceApp
         services.AddSingleton<AccountStore>();
         services.AddSingleton<PasswordHasher>();
         services.AddSingleton<CredentialCache>();
+        services.AddSingleton<KnownBlocks>();
         services.AddSingleton<Authenticator>();
         services.AddSingleton<SettingsStore>();
         services.AddSingleton<GameTotals>();

@@ -136,6 +136,16 @@ internal static class Migrations
     // Kept replies are deleted after a day; the sweep finds them by age.
     private const string OperationsByAge = "CREATE INDEX ix_operations_at ON operations(at);";
 
+    // The blocks where each account's password was right lately: the account-wide failure limit spares them.
+    private const string LoginBlocks = """
+        CREATE TABLE login_blocks (
+            account_id BIGINT NOT NULL REFERENCES accounts(id),
+            block TEXT NOT NULL,
+            at BIGINT NOT NULL,
+            PRIMARY KEY (account_id, block));
+        CREATE INDEX ix_login_blocks_at ON login_blocks(at);
+        """;
+
     private static readonly string[] Sqlite =
     [
         (Accounts + Common).Replace("{ID}", "INTEGER PRIMARY KEY", StringComparison.Ordinal),
@@ -144,6 +154,7 @@ internal static class Migrations
         DealtDraw,
         GuestSequence,
         OperationsByAge,
+        LoginBlocks,
     ];
 
     private static readonly string[] Postgres =
@@ -154,5 +165,6 @@ internal static class Migrations
         DealtDraw,
         GuestSequence,
         OperationsByAge,
+        LoginBlocks,
     ];
 }
