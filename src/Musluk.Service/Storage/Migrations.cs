@@ -11,12 +11,16 @@ internal static class Migrations
     /// <summary>What a step does beyond its SQL, in the same transaction; null for plain steps.</summary>
     public static Func<DbConnection, DbTransaction, Task>? CodeFor(int version) => version switch
     {
-        KeysVersion => KeyMigration.ApplyAsync,
+        KeysVersion or SkeletonKeysVersion => KeyMigration.ApplyAsync,
         _ => null,
     };
 
     // The lookup keys became NFKC with I, İ, ı and i as one letter: recomputed, and collisions recorded.
     public const int KeysVersion = 3;
+
+    // Names and referrer codes became keyed by their confusable skeleton (Unicode's data, version
+    // Confusables.DataVersion): recomputed, and collisions recorded. New data needs a step like it.
+    public const int SkeletonKeysVersion = 8;
 
     private const string Common = """
         CREATE TABLE settings (key TEXT PRIMARY KEY, value TEXT NOT NULL);
@@ -146,6 +150,9 @@ internal static class Migrations
         CREATE INDEX ix_login_blocks_at ON login_blocks(at);
         """;
 
+    // Code alone (KeyMigration).
+    private const string SkeletonKeys = "";
+
     private static readonly string[] Sqlite =
     [
         (Accounts + Common).Replace("{ID}", "INTEGER PRIMARY KEY", StringComparison.Ordinal),
@@ -155,6 +162,7 @@ internal static class Migrations
         GuestSequence,
         OperationsByAge,
         LoginBlocks,
+        SkeletonKeys,
     ];
 
     private static readonly string[] Postgres =
@@ -166,5 +174,6 @@ internal static class Migrations
         GuestSequence,
         OperationsByAge,
         LoginBlocks,
+        SkeletonKeys,
     ];
 }

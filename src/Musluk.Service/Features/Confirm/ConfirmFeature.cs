@@ -174,7 +174,7 @@ internal sealed class ConfirmFeature(Database db, Authenticator auth, PasswordHa
                 username,
                 key = Names.Key(username),
                 mail,
-                mailKey = Names.Key(mail),
+                mailKey = Names.MailKey(mail),
                 hash.Hash,
                 hash.Salt,
                 hash.Iterations,
