@@ -8,8 +8,8 @@ namespace Musluk.Service.Features.Claim;
 
 /// <summary>
 /// On PostgreSQL a claim is decided on the account row its authentication just read and sent as one
-/// batch: the row locks in id order, then one statement whose every write is guarded by that row
-/// being unchanged. One round trip, with the locks held only while the server runs it. When the row
+/// batch: with a referrer the two rows locked in id order, then one statement whose every write is
+/// guarded by that row being unchanged. One round trip, with the locks held only while the server runs it. When the row
 /// has changed meanwhile (or the islemid is already known) the batch changes nothing and the claim
 /// takes the long way, deciding on the locked row.
 /// </summary>
@@ -61,9 +61,14 @@ internal sealed partial class ClaimFeature
             var credited = await pg.BatchAsync(async c =>
             {
                 await using var batch = new NpgsqlBatch(c);
-                var lockRows = new NpgsqlBatchCommand(LockInOrder);
-                AddLongs(lockRows, a.Id, a.ReferrerId);
-                batch.BatchCommands.Add(lockRows);
+                // Two rows are locked in id order first, so players who refer each other cannot
+                // deadlock; a claim without a referrer writes one account row, which its update locks.
+                if (a.ReferrerId is not null)
+                {
+                    var lockRows = new NpgsqlBatchCommand(LockInOrder);
+                    AddLongs(lockRows, a.Id, a.ReferrerId);
+                    batch.BatchCommands.Add(lockRows);
+                }
 
                 // In the order of the statement's numbered parameters: the credit, then the row as it was read.
                 var write = new NpgsqlBatchCommand(claim.OpId is null ? OneTrip : OneTripWithOperation);
@@ -79,7 +84,11 @@ internal sealed partial class ClaimFeature
 
                 batch.BatchCommands.Add(write);
                 await using var reader = await batch.ExecuteReaderAsync().ConfigureAwait(false);
-                await reader.NextResultAsync().ConfigureAwait(false);
+                if (a.ReferrerId is not null)
+                {
+                    await reader.NextResultAsync().ConfigureAwait(false);
+                }
+
                 return await reader.ReadAsync().ConfigureAwait(false) && reader.GetInt64(0) == 1;
             }).ConfigureAwait(false);
             return credited ? new ClaimOutcome(Reply.Dogru.Body, true) : null;
