@@ -118,7 +118,7 @@ public sealed class PostgresServer : IAsyncDisposable
         return Convert.ToInt64(await wal.ExecuteScalarAsync().ConfigureAwait(false), CultureInfo.InvariantCulture);
     }
 
-    /// <summary>The statements of this database since the reset, by their time, and the WAL position now.</summary>
+    /// <summary>The statements of this database since the reset, by their time (planning and execution), and the WAL position now.</summary>
     public async Task<(List<(long Calls, double Ms, string Query)> Statements, long Wal)> StatementsAsync()
     {
         await using var connection = new NpgsqlConnection(ConnectionString);
@@ -126,7 +126,7 @@ public sealed class PostgresServer : IAsyncDisposable
         var list = new List<(long, double, string)>();
         await using (var read = new NpgsqlCommand(
             """
-            SELECT calls, total_exec_time, query FROM pg_stat_statements
+            SELECT calls, total_exec_time + total_plan_time, query FROM pg_stat_statements
             WHERE dbid = (SELECT oid FROM pg_database WHERE datname = current_database()) AND query NOT LIKE '%pg_stat_statements%'
             ORDER BY total_exec_time DESC LIMIT 12
             """, connection))

@@ -54,7 +54,7 @@ public sealed partial class Runner
         {
             var total = statements.Sum(s => s.Ms);
             Verdicts.Add(string.Create(Inv,
-                $"INFO  {r.Scenario}: {statements.Sum(s => s.Calls) / claims:0.00} statements per claim, {total * 1000 / claims:0} µs executing per claim (pg_stat_statements):"));
+                $"INFO  {r.Scenario}: {statements.Sum(s => s.Calls) / claims:0.00} statements per claim, {total * 1000 / claims:0} µs planning and executing per claim (pg_stat_statements):"));
             foreach (var (calls, ms, query) in statements.Take(6))
             {
                 var text = string.Join(' ', query.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries));

@@ -17,7 +17,7 @@ public sealed partial class Runner
         _ = sqlitePeak;
 
         var first = await PostgresServiceAsync().ConfigureAwait(false);
-        double? single = null;
+        var peaks = new List<(int Count, bool Pinned, double Peak)>();
         foreach (var count in options.Instances)
         {
             var extra = new List<ServerProcess>();
@@ -31,17 +31,7 @@ public sealed partial class Runner
                 ServerProcess[] servers = [first, .. extra];
                 foreach (var pinned in count == 1 ? [true] : new[] { true, false })
                 {
-                    var (peak, _) = await ScaleAsync("postgres", servers, pinned, rows).ConfigureAwait(false);
-                    if (count == 1)
-                    {
-                        single = peak;
-                    }
-                    else if (single is { } one)
-                    {
-                        var goal = count == 2 ? 1.0 : count == 4 ? 0.95 : 0.0;
-                        Verdicts.Add(string.Create(Inv,
-                            $"{(peak >= goal * one ? "PASS" : "FAIL")}  {count} instances{(pinned ? ", pinned" : ", not pinned")} on postgres: {peak:0} claims/s = {peak / one:0.00}x one instance's {one:0} (goal >= {goal:0.00}x)"));
-                    }
+                    peaks.Add((count, pinned, (await ScaleAsync("postgres", servers, pinned, rows).ConfigureAwait(false)).Peak));
                 }
             }
             finally
@@ -50,6 +40,25 @@ public sealed partial class Runner
                 {
                     await server.DisposeAsync().ConfigureAwait(false);
                 }
+            }
+        }
+
+        // One instance once more at the end, as the database has grown meanwhile: the layouts are
+        // compared with the mean of its first and last peak.
+        if (options.Instances.Contains(1) && options.Instances.Length > 1)
+        {
+            peaks.Add((1, true, (await ScaleAsync("postgres", [first], pinned: true, rows).ConfigureAwait(false)).Peak));
+        }
+
+        var ones = peaks.Where(p => p.Count == 1).Select(p => p.Peak).ToList();
+        if (ones.Count > 0)
+        {
+            var one = ones.Average();
+            foreach (var (count, pinned, peak) in peaks.Where(p => p.Count > 1))
+            {
+                var goal = count == 2 ? 1.0 : count == 4 ? 0.95 : 0.0;
+                Verdicts.Add(string.Create(Inv,
+                    $"{(peak >= goal * one ? "PASS" : "FAIL")}  {count} instances{(pinned ? ", pinned" : ", not pinned")} on postgres: {peak:0} claims/s = {peak / one:0.00}x one instance's {one:0} (mean of {string.Join(" and ", ones.Select(o => o.ToString("0", Inv)))}; goal >= {goal:0.00}x)"));
             }
         }
 

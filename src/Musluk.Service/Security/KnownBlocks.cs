@@ -30,6 +30,15 @@ internal sealed class KnownBlocks(Database db, ServiceClock clock)
             return;
         }
 
+        // Another instance (or this one before a restart) may have written it lately: a read is
+        // cheaper than a write, which on a durable database waits for the disk.
+        var stored = await StoredAtAsync(accountId, block).ConfigureAwait(false);
+        if (stored is { } at && now - at < RefreshSeconds)
+        {
+            Interlocked.Exchange(ref seen.At, at);
+            return;
+        }
+
         await db.WriteAsync(async (c, tx) =>
         {
             await HotSql.ExecuteAsync(c, tx,
@@ -58,11 +67,13 @@ internal sealed class KnownBlocks(Database db, ServiceClock clock)
             return true;
         }
 
-        var at = await db.ReadAsync(c => HotSql.QueryRowAsync(c, null,
-            "SELECT at FROM login_blocks WHERE account_id = @id AND block = @block",
-            r => (long?)r.GetInt64(0), ("@id", accountId), ("@block", block.Key))).ConfigureAwait(false);
-        return at >= since;
+        return await StoredAtAsync(accountId, block).ConfigureAwait(false) >= since;
     }
+
+    private Task<long?> StoredAtAsync(long accountId, ClientBlock block) =>
+        db.ReadAsync(c => HotSql.QueryRowAsync(c, null,
+            "SELECT at FROM login_blocks WHERE account_id = @id AND block = @block",
+            r => (long?)r.GetInt64(0), ("@id", accountId), ("@block", block.Key)));
 
     private static string Key(long accountId, ClientBlock block) =>
         string.Create(CultureInfo.InvariantCulture, $"{accountId}\n{block.Key}");
