@@ -7,7 +7,9 @@ public sealed partial class Runner
     /// load spread over them, each account once pinned to its home instance (where it logged in and
     /// its password is remembered) and once not (any instance, as a balancer without affinity sends
     /// it). Every layout is measured at its peak (closed loop) and then paced to a share of that peak
-    /// for its latency; SQLite, which has one writer, runs one instance.
+    /// for its latency; SQLite, which has one writer, runs one instance. The instances split one
+    /// instance's pool between them (max(16, cores) connections in all), so that every layout puts
+    /// the same number of PostgreSQL backends on the cores.
     /// </summary>
     private async Task InstancesAsync()
     {
@@ -23,12 +25,15 @@ public sealed partial class Runner
             var extra = new List<ServerProcess>();
             try
             {
-                for (var i = 1; i < count; i++)
+                // The instances share the one pool size a single instance has (one connection per core
+                // in all), unless --pg-options sets it: the server's backends contend for the same cores.
+                var shared = count == 1 ? first : null;
+                for (var i = shared is null ? 0 : 1; i < count; i++)
                 {
-                    extra.Add(await ServerProcess.StartAsync("postgres-" + (i + 1).ToString(Inv), ["service", "Postgres", PostgresConnection(), .. BenchSettings, .. options.ServiceSettings], TimeSpan.FromSeconds(60)).ConfigureAwait(false));
+                    extra.Add(await ServerProcess.StartAsync("postgres-" + (i + 1).ToString(Inv), ["service", "Postgres", PostgresConnection(count), .. BenchSettings, .. options.ServiceSettings], TimeSpan.FromSeconds(60)).ConfigureAwait(false));
                 }
 
-                ServerProcess[] servers = [first, .. extra];
+                ServerProcess[] servers = shared is null ? [.. extra] : [shared];
                 foreach (var pinned in count == 1 ? [true] : new[] { true, false })
                 {
                     peaks.Add((count, pinned, (await ScaleAsync("postgres", servers, pinned, rows).ConfigureAwait(false)).Peak));
@@ -70,8 +75,12 @@ public sealed partial class Runner
         }
     }
 
-    private string PostgresConnection() =>
-        string.IsNullOrEmpty(options.PostgresOptions) ? _postgres!.ConnectionString : _postgres!.ConnectionString + ";" + options.PostgresOptions;
+    private string PostgresConnection(int instances)
+    {
+        var pool = options.PostgresOptions.Contains("Pool Size", StringComparison.OrdinalIgnoreCase)
+            ? "" : ";Maximum Pool Size=" + Math.Max(2, Math.Max(16, Environment.ProcessorCount) / instances).ToString(Inv);
+        return _postgres!.ConnectionString + pool + (string.IsNullOrEmpty(options.PostgresOptions) ? "" : ";" + options.PostgresOptions);
+    }
 
     private double? _singlePeak;
 
