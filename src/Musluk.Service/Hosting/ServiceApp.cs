@@ -143,7 +143,7 @@ internal static class ServiceApp
                 throw new InvalidOperationException("Storage:ConnectionString must name the PostgreSQL database when Storage:Provider is Postgres.");
             }
 
-            return new PostgresDatabase(config.ConnectionString);
+            return new PostgresDatabase(config.ConnectionString, config.ClaimLanes);
         }
 
         var connectionString = SqliteConnectionString(config.ConnectionString);

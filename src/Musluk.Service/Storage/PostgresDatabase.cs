@@ -6,15 +6,17 @@ namespace Musluk.Service.Storage;
 /// <summary>PostgreSQL through the Npgsql pool; each write is its own read-committed transaction, retried on deadlock.</summary>
 internal sealed class PostgresDatabase : Database
 {
-    // Transactions that carry the claims of several requests at once; a few, so that one lane's
-    // statements (run one after another by one server process) do not cap the rate.
-    private const int ClaimLanes = 4;
     private readonly NpgsqlDataSource _source;
 
-    public PostgresDatabase(string connectionString)
+    /// <param name="claimLanes">
+    /// Transactions that carry the claims of several requests at once: a few, so that one lane's
+    /// statements (run one after another by one server process) do not cap the rate, and not many,
+    /// so that each carries several claims.
+    /// </param>
+    public PostgresDatabase(string connectionString, int claimLanes = 4)
     {
         _source = NpgsqlDataSource.Create(Tuned(connectionString));
-        Claims = new PostgresBatcher(this, ClaimLanes);
+        Claims = new PostgresBatcher(this, claimLanes);
     }
 
     /// <summary>Claims sent several to a transaction.</summary>
