@@ -74,13 +74,12 @@ internal sealed class Authenticator(
             return new AuthResult(AuthOutcome.NoAccount, null);
         }
 
-        // Looked up only when the account-wide count would refuse: once per check at most.
         var match = cache.Match(account.Id, account.CredStamp, password, client);
+        // Whether the account knows this block is looked up only when its count would refuse, once at most.
         bool? isKnown = match == CacheMatch.Here ? true : null;
-        async ValueTask<bool> KnownAsync() => isKnown ??= await known.IsKnownAsync(account.Id, client).ConfigureAwait(false);
 
         // Before the remembered password answers: a locked-out block learns nothing of a guess.
-        if (accountLocked && !await KnownAsync().ConfigureAwait(false))
+        if (accountLocked && !(isKnown ??= await known.IsKnownAsync(account.Id, client).ConfigureAwait(false)))
         {
             return new AuthResult(AuthOutcome.Throttled, null);
         }
@@ -107,7 +106,7 @@ internal sealed class Authenticator(
                 reserved.Add((throttle, state));
                 accountPlace |= ReferenceEquals(throttle, _perAccount);
             }
-            else if (!ReferenceEquals(throttle, _perAccount) || !await KnownAsync().ConfigureAwait(false))
+            else if (!ReferenceEquals(throttle, _perAccount) || !(isKnown ??= await known.IsKnownAsync(account.Id, client).ConfigureAwait(false)))
             {
                 Finish(reserved, CheckEnd.NotChecked);
                 return new AuthResult(AuthOutcome.Throttled, null);
