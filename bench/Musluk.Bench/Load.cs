@@ -57,7 +57,7 @@ public sealed class LoadResult
 /// <summary>Reply check for one exchange; null means the reply is acceptable.</summary>
 public delegate string? ReplyCheck(HttpConnection connection);
 
-public static class Load
+public static partial class Load
 {
     private static readonly double TicksPerMicro = Stopwatch.Frequency / 1_000_000.0;
 

@@ -15,6 +15,21 @@ public sealed class Options
     public int BoardAccounts { get; private set; } = 1_000_000;
     public int BoardConnections { get; private set; } = 8;
 
+    /// <summary>Where the PostgreSQL runs keep their data [durable: a private cluster that keeps every commit].</summary>
+    public PostgresMode Postgres { get; private set; } = PostgresMode.Durable;
+
+    /// <summary>The private cluster's port [55433].</summary>
+    public int PostgresPort { get; private set; } = 55433;
+
+    /// <summary>Service instances for the scaling run [1, 2, 4].</summary>
+    public int[] Instances { get; private set; } = [1, 2, 4];
+
+    /// <summary>The share of the peak claim rate the latency runs are paced to [0.7].</summary>
+    public double LoadShare { get; private set; } = 0.7;
+
+    /// <summary>A fixed claim rate for the claim scenarios (claims/s), so two builds compare at the same load; none: closed loop.</summary>
+    public double? ClaimRate { get; private set; }
+
     /// <summary>Extra service settings (key=value), for trying a configuration.</summary>
     public List<string> ServiceSettings { get; } = [];
 
@@ -41,6 +56,11 @@ public sealed class Options
                 case "--seconds": o.Seconds = double.Parse(value, CultureInfo.InvariantCulture); break;
                 case "--set": o.ServiceSettings.Add(value.Contains('=', StringComparison.Ordinal) ? value : throw new ArgumentException("--set wants key=value")); break;
                 case "--pg-options": o.PostgresOptions = value; break;
+                case "--pg": o.Postgres = Enum.Parse<PostgresMode>(value, ignoreCase: true); break;
+                case "--pg-port": o.PostgresPort = int.Parse(value, CultureInfo.InvariantCulture); break;
+                case "--instances": o.Instances = [.. value.Split(',').Select(v => int.Parse(v, CultureInfo.InvariantCulture))]; break;
+                case "--load-share": o.LoadShare = double.Parse(value, CultureInfo.InvariantCulture); break;
+                case "--claim-rate": o.ClaimRate = double.Parse(value, CultureInfo.InvariantCulture); break;
                 case "--rounds": o.Rounds = int.Parse(value, CultureInfo.InvariantCulture); break;
                 case "--warmup": o.Warmup = double.Parse(value, CultureInfo.InvariantCulture); break;
                 case "--connections": o.Connections = int.Parse(value, CultureInfo.InvariantCulture); break;

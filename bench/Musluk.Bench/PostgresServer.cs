@@ -1,15 +1,27 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Net;
-using System.Net.Sockets;
 using Npgsql;
 
 namespace Musluk.Bench;
 
+/// <summary>How the PostgreSQL runs keep their data.</summary>
+public enum PostgresMode
+{
+    /// <summary>A private cluster that keeps every commit: fsync, synchronous_commit and full-page writes on.</summary>
+    Durable,
+
+    /// <summary>A private cluster with fsync and full-page writes off: the service's cost without this disk's flush time.</summary>
+    Fast,
+
+    /// <summary>A fresh database on the server named by MUSLUK_TEST_POSTGRES (its settings, its CPU not counted).</summary>
+    External,
+}
+
 /// <summary>
-/// A database for the PostgreSQL runs: a fresh database on the server named by MUSLUK_TEST_POSTGRES,
-/// or else a private throw-away cluster (initdb into a temporary folder, own port, fsync off: its
-/// figures show the service's cost, not this disk's flush time).
+/// A database for the PostgreSQL runs: by default a private throw-away cluster (initdb into a
+/// temporary folder, its own port, durable), or one with fsync off, or a fresh database on the
+/// server named by MUSLUK_TEST_POSTGRES. Private clusters load pg_stat_statements, so a run can say
+/// which statements the server's time went to.
 /// </summary>
 public sealed class PostgresServer : IAsyncDisposable
 {
@@ -30,19 +42,24 @@ public sealed class PostgresServer : IAsyncDisposable
     public string ConnectionString { get; }
     public string Description { get; }
 
-    public static async Task<PostgresServer> StartAsync()
+    public static async Task<PostgresServer> StartAsync(PostgresMode mode, int port)
     {
         var database = "musluk_bench_" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture);
-        var external = Environment.GetEnvironmentVariable("MUSLUK_TEST_POSTGRES");
-        if (!string.IsNullOrWhiteSpace(external))
+        if (mode == PostgresMode.External)
         {
+            var external = Environment.GetEnvironmentVariable("MUSLUK_TEST_POSTGRES");
+            if (string.IsNullOrWhiteSpace(external))
+            {
+                throw new InvalidOperationException("--pg external needs MUSLUK_TEST_POSTGRES");
+            }
+
             await CreateDatabaseAsync(external, database).ConfigureAwait(false);
-            return new PostgresServer(null, external, database, "server of MUSLUK_TEST_POSTGRES");
+            return new PostgresServer(null, external, database, "server of MUSLUK_TEST_POSTGRES (its own durability settings)");
         }
 
         if (!File.Exists(Path.Combine(Bin, "initdb")))
         {
-            throw new InvalidOperationException("no PostgreSQL: set MUSLUK_TEST_POSTGRES or install PostgreSQL 15");
+            throw new InvalidOperationException("no PostgreSQL: install PostgreSQL 15 (and postgresql-contrib), or use --pg external with MUSLUK_TEST_POSTGRES");
         }
 
         var dir = Path.Combine(Path.GetTempPath(), "musluk-bench-pg-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
@@ -53,16 +70,25 @@ public sealed class PostgresServer : IAsyncDisposable
             await RunAsync("chown", ["postgres:postgres", dir]).ConfigureAwait(false);
         }
 
-        var port = FreePort();
-        await RunAsync(asPostgres, Path.Combine(Bin, "initdb"), ["-D", Path.Combine(dir, "data"), "-U", "postgres", "-A", "trust", "--no-sync", "-E", "UTF8", "--locale=C"]).ConfigureAwait(false);
+        await RunAsync(asPostgres, Path.Combine(Bin, "initdb"), ["-D", Path.Combine(dir, "data"), "-U", "postgres", "-A", "trust", "-E", "UTF8", "--locale=C"]).ConfigureAwait(false);
+        var durability = mode == PostgresMode.Durable
+            ? "-c fsync=on -c synchronous_commit=on -c full_page_writes=on"
+            : "-c fsync=off -c synchronous_commit=on -c full_page_writes=off";
         var settings = string.Create(CultureInfo.InvariantCulture,
-            $"-p {port} -k {dir} -c listen_addresses=127.0.0.1 -c fsync=off -c full_page_writes=off -c max_connections=500 -c shared_buffers=1GB");
+            $"-p {port} -k {dir} -c listen_addresses=127.0.0.1 {durability} -c max_connections=500 -c shared_buffers=1GB -c shared_preload_libraries=pg_stat_statements -c pg_stat_statements.track=top");
         await RunAsync(asPostgres, Path.Combine(Bin, "pg_ctl"), ["-D", Path.Combine(dir, "data"), "-l", Path.Combine(dir, "log"), "-o", settings, "-w", "start"]).ConfigureAwait(false);
         var admin = string.Create(CultureInfo.InvariantCulture, $"Host=127.0.0.1;Port={port};Username=postgres;Database=postgres");
-        var server = new PostgresServer(dir, admin, database, "private cluster, fsync=off, full_page_writes=off");
+        var portText = port.ToString(CultureInfo.InvariantCulture);
+        var server = new PostgresServer(dir, admin, database, mode == PostgresMode.Durable
+            ? "private cluster on port " + portText + ", durable: fsync=on, synchronous_commit=on, full_page_writes=on"
+            : "private cluster on port " + portText + ", NOT durable: fsync=off, full_page_writes=off");
         try
         {
             await CreateDatabaseAsync(admin, database).ConfigureAwait(false);
+            await using var connection = new NpgsqlConnection(server.ConnectionString);
+            await connection.OpenAsync().ConfigureAwait(false);
+            await using var extension = new NpgsqlCommand("CREATE EXTENSION pg_stat_statements", connection);
+            await extension.ExecuteNonQueryAsync().ConfigureAwait(false);
         }
         catch
         {
@@ -71,6 +97,48 @@ public sealed class PostgresServer : IAsyncDisposable
         }
 
         return server;
+    }
+
+    /// <summary>Whether this run can read statement statistics (a private cluster).</summary>
+    public bool HasStatements => _clusterDir is not null;
+
+    /// <summary>Forgets the statement statistics so far; the WAL position now.</summary>
+    public async Task<long> ResetStatementsAsync()
+    {
+        await using var connection = new NpgsqlConnection(ConnectionString);
+        await connection.OpenAsync().ConfigureAwait(false);
+        await using var reset = new NpgsqlCommand("SELECT pg_stat_statements_reset()", connection);
+        await reset.ExecuteNonQueryAsync().ConfigureAwait(false);
+        return await WalAsync(connection).ConfigureAwait(false);
+    }
+
+    private static async Task<long> WalAsync(NpgsqlConnection connection)
+    {
+        await using var wal = new NpgsqlCommand("SELECT pg_current_wal_lsn() - '0/0'::pg_lsn", connection);
+        return Convert.ToInt64(await wal.ExecuteScalarAsync().ConfigureAwait(false), CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>The statements of this database since the reset, by their time (planning and execution), and the WAL position now.</summary>
+    public async Task<(List<(long Calls, double Ms, string Query)> Statements, long Wal)> StatementsAsync()
+    {
+        await using var connection = new NpgsqlConnection(ConnectionString);
+        await connection.OpenAsync().ConfigureAwait(false);
+        var list = new List<(long, double, string)>();
+        await using (var read = new NpgsqlCommand(
+            """
+            SELECT calls, total_exec_time + total_plan_time, query FROM pg_stat_statements
+            WHERE dbid = (SELECT oid FROM pg_database WHERE datname = current_database()) AND query NOT LIKE '%pg_stat_statements%'
+            ORDER BY total_exec_time DESC LIMIT 12
+            """, connection))
+        await using (var reader = await read.ExecuteReaderAsync().ConfigureAwait(false))
+        {
+            while (await reader.ReadAsync().ConfigureAwait(false))
+            {
+                list.Add((reader.GetInt64(0), reader.GetDouble(1), reader.GetString(2)));
+            }
+        }
+
+        return (list, await WalAsync(connection).ConfigureAwait(false));
     }
 
     private static async Task CreateDatabaseAsync(string admin, string database)
@@ -84,13 +152,6 @@ public sealed class PostgresServer : IAsyncDisposable
 
         await using var create = new NpgsqlCommand("CREATE DATABASE " + database, connection);
         await create.ExecuteNonQueryAsync().ConfigureAwait(false);
-    }
-
-    private static int FreePort()
-    {
-        using var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        return ((IPEndPoint)listener.LocalEndpoint).Port;
     }
 
     private static Task RunAsync(string file, string[] args) => RunAsync(false, file, args);

@@ -17,10 +17,10 @@ Environment.SetEnvironmentVariable("DOTNET_SYSTEM_NET_SOCKETS_INLINE_COMPLETIONS
 
 var options = Options.Parse(args.Length > 1 ? args[1..] : []);
 var scenario = args.Length > 0 ? args[0] : "help";
-var known = new[] { "bare", "bare-poll", "ceiling", "claimsaatkontrol", "claimsaatkontrolx", "claimbas", "claimbas-sqlite", "claimbas-postgres", "poll", "boards", "hashflood", "failures", "all" };
+var known = new[] { "bare", "bare-poll", "ceiling", "claimsaatkontrol", "claimsaatkontrolx", "claimbas", "claimbas-sqlite", "claimbas-postgres", "poll", "boards", "hashflood", "failures", "instances", "all" };
 if (!known.Contains(scenario, StringComparer.Ordinal))
 {
-    Console.Error.WriteLine("usage: Musluk.Bench <" + string.Join('|', known) + "> [--seconds N] [--warmup N] [--connections N] [--clients N] [--accounts N] [--claim-connections N] [--board-accounts N] [--board-connections N] [--rounds N] [--poll-seconds N] [--poll-sequential] [--set Key=Value]... [--pg-options Keyword=Value;...]");
+    Console.Error.WriteLine("usage: Musluk.Bench <" + string.Join('|', known) + "> [--seconds N] [--warmup N] [--connections N] [--clients N] [--accounts N] [--claim-connections N] [--board-accounts N] [--board-connections N] [--rounds N] [--poll-seconds N] [--poll-sequential] [--set Key=Value]... [--pg-options Keyword=Value;...] [--pg durable|fast|external] [--pg-port N] [--instances 1,2,4] [--load-share 0.7] [--claim-rate N]");
     return scenario.Equals("help", StringComparison.Ordinal) ? 0 : 2;
 }
 

@@ -57,6 +57,9 @@ public sealed partial class Runner
             case "failures":
                 await FailuresAsync().ConfigureAwait(false);
                 break;
+            case "instances":
+                await InstancesAsync().ConfigureAwait(false);
+                break;
             case "all":
                 await StepAsync("driver ceiling", () => CeilingAsync(wrkThreads: [8])).ConfigureAwait(false);
                 await StepAsync("polls at full speed", () => ClockAsync(lastClaim: null)).ConfigureAwait(false);
@@ -66,6 +69,7 @@ public sealed partial class Runner
                 await StepAsync("boards", BoardsAsync).ConfigureAwait(false);
                 await StepAsync("login under hash flood", HashFloodAsync).ConfigureAwait(false);
                 await StepAsync("failed logins from many addresses", FailuresAsync).ConfigureAwait(false);
+                await StepAsync("instances", InstancesAsync).ConfigureAwait(false);
                 break;
             default:
                 throw new ArgumentException("unknown scenario " + scenario);
@@ -107,7 +111,7 @@ public sealed partial class Runner
             return _postgresService;
         }
 
-        _postgres = await PostgresServer.StartAsync().ConfigureAwait(false);
+        _postgres = await PostgresServer.StartAsync(options.Postgres, options.PostgresPort).ConfigureAwait(false);
         Console.WriteLine("  service on PostgreSQL: " + _postgres.Description);
         return _postgresService = await ServerProcess.StartAsync("postgres", ["service", "Postgres", string.IsNullOrEmpty(options.PostgresOptions) ? _postgres.ConnectionString : _postgres.ConnectionString + ";" + options.PostgresOptions, .. BenchSettings, .. options.ServiceSettings], TimeSpan.FromSeconds(60)).ConfigureAwait(false);
     }
@@ -381,72 +385,37 @@ public sealed partial class Runner
     }
 
     /// <summary>
-    /// Each fresh account claims once (the service clock is not advanced, so no account can claim
-    /// twice): the first tenth warms the service up, the rest is measured.
-    /// </summary>
-    private async Task ClaimAsync(bool postgres)
-    {
-        var target = postgres ? "postgres" : "sqlite";
-        var service = postgres ? await PostgresServiceAsync().ConfigureAwait(false) : await SqliteServiceAsync().ConfigureAwait(false);
-        var accounts = NewAccounts(options.Accounts);
-        await RegisterAsync(service, target, accounts).ConfigureAwait(false);
-        await LoginAsync(service, target, accounts).ConfigureAwait(false);
-        var baseReward = IntField(await AskAsync(service, "/menuclaim.php", ("islemkodu", "claimacis")).ConfigureAwait(false), "claimdeger");
-        var totalBefore = await TotalClaimsAsync(service).ConfigureAwait(false);
-
-        var draws = await DealtDrawsAsync(service, accounts).ConfigureAwait(false);
-        var claims = accounts.Select((a, i) =>
-        {
-            var draw = draws[i];
-            var (m, total) = ClaimFigures(baseReward, draw, level: 0);
-            return Requests.Form(service.HostPort, "/menuclaimislem.php",
-                ("username", a.Name), ("cikansayi", draw.ToString(Inv)), ("kazanc", total.ToString(Inv)), ("EXP", m.ToString(Inv)), ("sifre", a.Password), ("islemkodu", "claimbas"));
-        }).ToArray();
-
-        var warm = claims.Length / 10;
-        var next = -1;
-        byte[]? Take(int limit)
-        {
-            var i = Interlocked.Increment(ref next);
-            return i < limit ? claims[i] : null;
-        }
-
-        var warmup = await MeasureAsync(service, () => Load.ClosedLoopAsync("setup: claimbas warm-up", target, service.EndPoint, options.ClaimConnections, TimeSpan.Zero, TimeSpan.FromMinutes(2),
-            _ => Take(warm), Expect("Dogru\n"))).ConfigureAwait(false);
-        next = warm - 1;
-        var r = await MeasureAsync(service, () => Load.ClosedLoopAsync("claimbas", target, service.EndPoint, options.ClaimConnections, TimeSpan.Zero, TimeSpan.FromMinutes(2),
-            _ => Take(claims.Length), Expect("Dogru\n"))).ConfigureAwait(false);
-
-        await Task.Delay(TimeSpan.FromSeconds(2)).ConfigureAwait(false);
-        var totalAfter = await TotalClaimsAsync(service).ConfigureAwait(false);
-        var accepted = warmup.Latency.Count - warmup.BadReplies - warmup.HttpErrors + r.Latency.Count - r.BadReplies - r.HttpErrors;
-        var p50 = r.Latency.Percentile(0.5);
-        var p99 = r.Latency.Percentile(0.99);
-        var ok = p99 <= 3 * p50 && r.SocketErrors == 0 && r.BadReplies + r.HttpErrors == 0;
-        Verdicts.Add(string.Create(Inv,
-            $"{(ok ? "PASS" : "FAIL")}  claimbas on {target}: {r.Rate:0} claims/s, p99 {Report.Ms(p99)} ms = {p99 / (double)Math.Max(1, p50):0.0}x p50 {Report.Ms(p50)} ms (goal <= 3x), socket errors {r.SocketErrors}, refused {r.BadReplies + r.HttpErrors}"));
-        Verdicts.Add(totalBefore is { } before && totalAfter is { } after
-            ? string.Create(Inv, $"{(after - before == accepted ? "PASS" : "FAIL")}  check on {target}: home total claims +{after - before} for {accepted} accepted claims")
-            : string.Create(Inv, $"FAIL  check on {target}: home totals unreadable (\"homegirisstat\" did not answer 200), accepted claims not verified"));
-    }
-
-    /// <summary>
     /// The draw the service dealt each account, read from its claim page ("claimacisuser", field
     /// `siradakisayi`) as the app does before a claim; 32 connections, outside the measurement.
     /// </summary>
-    private static async Task<int[]> DealtDrawsAsync(ServerProcess service, Account[] accounts)
+    private static async Task<int[]> DealtDrawsAsync(ServerProcess service, Account[] accounts) => await DealtDrawsAsync([service], accounts, (i, _) => 0).ConfigureAwait(false);
+
+    /// <summary>The same, each account's page read from the instance <paramref name="home"/> gives it.</summary>
+    private static async Task<int[]> DealtDrawsAsync(ServerProcess[] servers, Account[] accounts, Func<int, int, int> home)
     {
         var draws = new int[accounts.Length];
         var next = -1;
         await Task.WhenAll(Enumerable.Range(0, 32).Select(async _ =>
         {
-            using var c = await HttpConnection.ConnectAsync(service.EndPoint, CancellationToken.None).ConfigureAwait(false);
+            var conns = new HttpConnection?[servers.Length];
+            try
+            {
             for (var i = Interlocked.Increment(ref next); i < accounts.Length; i = Interlocked.Increment(ref next))
             {
                 var a = accounts[i];
-                var status = await c.ExchangeAsync(Requests.Form(service.HostPort, "/menuclaim.php",
+                var s = home(i, servers.Length);
+                var c = conns[s] ??= await HttpConnection.ConnectAsync(servers[s].EndPoint, CancellationToken.None).ConfigureAwait(false);
+                var status = await c.ExchangeAsync(Requests.Form(servers[s].HostPort, "/menuclaim.php",
                     ("username", a.Name), ("islemkodu", "claimacisuser"), ("sifre", a.Password)), CancellationToken.None).ConfigureAwait(false);
                 draws[i] = status == 200 ? IntField(c.BodyText, "siradakisayi") : throw new InvalidOperationException(string.Create(Inv, $"claimacisuser answered {status}: {c.BodyText}"));
+            }
+            }
+            finally
+            {
+                foreach (var c in conns)
+                {
+                    c?.Dispose();
+                }
             }
         })).ConfigureAwait(false);
         return draws;

@@ -76,7 +76,7 @@ internal sealed class AccountStore(Database db)
     }
 
     public Task<AccountRow?> FindByMailAsync(string mail) =>
-        db.ReadAsync(c => c.QuerySingleOrDefaultAsync<AccountRow>($"SELECT {Columns} FROM accounts WHERE mail_key = @key", new { key = Names.Key(mail) }));
+        db.ReadAsync(c => c.QuerySingleOrDefaultAsync<AccountRow>($"SELECT {Columns} FROM accounts WHERE mail_key = @key", new { key = Names.MailKey(mail) }));
 
     /// <summary>Whether an account (other than <paramref name="exceptId"/>, when given) has the name.</summary>
     public static Task<bool> NameTakenAsync(DbConnection c, DbTransaction? tx, string name, long? exceptId = null) =>
@@ -91,7 +91,8 @@ internal sealed class AccountStore(Database db)
         var sql = exceptId is null
             ? $"SELECT COUNT(*) FROM accounts WHERE {keyColumn} = @key"
             : $"SELECT COUNT(*) FROM accounts WHERE {keyColumn} = @key AND id <> @exceptId";
-        return await c.ExecuteScalarAsync<long>(sql, new { key = Names.Key(text), exceptId }, tx).ConfigureAwait(false) > 0;
+        var key = keyColumn == "mail_key" ? Names.MailKey(text) : Names.Key(text);
+        return await c.ExecuteScalarAsync<long>(sql, new { key, exceptId }, tx).ConfigureAwait(false) > 0;
     }
 
     public static Task<long?> FindCodeOwnerAsync(DbConnection c, DbTransaction? tx, string code) =>

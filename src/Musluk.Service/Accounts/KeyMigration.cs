@@ -5,9 +5,10 @@ namespace Musluk.Service.Accounts;
 
 /// <summary>
 /// Recomputes the lookup keys of names, e-mail addresses and referrer codes after the key changed
-/// (NFKC, I/İ/ı/i as one letter). Accounts that now share a key are not merged: the one that already
-/// held the key (else the oldest) keeps it, each other one gets a key of its own that no lookup
-/// produces, and every such account is written to key_collisions for the operator to settle.
+/// (NFKC, I/İ/ı/i as one letter; later the confusable skeleton of names and codes). Accounts that now
+/// share a key are not merged: the one that already held the key (else the oldest) keeps it, each
+/// other one gets a key of its own that no lookup produces, and every such account is written to
+/// key_collisions for the operator to settle.
 /// </summary>
 internal static class KeyMigration
 {
@@ -21,22 +22,22 @@ internal static class KeyMigration
             PRIMARY KEY (account_id, kind));
         """;
 
-    private static readonly (string Kind, string TextColumn, string KeyColumn)[] Columns =
+    private static readonly (string Kind, string TextColumn, string KeyColumn, Func<string, string> KeyOf)[] Columns =
     [
-        ("name", "username", "username_key"),
-        ("mail", "mail", "mail_key"),
-        ("code", "referrer_code", "referrer_code_key"),
+        ("name", "username", "username_key", Names.Key),
+        ("mail", "mail", "mail_key", Names.MailKey),
+        ("code", "referrer_code", "referrer_code_key", Names.Key),
     ];
 
     public static async Task ApplyAsync(DbConnection c, DbTransaction tx)
     {
-        foreach (var (kind, textColumn, keyColumn) in Columns)
+        foreach (var (kind, textColumn, keyColumn, keyOf) in Columns)
         {
             var rows = (await c.QueryAsync<KeyRow>(
                 $"SELECT id AS Id, {textColumn} AS Text, {keyColumn} AS KeyText FROM accounts WHERE {keyColumn} IS NOT NULL ORDER BY id", transaction: tx).ConfigureAwait(false))
                 .Select(r => (r.Id, r.Text, Key: r.KeyText)).ToList();
             var changes = new List<(long Id, string Key)>();
-            foreach (var group in rows.GroupBy(r => Names.Key(r.Text), StringComparer.Ordinal))
+            foreach (var group in rows.GroupBy(r => keyOf(r.Text), StringComparer.Ordinal))
             {
                 var members = group.ToList();
                 var keeper = members.FirstOrDefault(m => string.Equals(m.Key, group.Key, StringComparison.Ordinal));
@@ -55,8 +56,12 @@ internal static class KeyMigration
 
                     if (m.Id != keeper.Id)
                     {
+                        // An account kept apart by an earlier key change is listed once, by the newest key.
                         await c.ExecuteAsync(
-                            "INSERT INTO key_collisions (account_id, kind, text, key, kept_by) VALUES (@id, @kind, @text, @key, @kept)",
+                            """
+                            INSERT INTO key_collisions (account_id, kind, text, key, kept_by) VALUES (@id, @kind, @text, @key, @kept)
+                            ON CONFLICT (account_id, kind) DO UPDATE SET text = excluded.text, key = excluded.key, kept_by = excluded.kept_by
+                            """,
                             new { id = m.Id, kind, text = m.Text, key = group.Key, kept = keeper.Id }, tx).ConfigureAwait(false);
                     }
                 }

@@ -15,11 +15,19 @@ internal static class Names
     public static string Normalize(string text) => text.IsNormalized(NormalizationForm.FormKC) ? text : text.Normalize(NormalizationForm.FormKC);
 
     /// <summary>
-    /// User names, e-mail addresses and referrer codes are unique by this key: NFKC with case folded,
-    /// and I, İ, ı and i as one letter, so that "İsmail", "ISMAIL" and "ismail" are one name whatever
-    /// language wrote them.
+    /// User names and referrer codes are unique by this key: the confusable skeleton of the folded
+    /// text (<see cref="MailKey"/>), folded again, so that a name written in letters of another
+    /// script that look the same (Cyrillic "ареху" beside Latin "apexy") is the same name. The second
+    /// fold joins prototypes that are capitals ("0" and "О" become "O") with their small letters.
     /// </summary>
-    public static string Key(string text)
+    public static string Key(string text) => MailKey(Confusables.Skeleton(MailKey(text)));
+
+    /// <summary>
+    /// E-mail addresses are unique by this key: NFKC with case folded, and I, İ, ı and i as one
+    /// letter, so that "İsmail", "ISMAIL" and "ismail" are one whatever language wrote them. No
+    /// skeleton: "rn" and "m" are different mailboxes.
+    /// </summary>
+    public static string MailKey(string text)
     {
         // Every claim-page poll and claim keys its name; ASCII is its own NFKC form and folds to
         // its lower case (I to i), so it skips the per-letter path.

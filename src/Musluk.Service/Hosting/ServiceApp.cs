@@ -80,6 +80,7 @@ internal static class ServiceApp
         services.AddSingleton<AccountStore>();
         services.AddSingleton<PasswordHasher>();
         services.AddSingleton<CredentialCache>();
+        services.AddSingleton<KnownBlocks>();
         services.AddSingleton<Authenticator>();
         services.AddSingleton<SettingsStore>();
         services.AddSingleton<GameTotals>();
@@ -142,7 +143,7 @@ internal static class ServiceApp
                 throw new InvalidOperationException("Storage:ConnectionString must name the PostgreSQL database when Storage:Provider is Postgres.");
             }
 
-            return new PostgresDatabase(config.ConnectionString);
+            return new PostgresDatabase(config.ConnectionString, config.ClaimLanes);
         }
 
         var connectionString = SqliteConnectionString(config.ConnectionString);

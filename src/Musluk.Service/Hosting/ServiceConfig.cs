@@ -32,6 +32,9 @@ internal sealed class ServiceConfig
     public required int BatchSize { get; init; }
     public required string SqliteSynchronous { get; init; }
     public required int TotalsShards { get; init; }
+
+    /// <summary>Transactions that carry claims of several requests at once on PostgreSQL.</summary>
+    public required int ClaimLanes { get; init; }
     public required int CacheMilliseconds { get; init; }
 
     public bool IsPostgres => string.Equals(Provider, "Postgres", StringComparison.OrdinalIgnoreCase);
@@ -110,6 +113,7 @@ internal sealed class ServiceConfig
                 _ => throw new InvalidOperationException("Storage:SqliteSynchronous must be FULL, NORMAL or EXTRA."),
             },
             TotalsShards = Int(c, "Storage:TotalsShards", 16, 1),
+            ClaimLanes = Int(c, "Storage:ClaimLanes", 4, 1),
             CacheMilliseconds = Int(c, "Cache:Milliseconds", 1000, 0),
         };
     }

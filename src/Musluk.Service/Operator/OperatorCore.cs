@@ -25,6 +25,8 @@ internal sealed class OperatorCore(Database db, SettingsStore settings, Credenti
         return (await settings.GetAsync().ConfigureAwait(false)).Get(key);
     }
 
+    private static readonly string[] NewsDateForms = ["dd/MM/yyyy", "dd.MM.yyyy", "yyyy-MM-dd"];
+
     public async Task AddNewsAsync(string text, string date)
     {
         if (string.IsNullOrWhiteSpace(text) || text.Length > 2000 || text.Any(c => char.IsControl(c) && c != '\n'))
@@ -32,9 +34,10 @@ internal sealed class OperatorCore(Database db, SettingsStore settings, Credenti
             throw new ArgumentException("News text must be 1 to 2000 characters without control characters (line breaks allowed).", nameof(text));
         }
 
-        if (string.IsNullOrWhiteSpace(date) || date.Length > 40 || date.Any(char.IsControl))
+        // Kept as written, since the client shows it as it comes; but it must be a real date.
+        if (date is null || !DateOnly.TryParseExact(date, NewsDateForms, CultureInfo.InvariantCulture, DateTimeStyles.None, out _))
         {
-            throw new ArgumentException("News date must be 1 to 40 characters without control characters.", nameof(date));
+            throw new ArgumentException($"News date '{date}' is not a date: write it as day/month/year (27/12/2026), day.month.year (27.12.2026) or year-month-day (2026-12-27).", nameof(date));
         }
 
         await db.WriteAsync((c, tx) => c.ExecuteAsync("INSERT INTO news (text, date_text) VALUES (@text, @date)", new { text, date }, tx)).ConfigureAwait(false);

@@ -1,4 +1,3 @@
-using System.Net;
 using Dapper;
 using Musluk.Service.Accounts;
 using Musluk.Service.Hosting;
@@ -22,16 +21,19 @@ internal readonly record struct AuthResult(AuthOutcome Outcome, AccountRow? Acco
 
 /// <summary>
 /// Checks a user name and password against the stored hash, the recovery password and the cache.
-/// Failures count three ways: one account from one client address (a player's own typing, or one
-/// guesser), one account from everywhere (many guessers together, at a higher count), and one
-/// address across accounts (spraying, also higher). So guessing from elsewhere locks the owner out
-/// only at the account's own ceiling, and a shared address is locked only by many failures.
+/// Failures count three ways: one account from one address block (a player's own typing, or one
+/// guesser), one account from everywhere (many guessers together, at a higher count), and one block
+/// across accounts (spraying, also higher). The account-wide count locks out only blocks the account
+/// does not know: where its password was right in the last 30 days, or where the password this
+/// process remembers was checked, it is still checked and accepted, so guessing from elsewhere never
+/// locks the owner out. Guesses from such a block still count, and its own two counts hold them.
 /// </summary>
 internal sealed class Authenticator(
     Database db,
     AccountStore accounts,
     PasswordHasher hasher,
     CredentialCache cache,
+    KnownBlocks known,
     ServiceClock clock,
     ServiceConfig config)
 {
@@ -44,7 +46,7 @@ internal sealed class Authenticator(
         AuthenticateAsync(request.Form.Required("username"), request.Form.Optional("sifre"), request.Client);
 
     // A value task: a claim's check usually finishes without waiting, and its task was a tenth of what a claim allocated.
-    public async ValueTask<AuthResult> AuthenticateAsync(string username, string? password, IPAddress client)
+    public async ValueTask<AuthResult> AuthenticateAsync(string username, string? password, ClientBlock client)
     {
         if (string.IsNullOrEmpty(password) || string.IsNullOrEmpty(username) || !Names.IsPassword(password))
         {
@@ -52,28 +54,46 @@ internal sealed class Authenticator(
         }
 
         var accountKey = Names.Key(username);
-        var addressKey = Addresses.Block(client).ToString();
+        var addressKey = client.Key;
         var pairKey = accountKey + "\n" + addressKey;
-        if (_perPair.IsLocked(pairKey) || _perAccount.IsLocked(accountKey) || _perAddress.IsLocked(addressKey))
+        if (_perPair.IsLocked(pairKey) || _perAddress.IsLocked(addressKey))
         {
             return new AuthResult(AuthOutcome.Throttled, null);
         }
 
+        var accountLocked = _perAccount.IsLocked(accountKey);
         var account = await accounts.FindByNameAsync(username).ConfigureAwait(false);
         if (account is null)
         {
+            if (accountLocked)
+            {
+                return new AuthResult(AuthOutcome.Throttled, null);
+            }
+
             _perAddress.RecordFailure(addressKey);
             return new AuthResult(AuthOutcome.NoAccount, null);
         }
 
-        if (cache.Matches(account.Id, account.CredStamp, password))
+        var match = cache.Match(account.Id, account.CredStamp, password, client);
+        // Whether the account knows this block is looked up only when its count would refuse, once at most.
+        bool? isKnown = match == CacheMatch.Here ? true : null;
+
+        // Before the remembered password answers: a locked-out block learns nothing of a guess.
+        if (accountLocked && !(isKnown ??= await known.IsKnownAsync(account.Id, client).ConfigureAwait(false)))
+        {
+            return new AuthResult(AuthOutcome.Throttled, null);
+        }
+
+        if (match != CacheMatch.None)
         {
             return new AuthResult(AuthOutcome.Ok, account);
         }
 
         // The place in every count is taken before the hash is queued: however many guesses arrive at
-        // once, no more are checked than the counts still allow.
+        // once, no more are checked than the counts still allow. A known block checks without a place
+        // in the account's count, and its failures are counted there all the same.
         var reserved = new List<(FailureThrottle Throttle, FailureThrottle.State State)>(3);
+        var accountPlace = false;
         foreach (var (throttle, key) in new[] { (_perPair, pairKey), (_perAccount, accountKey), (_perAddress, addressKey) })
         {
             if (!throttle.IsEnabled)
@@ -81,13 +101,16 @@ internal sealed class Authenticator(
                 continue;
             }
 
-            if (throttle.TryReserve(key) is not { } state)
+            if (throttle.TryReserve(key) is { } state)
+            {
+                reserved.Add((throttle, state));
+                accountPlace |= ReferenceEquals(throttle, _perAccount);
+            }
+            else if (!ReferenceEquals(throttle, _perAccount) || !(isKnown ??= await known.IsKnownAsync(account.Id, client).ConfigureAwait(false)))
             {
                 Finish(reserved, CheckEnd.NotChecked);
                 return new AuthResult(AuthOutcome.Throttled, null);
             }
-
-            reserved.Add((throttle, state));
         }
 
         var end = CheckEnd.NotChecked;
@@ -102,7 +125,8 @@ internal sealed class Authenticator(
             if (await CheckAsync(account, password, ticket).ConfigureAwait(false))
             {
                 end = CheckEnd.Passed;
-                cache.Remember(account.Id, account.CredStamp, password);
+                cache.Remember(account.Id, account.CredStamp, password, client);
+                await known.RecordAsync(account.Id, client).ConfigureAwait(false);
                 return new AuthResult(AuthOutcome.Ok, account);
             }
 
@@ -112,6 +136,10 @@ internal sealed class Authenticator(
         finally
         {
             Finish(reserved, end);
+            if (end == CheckEnd.Failed && !accountPlace && _perAccount.IsEnabled)
+            {
+                _perAccount.RecordFailure(accountKey);
+            }
         }
     }
 
@@ -119,7 +147,7 @@ internal sealed class Authenticator(
     {
         foreach (var (throttle, state) in reserved)
         {
-            // The owner's own typing at this address is forgiven once they get in; the other counts are not.
+            // The owner's own typing at this block is forgiven once they get in; the other counts are not.
             throttle.Complete(state, end, forgetFailures: ReferenceEquals(throttle, _perPair));
         }
     }

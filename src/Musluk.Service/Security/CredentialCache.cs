@@ -10,7 +10,8 @@ namespace Musluk.Service.Security;
 /// <summary>
 /// Remembers a verified password for a while as an HMAC under a key that lives only in this process,
 /// so that only the first request of a session pays for PBKDF2. An entry is bound to the account's
-/// credential stamp, which a password change or a ban raises.
+/// credential stamp, which a password change or a ban raises, and notes the address block it was
+/// checked from.
 /// </summary>
 internal sealed class CredentialCache(ServiceClock clock)
 {
@@ -22,25 +23,28 @@ internal sealed class CredentialCache(ServiceClock clock)
     // Counted here: the dictionary's own count takes every one of its locks on each call.
     private int _added;
 
-    public bool Matches(long accountId, long stamp, string password)
+    /// <summary>Whether the password is the one remembered, and whether it was checked from this block.</summary>
+    public CacheMatch Match(long accountId, long stamp, string password, ClientBlock block)
     {
         if (!_entries.TryGetValue(accountId, out var entry))
         {
-            return false;
+            return CacheMatch.None;
         }
 
         if (entry.Stamp != stamp || entry.ExpiresAt <= clock.Now)
         {
             Forget(accountId);
-            return false;
+            return CacheMatch.None;
         }
 
         Span<byte> digest = stackalloc byte[HMACSHA256.HashSizeInBytes];
         Digest(accountId, password, digest);
-        return CryptographicOperations.FixedTimeEquals(entry.Digest, digest);
+        return !CryptographicOperations.FixedTimeEquals(entry.Digest, digest) ? CacheMatch.None
+            : entry.Block == block ? CacheMatch.Here
+            : CacheMatch.Elsewhere;
     }
 
-    public void Remember(long accountId, long stamp, string password)
+    public void Remember(long accountId, long stamp, string password, ClientBlock block)
     {
         if (Volatile.Read(ref _added) >= MaxEntries)
         {
@@ -50,7 +54,7 @@ internal sealed class CredentialCache(ServiceClock clock)
 
         var digest = new byte[HMACSHA256.HashSizeInBytes];
         Digest(accountId, password, digest);
-        var entry = new Entry(digest, stamp, clock.Now + LifetimeSeconds);
+        var entry = new Entry(digest, stamp, clock.Now + LifetimeSeconds, block);
         if (_entries.TryAdd(accountId, entry))
         {
             Interlocked.Increment(ref _added);
@@ -91,5 +95,16 @@ internal sealed class CredentialCache(ServiceClock clock)
         }
     }
 
-    private sealed record Entry(byte[] Digest, long Stamp, long ExpiresAt);
+    private sealed record Entry(byte[] Digest, long Stamp, long ExpiresAt, ClientBlock Block);
+}
+
+internal enum CacheMatch
+{
+    None,
+
+    /// <summary>The remembered password, checked from another block.</summary>
+    Elsewhere,
+
+    /// <summary>The remembered password, checked from this block.</summary>
+    Here,
 }

@@ -1,4 +1,3 @@
-using System.Net;
 using Musluk.Service.Hosting;
 
 namespace Musluk.Service.Security;
@@ -12,5 +11,5 @@ internal sealed class MailLookups(ServiceClock clock, ServiceConfig config)
 {
     private readonly WindowLimiter _limiter = new(clock, config.RecoveryPerWindow, config.RecoveryWindowSeconds);
 
-    public bool TryAcquire(IPAddress client) => _limiter.TryAcquire(Addresses.Block(client).ToString());
+    public bool TryAcquire(ClientBlock client) => _limiter.TryAcquire(client);
 }

@@ -1,6 +1,5 @@
 using System.Collections.Concurrent;
 using System.Globalization;
-using System.Net;
 using System.Security.Cryptography;
 using System.Text;
 using Musluk.Service.Hosting;
@@ -21,7 +20,7 @@ internal sealed class PasswordHasher(ServiceConfig config) : IDisposable
     private const int SaltBytes = 16;
     private const int HashBytes = 32;
     private readonly SemaphoreSlim _gate = new(config.HashConcurrency, config.HashConcurrency);
-    private readonly ConcurrentDictionary<IPAddress, int> _perAddress = new();
+    private readonly ConcurrentDictionary<ClientBlock, int> _perAddress = new();
     private readonly int _places = config.HashConcurrency + config.HashQueue;
     private int _admitted;
 
@@ -29,7 +28,7 @@ internal sealed class PasswordHasher(ServiceConfig config) : IDisposable
     /// A place for this client's hashing, or null when the client already holds its share or the
     /// queue is full; the caller answers "Bekleyin" then. Disposing the ticket gives the place back.
     /// </summary>
-    public HashTicket? Admit(IPAddress client)
+    public HashTicket? Admit(ClientBlock client)
     {
         if (Interlocked.Increment(ref _admitted) > _places)
         {
@@ -37,7 +36,7 @@ internal sealed class PasswordHasher(ServiceConfig config) : IDisposable
             return null;
         }
 
-        var key = Addresses.Block(client);
+        var key = client;
         if (config.HashesPerAddress > 0)
         {
             var held = _perAddress.AddOrUpdate(key, 1, static (_, n) => n + 1);
@@ -51,14 +50,14 @@ internal sealed class PasswordHasher(ServiceConfig config) : IDisposable
         return new HashTicket(this, key);
     }
 
-    private void Release(IPAddress key)
+    private void Release(ClientBlock key)
     {
         if (config.HashesPerAddress > 0)
         {
             // Remove the entry once it is back at zero, so the table holds only clients with work.
             if (_perAddress.AddOrUpdate(key, 0, static (_, n) => n - 1) == 0)
             {
-                _perAddress.TryRemove(new KeyValuePair<IPAddress, int>(key, 0));
+                _perAddress.TryRemove(new KeyValuePair<ClientBlock, int>(key, 0));
             }
         }
 
@@ -66,7 +65,7 @@ internal sealed class PasswordHasher(ServiceConfig config) : IDisposable
     }
 
     /// <summary>A place held by one request's hashing; several hashes may run under it, one after another.</summary>
-    internal sealed class HashTicket(PasswordHasher owner, IPAddress key) : IDisposable
+    internal sealed class HashTicket(PasswordHasher owner, ClientBlock key) : IDisposable
     {
         private int _disposed;
 

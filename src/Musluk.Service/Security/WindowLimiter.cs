@@ -10,7 +10,9 @@ internal sealed class WindowLimiter(ServiceClock clock, int permits, int windowS
 {
     private readonly KeyedStates<Window> _windows = new(clock, windowSeconds);
 
-    public bool TryAcquire(string key)
+    public bool TryAcquire(ClientBlock client) => TryAcquire(client.Key);
+
+    private bool TryAcquire(string key)
     {
         if (permits == 0)
         {

@@ -24,7 +24,11 @@ internal static class MigrationRunner
                 "SELECT COUNT(*) FROM schema_version WHERE version = @version", new { version }, tx).ConfigureAwait(false);
             if (done == 0)
             {
-                await connection.ExecuteAsync(steps[version - 1], transaction: tx).ConfigureAwait(false);
+                // A step that is code alone has no SQL.
+                if (steps[version - 1].Length > 0)
+                {
+                    await connection.ExecuteAsync(steps[version - 1], transaction: tx).ConfigureAwait(false);
+                }
                 if (Migrations.CodeFor(version) is { } code)
                 {
                     await code(connection, tx).ConfigureAwait(false);

@@ -11,12 +11,16 @@ internal static class Migrations
     /// <summary>What a step does beyond its SQL, in the same transaction; null for plain steps.</summary>
     public static Func<DbConnection, DbTransaction, Task>? CodeFor(int version) => version switch
     {
-        KeysVersion => KeyMigration.ApplyAsync,
+        KeysVersion or SkeletonKeysVersion => KeyMigration.ApplyAsync,
         _ => null,
     };
 
     // The lookup keys became NFKC with I, İ, ı and i as one letter: recomputed, and collisions recorded.
     public const int KeysVersion = 3;
+
+    // Names and referrer codes became keyed by their confusable skeleton (Unicode's data, version
+    // Confusables.DataVersion): recomputed, and collisions recorded. New data needs a step like it.
+    public const int SkeletonKeysVersion = 8;
 
     private const string Common = """
         CREATE TABLE settings (key TEXT PRIMARY KEY, value TEXT NOT NULL);
@@ -136,6 +140,19 @@ internal static class Migrations
     // Kept replies are deleted after a day; the sweep finds them by age.
     private const string OperationsByAge = "CREATE INDEX ix_operations_at ON operations(at);";
 
+    // The blocks where each account's password was right lately: the account-wide failure limit spares them.
+    private const string LoginBlocks = """
+        CREATE TABLE login_blocks (
+            account_id BIGINT NOT NULL REFERENCES accounts(id),
+            block TEXT NOT NULL,
+            at BIGINT NOT NULL,
+            PRIMARY KEY (account_id, block));
+        CREATE INDEX ix_login_blocks_at ON login_blocks(at);
+        """;
+
+    // Code alone (KeyMigration).
+    private const string SkeletonKeys = "";
+
     private static readonly string[] Sqlite =
     [
         (Accounts + Common).Replace("{ID}", "INTEGER PRIMARY KEY", StringComparison.Ordinal),
@@ -144,6 +161,8 @@ internal static class Migrations
         DealtDraw,
         GuestSequence,
         OperationsByAge,
+        LoginBlocks,
+        SkeletonKeys,
     ];
 
     private static readonly string[] Postgres =
@@ -154,5 +173,7 @@ internal static class Migrations
         DealtDraw,
         GuestSequence,
         OperationsByAge,
+        LoginBlocks,
+        SkeletonKeys,
     ];
 }

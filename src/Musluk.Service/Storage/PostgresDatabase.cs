@@ -4,9 +4,23 @@ using Npgsql;
 namespace Musluk.Service.Storage;
 
 /// <summary>PostgreSQL through the Npgsql pool; each write is its own read-committed transaction, retried on deadlock.</summary>
-internal sealed class PostgresDatabase(string connectionString) : Database
+internal sealed class PostgresDatabase : Database
 {
-    private readonly NpgsqlDataSource _source = NpgsqlDataSource.Create(Tuned(connectionString));
+    private readonly NpgsqlDataSource _source;
+
+    /// <param name="claimLanes">
+    /// Transactions that carry the claims of several requests at once: a few, so that one lane's
+    /// statements (run one after another by one server process) do not cap the rate, and not many,
+    /// so that each carries several claims.
+    /// </param>
+    public PostgresDatabase(string connectionString, int claimLanes = 4)
+    {
+        _source = NpgsqlDataSource.Create(Tuned(connectionString));
+        Claims = new PostgresBatcher(this, claimLanes);
+    }
+
+    /// <summary>Claims sent several to a transaction.</summary>
+    public PostgresBatcher Claims { get; }
 
     /// <summary>
     /// Defaults for what the connection string leaves unsaid. The same few statements run all day, so
@@ -83,5 +97,9 @@ internal sealed class PostgresDatabase(string connectionString) : Database
         return await work(connection).ConfigureAwait(false);
     }
 
-    public override ValueTask DisposeAsync() => _source.DisposeAsync();
+    public override async ValueTask DisposeAsync()
+    {
+        await Claims.DisposeAsync().ConfigureAwait(false);
+        await _source.DisposeAsync().ConfigureAwait(false);
+    }
 }

@@ -59,4 +59,11 @@ internal sealed class GameTotals
 
     /// <summary>The counter row a write adds to.</summary>
     public int PickShard() => _shards == 1 ? 0 : Random.Shared.Next(_shards);
+
+    // Lanes of claims sent together keep to rows of their own (from a place that differs from
+    // instance to instance), so two lanes never wait for each other's row.
+    private readonly int _laneBase = Random.Shared.Next(1 << 20);
+
+    /// <summary>The counter row of one lane of <see cref="Storage.PostgresBatcher"/>.</summary>
+    public int LaneShard(int lane) => _shards == 1 ? 0 : (_laneBase + lane) % _shards;
 }

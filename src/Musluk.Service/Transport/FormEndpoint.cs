@@ -68,9 +68,18 @@ internal sealed class FormEndpoint(OperationTable table, ClientAddress clientAdd
 
     private static async ValueTask<FormFields> ReadFormAsync(HttpRequest request)
     {
-        if (!FormParser.IsFormContentType(request.ContentType))
+        if (FormParser.RefuseContentType(request.ContentType) is { } refusal)
         {
-            throw new BadRequestException("content type must be application/x-www-form-urlencoded");
+            throw new BadRequestException(refusal);
+        }
+
+        // Read by one length while a proxy in front reads it by the other, such a body can smuggle a
+        // second request past that proxy. The server goes by the chunks and hands the Content-Length
+        // on renamed X-Content-Length.
+        if (request.Headers.ContainsKey("Transfer-Encoding")
+            && (request.Headers.ContainsKey("Content-Length") || request.Headers.ContainsKey("X-Content-Length")))
+        {
+            throw new BadRequestException("both Content-Length and Transfer-Encoding");
         }
 
         if (request.ContentLength > FormParser.MaxBodyBytes)

@@ -10,16 +10,32 @@ internal static class FormParser
 {
     public const int MaxBodyBytes = 16 * 1024;
 
-    public static bool IsFormContentType(string? contentType)
+    /// <summary>Null for a form in UTF-8 (a charset, when given, must say so); else why it is refused.</summary>
+    public static string? RefuseContentType(string? contentType)
     {
         if (string.IsNullOrEmpty(contentType))
         {
-            return false;
+            return "content type must be application/x-www-form-urlencoded";
         }
 
-        var semicolon = contentType.IndexOf(';', StringComparison.Ordinal);
-        var media = (semicolon < 0 ? contentType : contentType[..semicolon]).Trim();
-        return media.Equals("application/x-www-form-urlencoded", StringComparison.OrdinalIgnoreCase);
+        var parts = contentType.Split(';', StringSplitOptions.TrimEntries);
+        if (!parts[0].Equals("application/x-www-form-urlencoded", StringComparison.OrdinalIgnoreCase))
+        {
+            return "content type must be application/x-www-form-urlencoded";
+        }
+
+        foreach (var part in parts.AsSpan(1))
+        {
+            var eq = part.IndexOf('=', StringComparison.Ordinal);
+            if (eq > 0 && part[..eq].Trim().Equals("charset", StringComparison.OrdinalIgnoreCase)
+                && !part[(eq + 1)..].Trim().Trim('"').Equals("utf-8", StringComparison.OrdinalIgnoreCase))
+            {
+                // Read as UTF-8 anyway, another charset's bytes would become other letters: a name or password not the one sent.
+                return "charset must be UTF-8";
+            }
+        }
+
+        return null;
     }
 
     public static FormFields Parse(ReadOnlySpan<byte> body)

@@ -1,4 +1,5 @@
 using System.Net;
+using Musluk.Service.Security;
 
 namespace Musluk.Service.Transport;
 
@@ -7,7 +8,8 @@ internal sealed class OperationRequest(FormFields form, IPAddress client)
 {
     public FormFields Form { get; } = form;
 
-    public IPAddress Client { get; } = client;
+    /// <summary>The client's address block, which every limit counts by.</summary>
+    public ClientBlock Client { get; } = ClientBlock.Of(client);
 }
 
 internal delegate Task<Reply> Operation(OperationRequest request);

@@ -4,7 +4,8 @@ namespace Musluk.Service.Tests.Features;
 
 /// <summary>
 /// Names, e-mail addresses and referrer codes that read alike are one: NFKC, case folded with I, İ, ı
-/// and i as one letter; names of mixed scripts or with filler letters are refused.
+/// and i as one letter, and for names and codes the confusable skeleton; names of mixed scripts or
+/// with filler letters are refused.
 /// </summary>
 public abstract class NameTests<TStorage>(ServiceFixture<TStorage> fixture) : ServiceTests<TStorage>(fixture)
     where TStorage : IStorageKind, new()
@@ -26,6 +27,12 @@ public abstract class NameTests<TStorage>(ServiceFixture<TStorage> fixture) : Se
     [InlineData("İsmail", "ISMAIL")]
     [InlineData("Ali", "Ａｌｉ")]
     [InlineData("Ａｌｉ", "ali")]
+    // Measured before: Cyrillic "ареху" (every letter Cyrillic, so not a mix) was a second "apexy".
+    [InlineData("apexy", "ареху")]
+    [InlineData("АРЕХУ", "Apexy")]
+    [InlineData("Kerim", "Kerirn")]
+    [InlineData("pao", "ραο")]
+    [InlineData("Ozan", "0zan")]
     public async Task A_name_that_reads_as_a_taken_one_is_that_name(string taken, string alike)
     {
         var svc = await ServiceAsync();
@@ -94,6 +101,33 @@ public abstract class NameTests<TStorage>(ServiceFixture<TStorage> fixture) : Se
         (await Check(svc, Player.FreshName(), alikeMail)).Is("mail exists\n");
         var guest = await svc.Game.NewGuestAsync();
         (await svc.Game.ConfirmRawAsync(guest, guest with { Name = Player.FreshName(), Password = "Pw" + tail, Mail = alikeMail }, "", guest.Password)).Is("mail exists\n");
+    }
+
+    /// <summary>Look-alike addresses are different mailboxes: the skeleton keys names and codes, not e-mail.</summary>
+    [Fact]
+    public async Task An_e_mail_address_is_not_keyed_by_its_skeleton()
+    {
+        var svc = await ServiceAsync();
+        var tail = Tail();
+        var member = await svc.Game.ConfirmAsync(await svc.Game.NewGuestAsync(), null);
+        (await svc.Client.PostAsync(Scripts.Settings, ("username", member.Name), ("yenimail", $"kerim.{tail}@example.org"),
+            ("islemkodu", "maildegis"), ("sifre", member.Password))).Is("Dogru\n");
+
+        (await svc.Client.PostAsync(Scripts.Settings, ("yenimail", $"kerirn.{tail}@example.org"), ("islemkodu", "maildegiskontrol"))).Is("free\n");
+    }
+
+    /// <summary>A referrer code that looks like a taken one is that code: the referee is credited to its owner.</summary>
+    [Fact]
+    public async Task A_referrer_code_that_reads_as_a_taken_one_is_that_code()
+    {
+        var svc = await ServiceAsync();
+        var referrer = await svc.Game.NewMemberAsync();
+        var guest = await svc.Game.NewGuestAsync();
+        // Guest codes are digits, with zeros among them; "0" and "o" share a key.
+        var alike = referrer.Code.Replace('0', 'o');
+        Assert.NotEqual(referrer.Code, alike);
+        (await svc.Game.ConfirmRawAsync(guest, guest with { Name = Player.FreshName(), Password = "Pw" + Tail(), Mail = Player.FreshMail() }, alike, guest.Password)).Is("Dogru\n");
+        Assert.Equal(1, (await svc.Game.HomeAsync(referrer)).Int("referrersayi"));
     }
 }
 

@@ -25,6 +25,23 @@ public abstract class NewsScriptTests<TStorage>(ServiceFixture<TStorage> fixture
         }
         Assert.Equal(Enumerable.Range(3, 5).Reverse().Select(i => ($"Haber {i}", $"0{i}/12/2026")), await Read());
     }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("tomorrow")]
+    [InlineData("31/02/2026")]
+    [InlineData("12/27/2026")]
+    [InlineData("27/12/26")]
+    [InlineData("2026-12-27T10:00")]
+    [InlineData(" 27/12/2026")]
+    public async Task A_news_date_that_is_not_a_date_is_refused(string date)
+    {
+        var svc = await ServiceAsync();
+        var before = await svc.Game.PostAsync(Scripts.News, ("islemkodu", "newscek"));
+        var refusal = await Assert.ThrowsAsync<ArgumentException>(() => svc.Operator.AddNewsAsync("Haber", date));
+        Assert.Contains("day/month/year (27/12/2026)", refusal.Message, StringComparison.Ordinal);
+        Assert.Equal(before, await svc.Game.PostAsync(Scripts.News, ("islemkodu", "newscek")));
+    }
 }
 
 public sealed class NewsScriptSqliteTests(ServiceFixture<Sqlite> f) : NewsScriptTests<Sqlite>(f);

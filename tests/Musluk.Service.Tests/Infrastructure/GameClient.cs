@@ -7,10 +7,13 @@ public sealed class GameClient : IDisposable
 {
     private readonly HttpClient _http;
     private readonly string _baseUrl;
+    private readonly string? _forwardedFor;
 
-    public GameClient(string baseUrl)
+    /// <param name="forwardedFor">An X-Forwarded-For on every request: a client at that address behind a trusted proxy.</param>
+    public GameClient(string baseUrl, string? forwardedFor = null)
     {
         _baseUrl = baseUrl;
+        _forwardedFor = forwardedFor;
         _http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = 512, PooledConnectionLifetime = TimeSpan.FromMinutes(5) })
         {
             Timeout = TimeSpan.FromSeconds(100),
@@ -31,6 +34,10 @@ public sealed class GameClient : IDisposable
         request.Content = content;
         // A body the service refuses by its length is refused before it is sent, so the 400 is always read.
         request.Headers.ExpectContinue = body.Length > 16 * 1024;
+        if (_forwardedFor is not null)
+        {
+            request.Headers.TryAddWithoutValidation("X-Forwarded-For", _forwardedFor);
+        }
         foreach (var (name, value) in headers)
         {
             request.Headers.TryAddWithoutValidation(name, value);

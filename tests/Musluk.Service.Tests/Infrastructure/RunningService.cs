@@ -32,6 +32,19 @@ public sealed class RunningService : IAsyncDisposable
 
     public OperatorApi Operator => Host.Operator;
 
+    private readonly List<GameClient> _elsewhere = [];
+
+    /// <summary>The game as a client at this address sees it, behind a proxy the service trusts.</summary>
+    public Game From(string address)
+    {
+        var client = new GameClient(Host.BaseUrl, address);
+        lock (_elsewhere)
+        {
+            _elsewhere.Add(client);
+        }
+        return new Game(client, Clock, Database);
+    }
+
     /// <summary>Starts a service over a fresh database of the given kind; skips (or fails under CI) where the kind is absent.</summary>
     public static async Task<RunningService> StartAsync(IStorageKind kind, Action<ServiceHostOptions>? configure = null)
     {
@@ -85,6 +98,11 @@ public sealed class RunningService : IAsyncDisposable
     private async Task StopHostAsync()
     {
         Client?.Dispose();
+        lock (_elsewhere)
+        {
+            _elsewhere.ForEach(c => c.Dispose());
+            _elsewhere.Clear();
+        }
         if (Host is not null)
         {
             await Host.DisposeAsync();

@@ -73,6 +73,68 @@ public abstract class KeyMigrationTests<TStorage>
         Assert.StartsWith("account_id,kind,text,key,kept_by,kept_text\n", KeyCollisions.Csv(await KeyCollisions.ReadAsync(db)), StringComparison.Ordinal);
     }
 
+    /// <summary>
+    /// Names and codes keyed by their confusable skeleton since: a Cyrillic name that looks like a
+    /// Latin one, and a code written with "1" and "0" beside one with "l" and "o", now collide and are
+    /// reported, not merged; look-alike e-mail addresses stay apart; an account kept apart before is
+    /// listed once.
+    /// </summary>
+    [Fact]
+    public async Task Skeleton_keys_report_the_accounts_that_now_collide()
+    {
+        var kind = new TStorage();
+        if (kind.UnavailableReason is { } reason)
+        {
+            RequiredEnvironment.Unavailable(reason);
+        }
+        await using var database = await kind.CreateDatabaseAsync();
+        var dialect = kind.Provider == "Sqlite" ? Dialect.Sqlite : Dialect.Postgres;
+        await using (var c = Open(kind, database.ConnectionString))
+        {
+            await c.OpenAsync(TestContext.Current.CancellationToken);
+            await c.ExecuteAsync("CREATE TABLE schema_version (version INTEGER PRIMARY KEY, applied_at BIGINT NOT NULL)");
+            for (var version = 1; version < Migrations.SkeletonKeysVersion; version++)
+            {
+                if (Migrations.For(dialect)[version - 1].Length > 0)
+                {
+                    await c.ExecuteAsync(Migrations.For(dialect)[version - 1]);
+                }
+                await c.ExecuteAsync("INSERT INTO schema_version (version, applied_at) VALUES (@version, 0)", new { version });
+            }
+
+            // (name, e-mail, referrer code), keyed as before: folded, no skeleton. "ALİ" was kept apart by the last change.
+            foreach (var (name, mail, code, nameKey) in new[]
+            {
+                ("apexy", "kerim@example.org", "lo", "apexy"), ("ареху", "kerirn@example.org", "10", "ареху"),
+                ("Ali", "No E-Mail", "k3", "ali"), ("ALİ", "No E-Mail", "k4", "\u00014\u0001ali"),
+            })
+            {
+                await c.ExecuteAsync(
+                    """
+                    INSERT INTO accounts (username, username_key, mail, mail_key, is_guest, pw_hash, pw_salt, pw_iter, pw_algo, referrer_code, referrer_code_key, created_at)
+                    VALUES (@name, @nameKey, @mail, @mailKey, 0, 'h', 's', 1, 'SHA256', @code, @code, 0)
+                    """,
+                    new { name, nameKey, mail, mailKey = mail == Names.NoMail ? null : mail, code });
+            }
+            await c.ExecuteAsync("INSERT INTO key_collisions (account_id, kind, text, key, kept_by) VALUES (4, 'name', 'ALİ', 'ali', 3)");
+        }
+
+        await using Database db = dialect == Dialect.Sqlite
+            ? new Musluk.Service.Storage.SqliteDatabase(database.ConnectionString, 64, "FULL", NullLogger.Instance)
+            : new Musluk.Service.Storage.PostgresDatabase(database.ConnectionString);
+        await db.MigrateAsync(TestContext.Current.CancellationToken);
+
+        var store = new AccountStore(db);
+        Assert.Equal("apexy", (await store.FindByNameAsync("ареху"))?.Username);
+        Assert.Equal("apexy", (await store.FindByNameAsync("APEXY"))?.Username);
+        Assert.Equal("Ali", (await store.FindByNameAsync("alı"))?.Username);
+        Assert.Equal("ареху", (await store.FindByMailAsync("kerirn@example.org"))?.Username);
+        Assert.Equal("apexy", (await store.FindByMailAsync("kerim@example.org"))?.Username);
+        var collisions = (await KeyCollisions.ReadAsync(db)).Select(l => $"{l.Kind} {l.Text} -> {l.KeptText}").ToList();
+        Assert.Equal(["code 10 -> lo", "name ALİ -> Ali", "name ареху -> apexy"], collisions);
+        Assert.Equal(4, await db.ReadAsync(async c => (await c.QueryAsync<long>("SELECT COUNT(*) FROM accounts")).Single()));
+    }
+
     private static DbConnection Open(IStorageKind kind, string connectionString) =>
         kind.Provider == "Sqlite" ? new SqliteConnection(connectionString + ";Pooling=False") : new NpgsqlConnection(connectionString + ";Pooling=false");
 }

@@ -84,6 +84,36 @@ public abstract class ConcurrencyTests<TStorage>(ServiceFixture<TStorage> fixtur
             Assert.Equal(100, await svc.Game.BalanceAsync(p));
         }
     }
+
+    /// <summary>
+    /// On PostgreSQL claims that arrive together share a transaction, and a twin press of one of them
+    /// in another transaction rolls that whole transaction back: every claim beside it must still be
+    /// credited, once, and each twin pair once.
+    /// </summary>
+    [Fact]
+    public async Task Simultaneous_claims_with_twin_presses_among_them_each_credit_once()
+    {
+        var svc = await ServiceAsync();
+        var players = new List<Player>();
+        for (var i = 0; i < 30; i++)
+        {
+            players.Add(await svc.Game.NewGuestAsync());
+            await svc.Game.DealAsync(players[^1], 9501);
+        }
+        var stats = await svc.Game.StatsAsync();
+
+        // Players 0, 2, 4, ... press twice with one islemid; the others once, with islemids of their own.
+        var presses = players.SelectMany((p, i) => i % 2 == 0 ? new[] { (p, "twin" + i), (p, "twin" + i) } : new[] { (p, "once" + i) }).ToArray();
+        var replies = await AllAtOnce(presses.Length, i => svc.Game.ClaimRawAsync(presses[i].Item1, "9501", "100", "10", presses[i].Item1.Password, presses[i].Item2));
+
+        Assert.All(replies, r => r.Is("Dogru\n"));
+        var after = await svc.Game.StatsAsync();
+        Assert.Equal(stats.Int("totalclaim") + players.Count, after.Int("totalclaim"));
+        foreach (var p in players)
+        {
+            Assert.Equal(100, await svc.Game.BalanceAsync(p));
+        }
+    }
 }
 
 public sealed class ConcurrencySqliteTests(ServiceFixture<Sqlite> f) : ConcurrencyTests<Sqlite>(f);

@@ -43,7 +43,7 @@ public abstract class ThrottleTests<TStorage>(ServiceFixture<TStorage> fixture) 
     [InlineData(10, "Dogru\n")]
     [InlineData(99, "Dogru\n")]
     [InlineData(100, "Bekleyin\n")]
-    public async Task Guesses_from_elsewhere_lock_the_owner_out_only_at_a_hundred_an_hour(int failures, string owner)
+    public async Task Guesses_from_elsewhere_lock_new_blocks_out_only_at_a_hundred_an_hour(int failures, string owner)
     {
         var svc = await ServiceAsync();
         var target = await svc.Game.NewMemberAsync();
@@ -62,6 +62,77 @@ public abstract class ThrottleTests<TStorage>(ServiceFixture<TStorage> fixture) 
             svc.Clock.Advance(1);
             (await Login(svc, target.Name, target.Password, home)).Is("Dogru\n");
         }
+    }
+
+    /// <summary>
+    /// Measured before: 100 guesses from 20 addresses (2.9 s) locked the owner out of everything for
+    /// 900 s, at the block where he had just logged in as from a new one. The account-wide count now
+    /// spares the blocks the account knows, first through the password remembered there, and once that
+    /// has expired through the login on record.
+    /// </summary>
+    [Fact]
+    public async Task Guesses_from_elsewhere_never_lock_the_owner_out_at_his_own_block()
+    {
+        var svc = await ServiceAsync();
+        var owner = await svc.Game.NewMemberAsync();
+        var block = $"2001:db8:{Interlocked.Increment(ref _address):x}:7";
+        var home = svc.From($"{block}::10");
+        (await home.LoginAsync(owner.Name, owner.Password)).Is("Dogru\n");
+
+        var guessers = Enumerable.Range(0, 20).Select(_ => NewAddress()).ToArray();
+        for (var round = 0; round < 3; round++)
+        {
+            for (var i = 0; i < 100; i++)
+            {
+                // The first hundred are all checked; from then on the account is locked to them.
+                (await Login(svc, owner.Name, "yanlis" + i, guessers[i % 20])).Is(round == 0 ? "Yanlis\n" : "Bekleyin\n");
+            }
+        }
+
+        (await home.LoginAsync(owner.Name, owner.Password)).Is("Dogru\n");
+        Assert.NotEqual(0, (await home.ClaimPageAsync(owner)).Int("siradakisayi"));
+        (await home.ClaimDealtAsync(owner)).Reply.Is("Dogru\n");
+        await home.FundAsync(svc.Operator, owner, 20000);
+        (await home.WithdrawAsync(owner, 12000, Addresses.SegwitV0())).Is("Dogru\n");
+
+        // 601 s on, the remembered password has expired; another address of the block logs in by the record.
+        svc.Clock.Advance(301);
+        (await svc.From($"{block}:ffff::1").LoginAsync(owner.Name, owner.Password)).Is("Dogru\n");
+        (await Login(svc, owner.Name, owner.Password, NewAddress())).Is("Bekleyin\n");
+        (await Login(svc, owner.Name, owner.Password, $"2001:db8:{Interlocked.Increment(ref _address):x}:7::10")).Is("Bekleyin\n");
+
+        // A guesser inside the owner's block is checked, and held by the block's own count.
+        var inside = svc.From($"{block}::666");
+        for (var i = 0; i < 10; i++)
+        {
+            (await inside.LoginAsync(owner.Name, "yanlis" + i)).Is("Yanlis\n");
+        }
+        (await inside.LoginAsync(owner.Name, "yanlis")).Is("Bekleyin\n");
+    }
+
+    /// <summary>A block is known for 30 days after the password was last right there; guesses from it count for the account.</summary>
+    [Theory]
+    [InlineData(29, 100, 0, "Dogru\n")]
+    [InlineData(31, 100, 0, "Bekleyin\n")]
+    [InlineData(0, 99, 1, "Bekleyin\n")]
+    public async Task The_owners_block_is_known_for_thirty_days_and_its_guesses_count(int days, int fromElsewhere, int fromHome, string afterwards)
+    {
+        var svc = await ServiceAsync();
+        var owner = await svc.Game.NewMemberAsync();
+        var home = NewAddress();
+        (await Login(svc, owner.Name, owner.Password, home)).Is("Dogru\n");
+        svc.Clock.Advance(days * 24 * 3600);
+        for (var i = 0; i < fromElsewhere; i++)
+        {
+            (await Login(svc, owner.Name, "yanlis" + i, NewAddress())).Is("Yanlis\n");
+        }
+        for (var i = 0; i < fromHome; i++)
+        {
+            (await Login(svc, owner.Name, "yanlis" + i, home)).Is("Yanlis\n");
+        }
+
+        var login = await Login(svc, owner.Name, owner.Password, fromHome == 0 ? home : NewAddress());
+        login.Is(afterwards);
     }
 
     [Fact]

@@ -27,6 +27,8 @@ public abstract class TransportTests<TStorage>(ServiceFixture<TStorage> fixture)
         { "plain text body", Scripts.Entry, "islemkodu=saatcek", "text/plain" },
         { "multipart body", Scripts.Entry, "--b\r\nContent-Disposition: form-data; name=\"islemkodu\"\r\n\r\nsaatcek\r\n--b--\r\n", "multipart/form-data; boundary=b" },
         { "no content type", Scripts.Entry, "islemkodu=saatcek", null },
+        { "a charset other than UTF-8", Scripts.Entry, "islemkodu=saatcek", Form + "; charset=iso-8859-9" },
+        { "UTF-16, quoted", Scripts.Entry, "islemkodu=saatcek", Form + "; charset=\"utf-16\"" },
         { "body over 16 KiB", Scripts.Entry, "islemkodu=saatcek&x=" + new string('a', 16 * 1024), Form },
     };
 
@@ -55,8 +57,34 @@ public abstract class TransportTests<TStorage>(ServiceFixture<TStorage> fixture)
         var player = await svc.Game.NewGuestAsync();
         (await svc.Client.PostRawAsync(Scripts.Entry, "islemkodu=saatcek", Form)).Integer();
         (await svc.Client.PostRawAsync(Scripts.Entry, "islemkodu=saatcek", Form + "; charset=utf-8")).Integer();
+        (await svc.Client.PostRawAsync(Scripts.Entry, "islemkodu=saatcek", Form + ";Charset=\"UTF-8\"")).Integer();
         var reply = await svc.Client.PostRawAsync(Scripts.Balance, GameClient.Encode([("username", player.Name), ("islemkodu", "ustbakiye"), ("sifre", player.Password)]), Form);
         Assert.Equal(0, reply.Record().Int("bitcoin"));
+    }
+
+    /// <summary>
+    /// Measured before: a request with both lengths was answered from its chunked body. A proxy in front
+    /// that goes by the Content-Length would see another request there, so both together are refused.
+    /// </summary>
+    [Theory]
+    [InlineData("Content-Length: 17\r\nTransfer-Encoding: chunked\r\n", 400)]
+    [InlineData("Transfer-Encoding: chunked\r\nContent-Length: 3\r\n", 400)]
+    [InlineData("Transfer-Encoding: chunked\r\n", 200)]
+    public async Task Both_lengths_together_are_refused(string headers, int status)
+    {
+        var svc = await ServiceAsync();
+        var uri = new Uri(svc.Host.BaseUrl);
+        using var tcp = new System.Net.Sockets.TcpClient();
+        var cancel = TestContext.Current.CancellationToken;
+        await tcp.ConnectAsync(uri.Host, uri.Port, cancel);
+        var stream = tcp.GetStream();
+        var request = $"POST {Scripts.Entry} HTTP/1.1\r\nHost: {uri.Authority}\r\nContent-Type: {Form}\r\n{headers}Connection: close\r\n\r\n"
+            + "11\r\nislemkodu=saatcek\r\n0\r\n\r\n";
+        await stream.WriteAsync(System.Text.Encoding.ASCII.GetBytes(request), cancel);
+        using var reader = new StreamReader(stream, System.Text.Encoding.ASCII);
+        var answer = await reader.ReadToEndAsync(cancel);
+        Assert.StartsWith($"HTTP/1.1 {status} ", answer, StringComparison.Ordinal);
+        Assert.DoesNotContain("HTTP/1.1", answer[8..], StringComparison.Ordinal);
     }
 }
 

@@ -106,7 +106,7 @@ internal sealed class AccountFeature(Database db, Authenticator auth, PasswordHa
                     UPDATE accounts SET mail = @mail, mail_key = @key,
                         temp_hash = NULL, temp_salt = NULL, temp_iter = NULL, temp_algo = NULL, temp_expires = NULL
                     WHERE id = @id
-                    """, new { mail, key = Names.Key(mail), id }, tx).ConfigureAwait(false);
+                    """, new { mail, key = Names.MailKey(mail), id }, tx).ConfigureAwait(false);
                 return Reply.Dogru;
             }).ConfigureAwait(false);
         }

@@ -8,16 +8,17 @@ namespace Musluk.Service.Features.Claim;
 
 /// <summary>
 /// On PostgreSQL a claim is decided on the account row its authentication just read and sent as one
-/// batch: the row locks in id order, then one statement whose every write is guarded by that row
-/// being unchanged. One round trip, with the locks held only while the server runs it. When the row
-/// has changed meanwhile (or the islemid is already known) the batch changes nothing and the claim
-/// takes the long way, deciding on the locked row.
+/// statement whose every write is guarded by that row being unchanged, in a transaction it shares
+/// with the claims of other requests (<see cref="PostgresBatcher"/>): one commit and one round trip
+/// for all of them. When the row has changed meanwhile (or the islemid is already known), or the
+/// shared transaction failed, the statement changed nothing and the claim takes the long way,
+/// deciding on the locked row.
 /// </summary>
 internal sealed partial class ClaimFeature
 {
-    private const string LockInOrder = "SELECT id FROM accounts WHERE id = $1 OR id = $2 ORDER BY id FOR NO KEY UPDATE";
-
-    private static string OneTripSql(bool withOperation) => $"""
+    // Only the parts a claim needs: each part costs the server its setup at every execution (the
+    // referrer's update alone opens every index of the accounts table), even when it writes nothing.
+    private static string OneTripSql(bool withReferrer, bool withOperation) => $"""
         WITH u AS (
             UPDATE accounts SET balance = balance + $2, total_won = total_won + $2, exp = exp + $3,
                 claim_count = claim_count + 1, last_claim = $4, flagged = $5,
@@ -26,12 +27,10 @@ internal sealed partial class ClaimFeature
                 past5 = past4, past4 = past3, past3 = past2, past2 = past1, past1 = $10
             WHERE id = $1 AND claim_count = $11 AND last_claim = $12 AND banned = 0 AND next_draw = $10
                 AND exp = $13 AND flagged = $14 AND band2_draws = $15 AND band3_draws = $16 AND band4_draws = $17
-                AND referrer_id IS NOT DISTINCT FROM $18
+                AND referrer_id {(withReferrer ? "= $18" : "IS NULL AND $18::bigint IS NULL")}
                 {(withOperation ? "AND NOT EXISTS (SELECT 1 FROM operations WHERE account_id = $1 AND kind = 'claimbas' AND op_id = $23)" : "")}
             RETURNING id),
-        r AS (
-            UPDATE accounts SET balance = balance + $19, referrer_btc = referrer_btc + $19
-            WHERE id = $18 AND EXISTS (SELECT 1 FROM u) RETURNING id),
+        {(withReferrer ? "r AS (UPDATE accounts SET balance = balance + $19, referrer_btc = referrer_btc + $19 WHERE id = $18 AND EXISTS (SELECT 1 FROM u) RETURNING id)," : "")}
         t AS (
             UPDATE totals SET claims = claims + 1, paid = paid + $2, refpaid = refpaid + $19
             WHERE shard = $20 AND EXISTS (SELECT 1 FROM u) RETURNING shard),
@@ -42,8 +41,9 @@ internal sealed partial class ClaimFeature
         SELECT count(*) FROM u
         """;
 
-    private static readonly string OneTrip = OneTripSql(withOperation: false);
-    private static readonly string OneTripWithOperation = OneTripSql(withOperation: true);
+    // Indexed by (with a referrer ? 2 : 0) + (with an islemid ? 1 : 0).
+    private static readonly string[] OneTrip =
+        [OneTripSql(false, false), OneTripSql(false, true), OneTripSql(true, false), OneTripSql(true, true)];
 
     /// <summary>The claim's outcome when the one-trip batch credited it; null when it must take the long way.</summary>
     private async Task<ClaimOutcome?> TryOneTripAsync(PostgresDatabase pg, AccountRow account, ClaimInput claim)
@@ -56,39 +56,27 @@ internal sealed partial class ClaimFeature
             return null;
         }
 
-        try
+        // Sent with the claims of other requests in one transaction: the rows locked in id order
+        // first, then this statement, whose every write is guarded by the row being as it was read.
+        long[] rows = a.ReferrerId is { } referrer ? [a.Id, referrer] : [a.Id];
+        var next = (long)Dealer.Deal();
+        var credited = await pg.Claims.RunAsync(rows, lane =>
         {
-            var credited = await pg.BatchAsync(async c =>
+            // In the order of the statement's numbered parameters: the credit, then the row as it was read.
+            var write = new NpgsqlBatchCommand(OneTrip[(a.ReferrerId is null ? 0 : 2) + (claim.OpId is null ? 0 : 1)]);
+            AddLongs(write,
+                a.Id, credit.Total, claim.Exp, claim.Now, credit.Flag, credit.B2, credit.B3, credit.B4, next, claim.Draw,
+                a.ClaimCount, a.LastClaim, a.Exp, a.Flagged, a.Band2, a.Band3, a.Band4, a.ReferrerId,
+                credit.Share, totals.LaneShard(lane), credit.Band, (long)claim.BaseReward * claim.Exp);
+            if (claim.OpId is not null)
             {
-                await using var batch = new NpgsqlBatch(c);
-                var lockRows = new NpgsqlBatchCommand(LockInOrder);
-                AddLongs(lockRows, a.Id, a.ReferrerId);
-                batch.BatchCommands.Add(lockRows);
+                write.Parameters.Add(new NpgsqlParameter { NpgsqlDbType = NpgsqlDbType.Text, Value = claim.OpId });
+                write.Parameters.Add(new NpgsqlParameter { NpgsqlDbType = NpgsqlDbType.Text, Value = Reply.Dogru.Body });
+            }
 
-                // In the order of the statement's numbered parameters: the credit, then the row as it was read.
-                var write = new NpgsqlBatchCommand(claim.OpId is null ? OneTrip : OneTripWithOperation);
-                AddLongs(write,
-                    a.Id, credit.Total, claim.Exp, claim.Now, credit.Flag, credit.B2, credit.B3, credit.B4, Dealer.Deal(), claim.Draw,
-                    a.ClaimCount, a.LastClaim, a.Exp, a.Flagged, a.Band2, a.Band3, a.Band4, a.ReferrerId,
-                    credit.Share, totals.PickShard(), credit.Band, (long)claim.BaseReward * claim.Exp);
-                if (claim.OpId is not null)
-                {
-                    write.Parameters.Add(new NpgsqlParameter { NpgsqlDbType = NpgsqlDbType.Text, Value = claim.OpId });
-                    write.Parameters.Add(new NpgsqlParameter { NpgsqlDbType = NpgsqlDbType.Text, Value = Reply.Dogru.Body });
-                }
-
-                batch.BatchCommands.Add(write);
-                await using var reader = await batch.ExecuteReaderAsync().ConfigureAwait(false);
-                await reader.NextResultAsync().ConfigureAwait(false);
-                return await reader.ReadAsync().ConfigureAwait(false) && reader.GetInt64(0) == 1;
-            }).ConfigureAwait(false);
-            return credited ? new ClaimOutcome(Reply.Dogru.Body, true) : null;
-        }
-        catch (PostgresException ex) when (ex.SqlState is PostgresErrorCodes.UniqueViolation or PostgresErrorCodes.DeadlockDetected or PostgresErrorCodes.SerializationFailure)
-        {
-            // Rolled back whole: a twin press holds the islemid, or a lock cycle was broken here.
-            return null;
-        }
+            return write;
+        }).ConfigureAwait(false);
+        return credited == 1 ? new ClaimOutcome(Reply.Dogru.Body, true) : null;
     }
 
     private static void AddLongs(NpgsqlBatchCommand command, params ReadOnlySpan<long?> values)

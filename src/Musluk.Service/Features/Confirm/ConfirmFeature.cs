@@ -1,5 +1,4 @@
 using System.Data.Common;
-using System.Net;
 using Dapper;
 using Musluk.Service.Accounts;
 using Musluk.Service.Features.Claim;
@@ -132,7 +131,7 @@ internal sealed class ConfirmFeature(Database db, Authenticator auth, PasswordHa
     /// password and address. Null when the request is not such a repeat. The one password check counts
     /// against the usual limits.
     /// </summary>
-    private async Task<Reply?> RepeatAsync(string oldName, string username, string password, string mail, IPAddress client)
+    private async Task<Reply?> RepeatAsync(string oldName, string username, string password, string mail, ClientBlock client)
     {
         var renamed = await db.ReadAsync(async c =>
             await AccountStore.NameTakenAsync(c, null, oldName).ConfigureAwait(false)
@@ -175,7 +174,7 @@ internal sealed class ConfirmFeature(Database db, Authenticator auth, PasswordHa
                 username,
                 key = Names.Key(username),
                 mail,
-                mailKey = Names.Key(mail),
+                mailKey = Names.MailKey(mail),
                 hash.Hash,
                 hash.Salt,
                 hash.Iterations,

@@ -1,5 +1,4 @@
 using System.Data.Common;
-using System.Net;
 using Dapper;
 using Musluk.Service.Accounts;
 using Musluk.Service.Features.Claim;
@@ -104,7 +103,7 @@ internal sealed class RegisterFeature(
             return await RepeatAsync(existing, username, password, code, request.Client).ConfigureAwait(false);
         }
 
-        if (!_limiter.TryAcquire(request.Client.ToString()))
+        if (!_limiter.TryAcquire(request.Client))
         {
             return Reply.Hata;
         }
@@ -167,7 +166,7 @@ internal sealed class RegisterFeature(
     /// the password is its own: the client sends the creation again when the first reply was lost.
     /// Anything else is a taken name. The password check counts against the usual limits.
     /// </summary>
-    private async Task<Reply> RepeatAsync(AccountRow? existing, string username, string password, string code, IPAddress client)
+    private async Task<Reply> RepeatAsync(AccountRow? existing, string username, string password, string code, ClientBlock client)
     {
         if (existing is null || !IsAsCreated(existing, username, code))
         {
