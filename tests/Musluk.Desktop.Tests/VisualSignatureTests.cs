@@ -43,6 +43,20 @@ public sealed class VisualSignatureTests
         }
     }
 
+    [Fact]
+    public void Reading_a_resting_screen_with_fields_allocates_nothing()
+    {
+        // The window reads the signature every frame, so a screen at rest must cost no garbage.
+        var scene = new TestScene();
+        var host = scene.Host;
+        scene.Get<InputField>("name").Insert("Ayşe");
+        var visuals = new VisualSignature();
+        for (var i = 0; i < 200; i++) visuals.Compute(host, caretOn: true);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 600; i++) visuals.Compute(host, caretOn: true);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
     // Everything drawn: the hash and the movers beside it.
     private static int Drawn(VisualSignature visuals, Engine.GameHost host, bool caretOn)
     {

@@ -54,15 +54,17 @@ public class InputField : Node
     }
 
     /// <summary>Where the selection starts, in text elements; equal to <see cref="Caret"/> when nothing is selected.</summary>
-    public int SelectionAnchor => Math.Min(_anchor, ElementCount(_text));
+    // Every change of the text puts the caret and the anchor back inside it, so neither is read
+    // against the text's length here (that count allocates, and the window asks every frame).
+    public int SelectionAnchor => _anchor;
 
     public bool HasSelection => SelectionStart != SelectionEnd;
 
     /// <summary>The selection's first text element.</summary>
-    public int SelectionStart => Math.Min(SelectionAnchor, Math.Min(_caret, ElementCount(_text)));
+    public int SelectionStart => Math.Min(_anchor, _caret);
 
     /// <summary>Just past the selection's last text element.</summary>
-    public int SelectionEnd => Math.Max(SelectionAnchor, Math.Min(_caret, ElementCount(_text)));
+    public int SelectionEnd => Math.Max(_anchor, _caret);
 
     /// <summary>The selected text, empty when nothing is selected.</summary>
     public string SelectedText => string.Concat(Elements(_text).Skip(SelectionStart).Take(SelectionEnd - SelectionStart));
