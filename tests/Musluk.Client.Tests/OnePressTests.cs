@@ -176,24 +176,7 @@ public sealed class OnePressTests
         return world;
     }
 
-    private static TestWorld WithdrawReady()
-    {
-        var world = PageWorld.Start();
-        const string Script = "/menuwithdraw.php";
-        world.Service.On(Script, "withdrawacis", Answer.Records(new { odemesaat = "Every Monday", odemelimit = 50000, odemekesinti = 2000 }));
-        world.Service.On(Script, "withdrawpast", Answer.Records(new { withdraw1btc = 0 }));
-        world.Service.On(Script, "withdrawislem", Answer.Records(new { bitcoin = 80000, claimbasmasayisi = 12 }));
-        world.Service.On(Script, "withdrawislemx", Answer.Ok("Dogru\n"));
-        world.Service.On("/menuustbakiyeyenile.php", "ustbakiye", Answer.Records(new { bitcoin = 20000 }));
-        var c = world.Controller;
-        c.yanpanelwithdraw();
-        world.RunFor(0.5);
-        c.withdrawyazilangir.Text = "60000";
-        c.withdrawadresgir.Text = "bc1qexample";
-        c.withdrawpolitikatoggle.IsOn = true;
-        world.Tick();
-        return world;
-    }
+    private static TestWorld WithdrawReady() => PageWorld.WithdrawForm();
 
     private static TestWorld LoginScreen()
     {

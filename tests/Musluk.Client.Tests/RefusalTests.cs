@@ -105,13 +105,7 @@ public sealed class RefusalTests
     {
         var world = Accounts.LoggedIn("ayse@example.org");
         world.Service.On("/menubilgidegis.php", "sifredegis", Answer.Ok("<html>502</html>"), Answer.Ok("Dogru\n"));
-        var c = world.Controller;
-        c.menuaccount();
-        world.RunFor(0.3);
-        world.Type("degistirpassword0", "gizli-1");
-        world.Type("degistirpassword1", "yeni-1");
-        world.Type("degistirpassword2", "yeni-1");
-        c.degistirsifreyes();
+        world.ChangePassword();
         world.RunFor(2);
 
         Assert.Equal(2, world.Service.CallsOf("sifredegis").Count);
@@ -125,19 +119,8 @@ public sealed class RefusalTests
     [InlineData("withdrawislem")]
     public void A_refused_withdrawal_request_lifts_the_overlay_and_says_so(string refused)
     {
-        var world = PageWorld.Start();
-        const string Script = "/menuwithdraw.php";
-        world.Service.On(Script, "withdrawacis", Answer.Records(new { odemesaat = "Every Monday", odemelimit = 50000, odemekesinti = 2000 }));
-        world.Service.On(Script, "withdrawpast", Answer.Records(new { withdraw1btc = 0 }));
-        world.Service.On(Script, "withdrawislem", Answer.Records(new { bitcoin = 80000, claimbasmasayisi = 12 }));
-        world.Service.On(Script, refused, Answer.Ok("[]"));
+        var world = PageWorld.WithdrawForm(service => service.On("/menuwithdraw.php", refused, Answer.Ok("[]")));
         var c = world.Controller;
-        c.yanpanelwithdraw();
-        world.RunFor(0.5);
-        c.withdrawyazilangir.Text = "60000";
-        c.withdrawadresgir.Text = "bc1qexample";
-        c.withdrawpolitikatoggle.IsOn = true;
-        world.Tick();
         if (refused == "withdrawislem") c.withdrawbas();
         world.RunFor(0.5);
 

@@ -109,13 +109,7 @@ public sealed class SavedAccountTests
     {
         var world = Accounts.LoggedIn("ayse@example.org");
         world.Service.On(Settings, "sifredegis", reply);
-        var c = world.Controller;
-        c.menuaccount();
-        world.RunFor(0.3);
-        world.Type("degistirpassword0", "gizli-1");
-        world.Type("degistirpassword1", "yeni-1");
-        world.Type("degistirpassword2", "yeni-1");
-        c.degistirsifreyes();
+        world.ChangePassword();
         world.RunFor(0.3);
         return world;
     }
@@ -156,13 +150,7 @@ public sealed class SavedAccountTests
         var world = Accounts.LoggedIn("ayse@example.org");
         world.Service.On(Settings, "sifredegis", Answer.Ok("Dogru\n"));
         world.Secrets.FailWrites = true;
-        var c = world.Controller;
-        c.menuaccount();
-        world.RunFor(0.3);
-        world.Type("degistirpassword0", "gizli-1");
-        world.Type("degistirpassword1", "yeni-1");
-        world.Type("degistirpassword2", "yeni-1");
-        c.degistirsifreyes();
+        world.ChangePassword();
         world.RunFor(0.5);
 
         Assert.Empty(world.Service.CallsOf("sifredegis"));

@@ -31,6 +31,21 @@ public sealed class WindowOnePressTests
         return await Settled(app, page, "the page " + page);
     }
 
+    // The guest confirmed as <name> with the password "sifre-1"; answers the new home page's tree.
+    private static async Task<Dictionary<string, JsonElement>> ConfirmAsync(AppProcess app, Xdo x, Dictionary<string, JsonElement> tree, string name)
+    {
+        tree = await OpenPage(app, x, tree, "menuaccount", "sayfaaccount");
+        await SetText(app, "hesaponayusername1", name);
+        await SetText(app, "hesaponaypassword1", "sifre-1");
+        await SetText(app, "hesaponaypassword2", "sifre-1");
+        await SetText(app, "hesaponaymail1", name.ToLowerInvariant() + "@example.org");
+        x.Click(tree["hesaponaytoggle"]);
+        await app.WaitForAsync(t => t["hesaponaytoggle"].GetProperty("on").GetBoolean(), "the confirmation's policy ticked");
+        x.Click(ByHandler(tree, "hesaponaybas"));
+        return await app.WaitForAsync(t => AppProcess.Text(t, "homeusername") == $"Welcome {name} !" && !AppProcess.Shown(t, "loadinggolge"),
+            "the home page of the confirmed account");
+    }
+
     private static Task SetText(AppProcess app, string name, string text) =>
         app.OkAsync(JsonSerializer.Serialize(new { cmd = "settext", name, text }));
 
@@ -85,16 +100,7 @@ public sealed class WindowOnePressTests
         tree = await app.WaitForAsync(t => !AppProcess.Shown(t, "eksayfawithdrawbasarili") && !AppProcess.Shown(t, "loadinggolge"), "the popup closed");
 
         // The password change of a confirmed account.
-        tree = await OpenPage(app, x, tree, "menuaccount", "sayfaaccount");
-        await SetText(app, "hesaponayusername1", "Cifte");
-        await SetText(app, "hesaponaypassword1", "sifre-1");
-        await SetText(app, "hesaponaypassword2", "sifre-1");
-        await SetText(app, "hesaponaymail1", "cifte@example.org");
-        x.Click(tree["hesaponaytoggle"]);
-        await app.WaitForAsync(t => t["hesaponaytoggle"].GetProperty("on").GetBoolean(), "the confirmation's policy ticked");
-        x.Click(ByHandler(tree, "hesaponaybas"));
-        tree = await app.WaitForAsync(t => AppProcess.Text(t, "homeusername") == "Welcome Cifte !" && !AppProcess.Shown(t, "loadinggolge"),
-            "the home page of the confirmed account");
+        tree = await ConfirmAsync(app, x, tree, "Cifte");
         tree = await OpenPage(app, x, tree, "menuaccount", "sayfaaccount");
         x.Click(ByHandler(tree, "degistirsifre"));
         tree = await app.WaitForAsync(t => AppProcess.Shown(t, "eksayfadegistirsifre"), "the password popup");
@@ -133,16 +139,7 @@ public sealed class WindowOnePressTests
 
         // A confirmed account, logged out, then logged in by hand; the login that follows the
         // typed credentials is held back once by the service.
-        tree = await OpenPage(app, x, tree, "menuaccount", "sayfaaccount");
-        await SetText(app, "hesaponayusername1", "Elle");
-        await SetText(app, "hesaponaypassword1", "sifre-1");
-        await SetText(app, "hesaponaypassword2", "sifre-1");
-        await SetText(app, "hesaponaymail1", "elle@example.org");
-        x.Click(tree["hesaponaytoggle"]);
-        await app.WaitForAsync(t => t["hesaponaytoggle"].GetProperty("on").GetBoolean(), "the confirmation's policy ticked");
-        x.Click(ByHandler(tree, "hesaponaybas"));
-        tree = await app.WaitForAsync(t => AppProcess.Text(t, "homeusername") == "Welcome Elle !" && !AppProcess.Shown(t, "loadinggolge"),
-            "the home page of the confirmed account");
+        tree = await ConfirmAsync(app, x, tree, "Elle");
         Assert.NotEqual("Elle", name);
         x.Click(ByHandler(tree, "yanpanelac"));
         await app.OkAsync("""{"cmd":"frames","n":40}""");

@@ -15,6 +15,30 @@ internal static class PageWorld
         return world;
     }
 
+    /// <summary>
+    /// The withdrawal page with its form filled in (60000 satoshi of a balance of 80000 to an
+    /// address, the policy ticked); <paramref name="also"/> changes the service's rows before the page opens.
+    /// </summary>
+    public static TestWorld WithdrawForm(Action<ScriptedService>? also = null)
+    {
+        var world = Start();
+        const string Script = "/menuwithdraw.php";
+        world.Service.On(Script, "withdrawacis", Answer.Records(new { odemesaat = "Every Monday", odemelimit = 50000, odemekesinti = 2000 }));
+        world.Service.On(Script, "withdrawpast", Answer.Records(new { withdraw1btc = 0 }));
+        world.Service.On(Script, "withdrawislem", Answer.Records(new { bitcoin = 80000, claimbasmasayisi = 12 }));
+        world.Service.On(Script, "withdrawislemx", Answer.Ok("Dogru\n"));
+        world.Service.On("/menuustbakiyeyenile.php", "ustbakiye", Answer.Records(new { bitcoin = 20000 }));
+        also?.Invoke(world.Service);
+        var c = world.Controller;
+        c.yanpanelwithdraw();
+        world.RunFor(0.5);
+        c.withdrawyazilangir.Text = "60000";
+        c.withdrawadresgir.Text = "bc1qexample";
+        c.withdrawpolitikatoggle.IsOn = true;
+        world.Tick();
+        return world;
+    }
+
     /// <summary>Operation codes of the requests still waiting for their reply, the held gate's left out.</summary>
     public static IEnumerable<string> Waiting(this TestWorld world) =>
         world.Service.Unanswered.Select(u => u.Code).Where(c => c != "sunucubakimkontrol");

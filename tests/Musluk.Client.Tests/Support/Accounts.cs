@@ -40,6 +40,18 @@ internal static class Accounts
         return world;
     }
 
+    /// <summary>Opens the account page of a logged-in player and presses "Change" with the password form filled in.</summary>
+    public static void ChangePassword(this TestWorld world, string current = "gizli-1", string fresh = "yeni-1")
+    {
+        var c = world.Controller;
+        c.menuaccount();
+        world.RunFor(0.3);
+        world.Type("degistirpassword0", current);
+        world.Type("degistirpassword1", fresh);
+        world.Type("degistirpassword2", fresh);
+        c.degistirsifreyes();
+    }
+
     /// <summary>Presses the one shown button bound to <paramref name="handler"/>, as a click does.</summary>
     public static void Press(this TestWorld world, string handler) =>
         Assert.True(world.Host.Input.Click(world.ButtonFor(handler)), $"{handler} did not take the click");
