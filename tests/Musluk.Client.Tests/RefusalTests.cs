@@ -48,8 +48,10 @@ public sealed class RefusalTests
         Assert.True(world.Shown("loadinggolge"));
         Assert.True(world.Shown("loadinggolgemesaj"));
         Assert.Equal(message, world.Text("loadinggolgemesaj"));
+        Assert.True(world.Shown("loadinggolgemesajkart"));
         world.RunUntil(() => world.Shown("sayfahome"), limit: 15);
         Assert.Equal("", world.Text("loadinggolgemesaj"));
+        Assert.False(world.Controller.loadinggolgemesajkart.Active);
     }
 
     [Fact]

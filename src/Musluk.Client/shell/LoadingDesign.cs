@@ -25,7 +25,8 @@ internal static class LoadingDesign
         var logo = DesignKit.Picture(c.loadinggolge, "loadinggolge.logo", "logo", 885, 340, 150, 150, Rgba.White);
         logo.AddComponent(new logocevir());
         DesignKit.Text(c.loadinggolge, "loadinggolge.yazi", "Please wait...", 810, 510, 300, 60, 30, DesignKit.Ink, TextAlign.Center);
-        c.loadinggolgemesaj = DesignKit.Text(c.loadinggolge, "loadinggolgemesaj", "", 360, 630, 1200, 120, 36, DesignKit.Cyan,
-            TextAlign.Center, wrap: true);
+        // Why the wait goes on, on a card of its own so that it reads over any screen; shown with a message only.
+        c.loadinggolgemesajkart = DesignKit.Picture(c.loadinggolge, "loadinggolgemesajkart", "rect", 300, 630, 1320, 100, DesignKit.Card, 28).Hidden();
+        c.loadinggolgemesaj = DesignKit.Text(c.loadinggolge, "loadinggolgemesaj", "", 330, 640, 1260, 80, 34, DesignKit.Cyan, TextAlign.Center);
     }
 }

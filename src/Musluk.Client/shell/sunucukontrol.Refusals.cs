@@ -22,6 +22,9 @@ public partial class sunucukontrol
     /// <summary>Under the loading overlay's card: why the wait goes on (empty while there is nothing to say).</summary>
     public Label loadinggolgemesaj = null!;
 
+    /// <summary>The card behind <see cref="loadinggolgemesaj"/>, shown while it has something to say.</summary>
+    public Image loadinggolgemesajkart = null!;
+
     /// <summary>
     /// An empty list where the flow needs a record: the service refused the request (throttled, the
     /// password, a lock). The overlay goes and the player is told, so nothing waits for good.
@@ -41,6 +44,7 @@ public partial class sunucukontrol
     {
         altloadingtext.Text = text;
         loadinggolgemesaj.Text = text;
+        loadinggolgemesajkart.SetActive(true);
     }
 
     /// <summary>
@@ -65,6 +69,7 @@ public partial class sunucukontrol
         if (loadinggolgemesaj.Text.Length > 0 && string.Equals(altloadingtext.Text, loadinggolgemesaj.Text, StringComparison.Ordinal))
             altloadingtext.Text = ConnectingText;
         loadinggolgemesaj.Text = "";
+        loadinggolgemesajkart.SetActive(false);
     }
 
     public const string ConnectingText = "Connecting...";
