@@ -80,18 +80,17 @@ internal sealed class AccountStore(Database db)
 
     /// <summary>Whether an account (other than <paramref name="exceptId"/>, when given) has the name.</summary>
     public static Task<bool> NameTakenAsync(DbConnection c, DbTransaction? tx, string name, long? exceptId = null) =>
-        TakenAsync(c, tx, "username_key", name, exceptId);
+        TakenAsync(c, tx, "username_key", Names.Key(name), exceptId);
 
     /// <summary>Whether an account (other than <paramref name="exceptId"/>, when given) has the address.</summary>
     public static Task<bool> MailTakenAsync(DbConnection c, DbTransaction? tx, string mail, long? exceptId = null) =>
-        TakenAsync(c, tx, "mail_key", mail, exceptId);
+        TakenAsync(c, tx, "mail_key", Names.MailKey(mail), exceptId);
 
-    private static async Task<bool> TakenAsync(DbConnection c, DbTransaction? tx, string keyColumn, string text, long? exceptId)
+    private static async Task<bool> TakenAsync(DbConnection c, DbTransaction? tx, string keyColumn, string key, long? exceptId)
     {
         var sql = exceptId is null
             ? $"SELECT COUNT(*) FROM accounts WHERE {keyColumn} = @key"
             : $"SELECT COUNT(*) FROM accounts WHERE {keyColumn} = @key AND id <> @exceptId";
-        var key = keyColumn == "mail_key" ? Names.MailKey(text) : Names.Key(text);
         return await c.ExecuteScalarAsync<long>(sql, new { key, exceptId }, tx).ConfigureAwait(false) > 0;
     }
 
