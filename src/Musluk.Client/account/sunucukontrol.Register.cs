@@ -36,11 +36,7 @@ public partial class sunucukontrol
         var r = Request("/menuregister.php", new FormData().Add("islemkodu", "kullaniciregister"), kullaniciregister, ReplyKind.Records);
         yield return r;
         if (r.Retried) yield break;
-        if (!r.TryFirst(out var kayit))
-        {
-            IstekReddedildi();
-            yield break;
-        }
+        if (!r.TryRecord(out var kayit)) yield break;
 
         var n = kayit.kayitli.ToString(CultureInfo.InvariantCulture);
         registerusername = "User" + n;

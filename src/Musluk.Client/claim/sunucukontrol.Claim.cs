@@ -89,11 +89,7 @@ public partial class sunucukontrol
         var r = Request("/menuclaim.php", new FormData().Add("islemkodu", "claimacis"), claimbilgi, ReplyKind.Records);
         yield return r;
         if (r.Retried) yield break;
-        if (!r.TryFirst(out var kayit))
-        {
-            IstekReddedildi();
-            yield break;
-        }
+        if (!r.TryRecord(out var kayit)) yield break;
         claimdegerint = kayit.claimdeger;
         claimdeger1.Text = TableRow(1);
         claimdeger2.Text = TableRow(10);
@@ -112,11 +108,7 @@ public partial class sunucukontrol
             claimbilgix, ReplyKind.Records);
         yield return r;
         if (r.Retried) yield break;
-        if (!r.TryFirst(out var kayit))
-        {
-            IstekReddedildi();
-            yield break;
-        }
+        if (!r.TryRecord(out var kayit)) yield break;
 
         ShowPastClaim(kayit.pastclaim1, pastclaimnumara1, pastclaimkazanc1);
         ShowPastClaim(kayit.pastclaim2, pastclaimnumara2, pastclaimkazanc2);
@@ -165,11 +157,7 @@ public partial class sunucukontrol
             claimbilgixxx, ReplyKind.Records);
         yield return r;
         if (r.Retried) yield break;
-        if (!r.TryFirst(out var kayit))
-        {
-            IstekReddedildi();
-            yield break;
-        }
+        if (!r.TryRecord(out var kayit)) yield break;
         userclaimsaniye = kayit.sonclaimsaniye;
         ClaimTimesRead();
         ShowCooldown(NumberText.Of, "00:00");

@@ -29,9 +29,7 @@ public partial class sunucukontrol
         // A saved name without a readable password never goes out as a login: the player types it.
         if (kayitlisifre.Length == 0)
         {
-            GirisEkraniGoster();
-            loginusername.Text = kayitlikullanici;
-            eksayfasifreokunamadi.Active = true;
+            GirisEkraniAdla(kayitlikullanici, eksayfasifreokunamadi);
             return;
         }
         StartFlow(girisloginislem);
@@ -94,10 +92,7 @@ public partial class sunucukontrol
         {
             if (!kimlikkaydet(newer.UserName, newer.Password))
             {
-                loadinggolge.SetActive(false);
-                GirisEkraniGoster();
-                loginusername.Text = newer.UserName;
-                eksayfasifrekaydedilemedi.SetActive(true);
+                GirisEkraniAdla(newer.UserName, eksayfasifrekaydedilemedi);
                 yield break;
             }
             RepairLine("the account saved last, whose name had not reached the disk, was taken up: " + newer.UserName);
@@ -135,9 +130,9 @@ public partial class sunucukontrol
             // The change had gone through: the pending password becomes the saved one.
             if (!sifrekaydet(pending))
             {
-                SifreReddedildi();
-                eksayfasifrereddedildi.SetActive(false);
-                eksayfasifrekaydedilemedi.SetActive(true);
+                // The service has the new password but the device cannot keep it: the player types it,
+                // and the next start tries the pending one again.
+                GirisEkraniAdla(kayitlikullanici, eksayfasifrekaydedilemedi);
                 yield break;
             }
             RepairLine("the saved password was replaced by the one of a change whose answer was lost");
@@ -167,11 +162,17 @@ public partial class sunucukontrol
     {
         var name = kayitlikullanici;
         SavedCredentials.ForgetPassword(RequiredHost.Services);
+        GirisEkraniAdla(name, eksayfasifrereddedildi);
+    }
+
+    // The login/register screen with the name filled in and the popup that says why it asks.
+    private void GirisEkraniAdla(string name, Musluk.Engine.Widgets.Panel popup)
+    {
         loadinggolge.SetActive(false);
         BeklemeBitti();
         GirisEkraniGoster();
         loginusername.Text = name;
-        eksayfasifrereddedildi.SetActive(true);
+        popup.SetActive(true);
     }
 
     /// <summary>The credential test "kullanicilogin" of <paramref name="user"/>, as a flow of <paramref name="again"/>.</summary>
@@ -258,18 +259,12 @@ public partial class sunucukontrol
         if (r.Refused())
         {
             // Until this device's number is registered the poll proves nothing, so it is asked again.
-            StartFlowDetached(oturumsayisiguncelleyeniden);
+            StartFlowDetached(() => SonraDeneBekle(oturumsayisiguncelle, nameof(oturumsayisiguncelle)), "oturumsayisiguncelle wait");
             yield break;
         }
         oturumnokayitli = true;
         DebugLine("oturum sayisi kaydedildi.");
         yield return Wait.Frame;
-    }
-
-    private IEnumerable<FlowStep> oturumsayisiguncelleyeniden()
-    {
-        yield return Wait.Seconds(ThrottledLoginRetry);
-        StartFlow(oturumsayisiguncelle);
     }
 
     /// <summary>Every 3 s: has the account registered another login number since this device's?</summary>

@@ -32,6 +32,20 @@ public sealed class ServerRequest
         return found;
     }
 
+    /// <summary>What the controller does when the service refuses with an empty list (see <see cref="TryRecord"/>).</summary>
+    internal Action? OnRefused { get; init; }
+
+    /// <summary>
+    /// Record array, for a flow that needs element 0: an empty list is the service's refusal, and
+    /// before answering false the player is told (the overlay goes, a popup says so).
+    /// </summary>
+    public bool TryRecord(out cekilcekbilgi first)
+    {
+        if (TryFirst(out first)) return true;
+        OnRefused?.Invoke();
+        return false;
+    }
+
     /// <summary>Record array: true when the reply parses and has at least <paramref name="count"/> elements.</summary>
     public bool TryRecords(int count, out cekilcekbilgi[] items)
     {

@@ -39,7 +39,7 @@ public partial class sunucukontrol
         if (SavedPasswordOperations.Codes.Contains(form["islemkodu"] ?? "") && form["sifre"] is null)
             form.Add("sifre", kayitlisifre);
 
-        var request = new ServerRequest(jsonduzelt);
+        var request = new ServerRequest(jsonduzelt) { OnRefused = IstekReddedildi };
         var post = Post(serverURL + script, form);
         request.Step = StartFlow(() => Exchange(request, post, again, name, body =>
             ReplyShape.Fits(kind, body) && (wellFormed is null || wellFormed(body))), name + " request");

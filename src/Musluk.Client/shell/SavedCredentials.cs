@@ -121,17 +121,6 @@ public static class SavedCredentials
     }
 
     /// <summary>
-    /// The name the protected store keeps beside the saved password (or a registration in progress),
-    /// for taking the saved account back when the preferences were lost; null when it has none.
-    /// </summary>
-    public static string? OwnerName(PlatformServices services)
-    {
-        ArgumentNullException.ThrowIfNull(services);
-        var secrets = services.Secrets;
-        return secrets.Get(Owner) is { Length: > 0 } owner && secrets.Get(PreferenceKeys.playersifre) is not null ? owner : null;
-    }
-
-    /// <summary>
     /// Writes <paramref name="password"/> as the saved name's pending password before it is sent to
     /// the service, so that whichever of the two the service ends up holding, the device has it.
     /// False when it could not be written; then the change must not be sent.
@@ -140,11 +129,7 @@ public static class SavedCredentials
     {
         ArgumentNullException.ThrowIfNull(services);
         ArgumentNullException.ThrowIfNull(password);
-        return services.Secrets.Update(new Dictionary<string, string?>(StringComparer.Ordinal)
-        {
-            [Pending] = password,
-            [PendingOwner] = UserName(services),
-        });
+        return Write(services.Secrets, (Pending, password), (PendingOwner, UserName(services)));
     }
 
     /// <summary>The saved name's pending password, or null.</summary>
@@ -162,11 +147,7 @@ public static class SavedCredentials
     {
         ArgumentNullException.ThrowIfNull(services);
         if (services.Secrets.Get(Pending) is null && services.Secrets.Get(PendingOwner) is null) return true;
-        return services.Secrets.Update(new Dictionary<string, string?>(StringComparer.Ordinal)
-        {
-            [Pending] = null,
-            [PendingOwner] = null,
-        });
+        return Write(services.Secrets, (Pending, null), (PendingOwner, null));
     }
 
     /// <summary>
@@ -210,12 +191,8 @@ public static class SavedCredentials
     public static bool SetPendingRegistration(PlatformServices services, Registration registration)
     {
         ArgumentNullException.ThrowIfNull(services);
-        return services.Secrets.Update(new Dictionary<string, string?>(StringComparer.Ordinal)
-        {
-            [Registering] = registration.Password,
-            [RegisteringName] = registration.UserName,
-            [RegisteringCode] = registration.ReferrerCode,
-        });
+        return Write(services.Secrets,
+            (Registering, registration.Password), (RegisteringName, registration.UserName), (RegisteringCode, registration.ReferrerCode));
     }
 
     /// <summary>The registration in progress, or null.</summary>
@@ -232,12 +209,15 @@ public static class SavedCredentials
     {
         ArgumentNullException.ThrowIfNull(services);
         if (services.Secrets.Get(RegisteringName) is null && services.Secrets.Get(Registering) is null) return true;
-        return services.Secrets.Update(new Dictionary<string, string?>(StringComparer.Ordinal)
-        {
-            [Registering] = null,
-            [RegisteringName] = null,
-            [RegisteringCode] = null,
-        });
+        return Write(services.Secrets, (Registering, null), (RegisteringName, null), (RegisteringCode, null));
+    }
+
+    // One commit of the protected store: every key given, a null removing it.
+    private static bool Write(IProtectedStore secrets, params (string Key, string? Value)[] changes)
+    {
+        var update = new Dictionary<string, string?>(StringComparer.Ordinal);
+        foreach (var (key, value) in changes) update[key] = value;
+        return secrets.Update(update);
     }
 
     private static void ClearPending(Dictionary<string, string?> changes)

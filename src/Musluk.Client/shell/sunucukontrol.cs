@@ -87,7 +87,8 @@ public partial class sunucukontrol : Component
     private void SavedNameRepair(GameHost host)
     {
         if (kayitlikullanici.Length > 0) return;
-        if (SavedCredentials.OwnerName(host.Services) is { } name)
+        // With no name on record, the account the protected store holds is the newer one.
+        if (SavedCredentials.NewerAccount(host.Services) is { UserName: var name })
         {
             kayitlikullanici = name;
             RepairLine("the saved settings were damaged; the saved account's name was taken back from the protected store: " + name);

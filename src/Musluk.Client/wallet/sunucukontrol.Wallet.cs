@@ -25,11 +25,7 @@ public partial class sunucukontrol
         yield return r;
         if (!r.Retried)
         {
-            if (!r.TryFirst(out var kayit))
-            {
-                IstekReddedildi();
-                yield break;
-            }
+            if (!r.TryRecord(out var kayit)) yield break;
             ShowHomeFigures(kayit);
         }
 
@@ -72,11 +68,7 @@ public partial class sunucukontrol
         var r = Request("/menuhome.php", new FormData().Add("islemkodu", "homegirisstat"), homebilgicekx, ReplyKind.Records);
         yield return r;
         if (r.Retried) yield break;
-        if (!r.TryFirst(out var kayit))
-        {
-            IstekReddedildi();
-            yield break;
-        }
+        if (!r.TryRecord(out var kayit)) yield break;
         homestatclaim.Text = NumberText.Of(kayit.totalclaim);
         homestatuser.Text = NumberText.Of(kayit.kayitli);
         homestatbtc.Text = AmountText.Format(kayit.totalbtc);
@@ -90,11 +82,7 @@ public partial class sunucukontrol
             ustbakiyeguncelle, ReplyKind.Records);
         yield return r;
         if (r.Retried) yield break;
-        if (!r.TryFirst(out var kayit))
-        {
-            IstekReddedildi();
-            yield break;
-        }
+        if (!r.TryRecord(out var kayit)) yield break;
         ustpanelbtc.Text = AmountText.Format(kayit.bitcoin);
     }
 }

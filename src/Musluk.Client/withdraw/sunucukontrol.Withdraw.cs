@@ -27,11 +27,7 @@ public partial class sunucukontrol
         var r = Request("/menuwithdraw.php", new FormData().Add("islemkodu", "withdrawacis"), withdrawsayfaacis, ReplyKind.Records);
         yield return r;
         if (r.Retried) yield break;
-        if (!r.TryFirst(out var kayit))
-        {
-            IstekReddedildi();
-            yield break;
-        }
+        if (!r.TryRecord(out var kayit)) yield break;
         withdrawsaat.Text = kayit.odemesaat;
         withdrawlimit.Text = AmountText.Format(kayit.odemelimit) + " BTC";
         withdrawkesinti.Text = AmountText.Format(kayit.odemekesinti) + " BTC";
@@ -47,11 +43,7 @@ public partial class sunucukontrol
             withdrawsayfaacisuser, ReplyKind.Records);
         yield return r;
         if (r.Retried) yield break;
-        if (!r.TryFirst(out var kayit))
-        {
-            IstekReddedildi();
-            yield break;
-        }
+        if (!r.TryRecord(out var kayit)) yield break;
         ShowPastWithdrawal(kayit.withdraw1btc, kayit.withdraw1gun, withdrawpast1btc, withdrawpast1gun);
         ShowPastWithdrawal(kayit.withdraw2btc, kayit.withdraw2gun, withdrawpast2btc, withdrawpast2gun);
         ShowPastWithdrawal(kayit.withdraw3btc, kayit.withdraw3gun, withdrawpast3btc, withdrawpast3gun);
@@ -106,11 +98,7 @@ public partial class sunucukontrol
             withdrawbasislem, ReplyKind.Records);
         yield return r;
         if (r.Retried) yield break;
-        if (!r.TryFirst(out var kayit))
-        {
-            IstekReddedildi();
-            yield break;
-        }
+        if (!r.TryRecord(out var kayit)) yield break;
         if (kayit.bitcoin < withdrawyazilanint)
         {
             loadinggolge.SetActive(false);
