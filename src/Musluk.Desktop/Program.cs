@@ -53,6 +53,13 @@ var fileLog = held.FileLog;
 using var logging = held.Logging;
 var log = logging.CreateLogger("Musluk.Desktop");
 
+// A failure the user can put right: one line on standard error beginning "Musluk:", kept in the log.
+void SayFailure(string reason)
+{
+    logging.CreateLogger(Startup.LogCategory).LogError("{Reason}", reason);
+    Console.Error.WriteLine($"Musluk: {reason}");
+}
+
 if (held.Refused is { } refused)
 {
     log.LogError("{Reason}", refused);
@@ -90,10 +97,10 @@ try
     var (services, clientOptions) = game.Platform.GetAwaiter().GetResult();
     using var window = new AppWindow(settings, log)
     {
+        // The window's thread is stuck inside the window system then: only the process can end.
         NeverShown = reason =>
         {
-            logging.CreateLogger(Startup.LogCategory).LogError("{Reason}", reason);
-            Console.Error.WriteLine($"Musluk: {reason}");
+            SayFailure(reason);
             Environment.Exit(1);
         },
     };
@@ -130,8 +137,7 @@ try
 }
 catch (StartupException ex)
 {
-    logging.CreateLogger(Startup.LogCategory).LogError("{Reason}", ex.Message);
-    Console.Error.WriteLine($"Musluk: {ex.Message}");
+    SayFailure(ex.Message);
     return 1;
 }
 catch (Exception ex)
