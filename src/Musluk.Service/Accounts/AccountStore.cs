@@ -16,8 +16,11 @@ internal sealed class AccountStore(Database db)
 
     static AccountStore() => DefaultTypeMap.MatchNamesWithUnderscores = true;
 
-    public Task<AccountRow?> FindByNameAsync(string name) =>
-        db.ReadAsync(c => FindByNameAsync(c, null, name));
+    public Task<AccountRow?> FindByNameAsync(string name) => FindByKeyAsync(Names.Key(name));
+
+    /// <summary>The account whose name has this key (<see cref="Names.Key"/>), for a caller that made the key already.</summary>
+    public Task<AccountRow?> FindByKeyAsync(string nameKey) =>
+        db.ReadAsync(c => HotSql.QueryRowAsync(c, null, ByName, Map, ("@key", nameKey)));
 
     private static readonly string ByName = $"SELECT {Columns} FROM accounts WHERE username_key = @key";
     private static readonly string ById = $"SELECT {Columns} FROM accounts WHERE id = @id";

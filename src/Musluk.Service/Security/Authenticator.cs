@@ -62,7 +62,7 @@ internal sealed class Authenticator(
         }
 
         var accountLocked = _perAccount.IsLocked(accountKey);
-        var account = await accounts.FindByNameAsync(username).ConfigureAwait(false);
+        var account = await accounts.FindByKeyAsync(accountKey).ConfigureAwait(false);
         if (account is null)
         {
             if (accountLocked)
