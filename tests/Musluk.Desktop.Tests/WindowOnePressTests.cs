@@ -46,6 +46,15 @@ public sealed class WindowOnePressTests
             "the home page of the confirmed account");
     }
 
+    // A guest made with real clicks on the login screen; answers the settled home page's tree.
+    private static async Task<Dictionary<string, JsonElement>> RegisterAsync(AppProcess app, Xdo x)
+    {
+        var tree = await app.WaitForAsync(t => AppProcess.Shown(t, "registertoggle") && !AppProcess.Shown(t, "loadingpaket"), "the login screen");
+        x.Click(tree["registertoggle"]);
+        x.Click(ByHandler(tree, "girisregister"));
+        return await Settled(app, "sayfahome", "the home page after a registration");
+    }
+
     private static Task SetText(AppProcess app, string name, string text) =>
         app.OkAsync(JsonSerializer.Serialize(new { cmd = "settext", name, text }));
 
@@ -63,10 +72,7 @@ public sealed class WindowOnePressTests
         await using var app = await AppProcess.StartWithChannelAsync(TimeSpan.FromSeconds(60), "--data-dir", data.Path, "--server", proxy.Url);
         var x = new Xdo(app);
 
-        var tree = await app.WaitForAsync(t => AppProcess.Shown(t, "registertoggle") && !AppProcess.Shown(t, "loadingpaket"), "the login screen");
-        x.Click(tree["registertoggle"]);
-        x.Click(ByHandler(tree, "girisregister"));
-        tree = await Settled(app, "sayfahome", "the home page after a registration");
+        var tree = await RegisterAsync(app, x);
 
         // The claim: its reply held while the button is double-clicked.
         tree = await OpenPage(app, x, tree, "yanpanelclaim", "sayfaclaim");
@@ -131,10 +137,7 @@ public sealed class WindowOnePressTests
         await proxy.Service.Operator.SetSettingAsync("ad2", "0");
         await using var app = await AppProcess.StartWithChannelAsync(TimeSpan.FromSeconds(60), "--data-dir", data.Path, "--server", proxy.Url);
         var x = new Xdo(app);
-        var tree = await app.WaitForAsync(t => AppProcess.Shown(t, "registertoggle") && !AppProcess.Shown(t, "loadingpaket"), "the login screen");
-        x.Click(tree["registertoggle"]);
-        x.Click(ByHandler(tree, "girisregister"));
-        tree = await Settled(app, "sayfahome", "the home page after a registration");
+        var tree = await RegisterAsync(app, x);
         var name = AppProcess.Text(tree, "homeusername")!["Welcome ".Length..^" !".Length];
 
         // A confirmed account, logged out, then logged in by hand; the login that follows the
