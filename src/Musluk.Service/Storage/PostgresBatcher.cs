@@ -61,9 +61,11 @@ internal sealed class PostgresBatcher : IAsyncDisposable
                     taken[i].Done.TrySetResult(numbers[i]);
                 }
             }
-            catch (PostgresException ex) when (ex.SqlState is PostgresErrorCodes.UniqueViolation or PostgresErrorCodes.DeadlockDetected or PostgresErrorCodes.SerializationFailure)
+            catch (PostgresException)
             {
-                // Rolled back whole: a twin request holds a key, or a lock cycle was broken here.
+                // The server refused it, so nothing of it was kept: a twin request held a key, a lock
+                // cycle was broken here, or one statement failed. Each request takes its own way, where
+                // only the one at fault meets its error again, not every request it shared this with.
                 taken.ForEach(p => p.Done.TrySetResult(null));
             }
             catch (Exception ex)
