@@ -36,18 +36,17 @@ internal sealed class PasswordHasher(ServiceConfig config) : IDisposable
             return null;
         }
 
-        var key = client;
         if (config.HashesPerAddress > 0)
         {
-            var held = _perAddress.AddOrUpdate(key, 1, static (_, n) => n + 1);
+            var held = _perAddress.AddOrUpdate(client, 1, static (_, n) => n + 1);
             if (held > config.HashesPerAddress)
             {
-                Release(key);
+                Release(client);
                 return null;
             }
         }
 
-        return new HashTicket(this, key);
+        return new HashTicket(this, client);
     }
 
     private void Release(ClientBlock key)

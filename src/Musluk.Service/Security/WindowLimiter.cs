@@ -10,9 +10,7 @@ internal sealed class WindowLimiter(ServiceClock clock, int permits, int windowS
 {
     private readonly KeyedStates<Window> _windows = new(clock, windowSeconds);
 
-    public bool TryAcquire(ClientBlock client) => TryAcquire(client.Key);
-
-    private bool TryAcquire(string key)
+    public bool TryAcquire(ClientBlock client)
     {
         if (permits == 0)
         {
@@ -20,7 +18,7 @@ internal sealed class WindowLimiter(ServiceClock clock, int permits, int windowS
         }
 
         var now = clock.Now;
-        var window = _windows.GetOrAdd(key);
+        var window = _windows.GetOrAdd(client.Key);
         lock (window)
         {
             if (window.Used == 0 || now - window.Start >= windowSeconds)
