@@ -62,12 +62,25 @@ internal sealed class KnownBlocks(Database db, ServiceClock clock)
     public async Task<bool> IsKnownAsync(long accountId, ClientBlock block)
     {
         var since = clock.Now - KeepSeconds;
-        if (_written.Find(Key(accountId, block)) is { } seen && Interlocked.Read(ref seen.At) >= since)
+        var key = Key(accountId, block);
+        if (_written.Find(key) is { } seen && Interlocked.Read(ref seen.At) >= since)
         {
             return true;
         }
 
-        return await StoredAtAsync(accountId, block).ConfigureAwait(false) >= since;
+        if (await StoredAtAsync(accountId, block).ConfigureAwait(false) is not { } at || at < since)
+        {
+            return false;
+        }
+
+        // Remembered, so that the owner's further requests while the account is locked read it no more.
+        var found = _written.GetOrAdd(key);
+        if (Interlocked.Read(ref found.At) < at)
+        {
+            Interlocked.Exchange(ref found.At, at);
+        }
+
+        return true;
     }
 
     private Task<long?> StoredAtAsync(long accountId, ClientBlock block) =>
