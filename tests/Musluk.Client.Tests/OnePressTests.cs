@@ -135,6 +135,24 @@ public sealed class OnePressTests
     }
 
     [Fact]
+    public void A_claim_is_over_with_its_result_even_while_the_page_renewal_after_it_still_retries()
+    {
+        var world = ClaimReady();
+        var c = world.Controller;
+        world.Service.On("/menuclaimislem.php", "claimbas", Answer.Ok("Dogru\n"));
+        world.Service.On("/menuclaimislem.php", "claimstatyenile", Answer.Ok("ok"));
+        world.Service.On("/menuustbakiyeyenile.php", "ustbakiye", Answer.Records(new { bitcoin = 267 }));
+        Cases["claim"].Press(world);
+        // From now on the page's renewal cannot get through.
+        world.Service.On("/menuclaim.php", "claimacisuser", Answer.NetworkError);
+        world.RunUntil(() => c.claimsonucsayfa.Active);
+        world.RunFor(3);
+
+        Assert.True(world.Service.CallsOf("claimacisuser").Count > 2);
+        Assert.False(c.Presses.Claim.IsRunning);
+    }
+
+    [Fact]
     public void A_logout_pressed_twice_runs_once()
     {
         var world = AccountPage();

@@ -286,7 +286,8 @@ public partial class sunucukontrol
             loadinggolge.SetActive(false);
             claimreddedildi.Text = refusal == RefusalWords.Bekle ? ClaimTooEarly : ClaimNotAccepted;
             claimreddedildi.SetActive(true);
-            yield return StartFlow(claimbilgix);
+            // The page's renewal is no part of the press: the button works again as soon as it shows.
+            StartFlowDetached(claimbilgix);
             yield break;
         }
 
@@ -345,7 +346,9 @@ public partial class sunucukontrol
 
         claimtiklandibekle.SetActive(false);
         claimtiklandi = false;
-        yield return StartFlow(claimbilgix);
+        // The press ends with its result; the page's renewal (retried as long as it takes) is no
+        // part of it, so the button the countdown brings back is never one that does nothing.
+        StartFlowDetached(claimbilgix);
     }
 
     /// <summary>The referrer's share of the claim.</summary>

@@ -138,7 +138,8 @@ public partial class sunucukontrol
         };
         popup.SetActive(true);
 
-        yield return StartFlow(ustbakiyeguncelle);
-        yield return StartFlow(withdrawsayfaacis);
+        // The press ends with its verdict; renewing the balance and the page is no part of it.
+        StartFlowDetached(ustbakiyeguncelle);
+        StartFlowDetached(withdrawsayfaacis);
     }
 }
