@@ -73,8 +73,8 @@ internal sealed class HouseInterstitialAd(GameHost host, string unitId) : IInter
 
     private Panel Build()
     {
-        var layer = new Panel(LayerName) { Pivot = System.Numerics.Vector2.Zero, Modal = true, Background = Rgba.Hex("#05070DF0") };
-        layer.Size = new(DesignKit.CanvasWidth, DesignKit.CanvasHeight);
+        var layer = new Panel(LayerName) { Modal = true, Background = Rgba.Hex("#05070DF0") };
+        layer.RelativeSize = System.Numerics.Vector2.One;
         var card = DesignKit.CardBox(layer, LayerName + ".kart", 410, 190, 1100, 700);
         DesignKit.Picture(card, LayerName + ".logo", "logo", 450, 60, 200, 200, Rgba.White);
         DesignKit.Text(card, LayerName + ".baslik", "Musluk", 40, 280, 1020, 90, 72, DesignKit.Yellow, TextAlign.Center);

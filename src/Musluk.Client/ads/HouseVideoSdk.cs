@@ -34,8 +34,8 @@ public sealed class HouseVideoSdk(GameHost host) : IVideoSdk
 
     private Panel Build(string placement)
     {
-        var layer = new Panel(LayerName) { Pivot = System.Numerics.Vector2.Zero, Modal = true, Background = Rgba.Hex("#000000") };
-        layer.Size = new(DesignKit.CanvasWidth, DesignKit.CanvasHeight);
+        var layer = new Panel(LayerName) { Modal = true, Background = Rgba.Hex("#000000") };
+        layer.RelativeSize = System.Numerics.Vector2.One;
         var logo = DesignKit.Picture(layer, LayerName + ".logo", "logo", 835, 250, 250, 250, Rgba.White);
         logo.AddComponent(new logocevir());
         DesignKit.Text(layer, LayerName + ".baslik", "Musluk - claim, level up, withdraw", 260, 560, 1400, 90, 56, DesignKit.Yellow, TextAlign.Center);

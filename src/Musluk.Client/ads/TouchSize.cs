@@ -28,17 +28,14 @@ internal sealed class TouchSize(float minPixels) : Component
     internal static void Resize(Node node, float size)
     {
         var old = node.Size;
-        var topLeft = node.Position - node.Pivot * old;
-        var topRight = topLeft + new Vector2(old.X, 0);
-        var next = new Vector2(size, size);
-        node.Size = next;
-        node.Position = topRight - new Vector2(size, 0) + node.Pivot * next;
         var k = size / old.X;
+        // Growing about the top-right corner: the offset moves left by what the width gains.
+        node.Offset -= new Vector2(size - old.X, 0) * (Vector2.One - node.Origin) * new Vector2(1, 0);
+        node.Size = new Vector2(size, size);
         foreach (var c in node.Children)
         {
-            var fromCorner = c.Position - c.Pivot * c.Size + node.Pivot * old;
             c.Size *= k;
-            c.Position = -node.Pivot * next + fromCorner * k + c.Pivot * c.Size;
+            c.Offset *= k;
         }
         if (node is Button b) b.CornerRadius = size / 2;
     }

@@ -36,8 +36,7 @@ internal static class DesignKit
     public static T Place<T>(this T node, Node parent, float x, float y, float w, float h) where T : Node
     {
         node.Size = new Vector2(w, h);
-        var parentTopLeft = -parent.Pivot * parent.Size;
-        node.Position = parentTopLeft + new Vector2(x, y) + node.Pivot * node.Size;
+        node.Offset = new Vector2(x, y);
         parent.Add(node);
         return node;
     }
@@ -50,18 +49,18 @@ internal static class DesignKit
 
     /// <summary>The root of a scene: the whole canvas, children placed from its top-left corner.</summary>
     public static Node Root(string name) =>
-        new(name) { Pivot = Vector2.Zero, Size = new Vector2(CanvasWidth, CanvasHeight) };
+        new(name) { RelativeSize = Vector2.One };
 
     /// <summary>A plain group that only positions its children.</summary>
     public static Node Group(Node parent, string name, float x, float y, float w, float h) =>
-        new Node(name) { Pivot = Vector2.Zero }.Place(parent, x, y, w, h);
+        new Node(name).Place(parent, x, y, w, h);
 
     /// <summary>
     /// A page; its children are placed from its top-left corner. While shown it takes every click
     /// inside it, so nothing of a page beneath reacts.
     /// </summary>
     public static Panel Page(Node parent, string name, float x, float y, float w, float h, Rgba? background = null, float radius = 0) =>
-        new Panel(name) { Pivot = Vector2.Zero, Background = background ?? Rgba.Transparent, CornerRadius = radius, Modal = true }
+        new Panel(name) { Background = background ?? Rgba.Transparent, CornerRadius = radius, Modal = true }
             .Place(parent, x, y, w, h);
 
     public static Label Text(Node parent, string name, string text, float x, float y, float w, float h,
@@ -130,7 +129,7 @@ internal static class DesignKit
     public static Panel Popup(Node parent, string name, string heading, float w, float h, out Node card,
         bool dismissible = true)
     {
-        var layer = new Panel(name) { Pivot = Vector2.Zero, IsPopup = true, Modal = true, Background = Dim, Dismissible = dismissible }
+        var layer = new Panel(name) { IsPopup = true, Modal = true, Background = Dim, Dismissible = dismissible }
             .Place(parent, 0, 0, CanvasWidth, CanvasHeight);
         layer.Active = false;
         var x = (CanvasWidth - w) / 2;

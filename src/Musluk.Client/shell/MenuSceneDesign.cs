@@ -30,8 +30,6 @@ internal static class MenuSceneDesign
         var overlay = DesignKit.Group(root, "menu.golge", 0, DesignKit.TopBarHeight, MenuLayers.PageWidth, MenuLayers.PageHeight);
         var side = DesignKit.Group(root, "menu.yanpanel", 0, 0, DesignKit.CanvasWidth, DesignKit.CanvasHeight);
         var top = DesignKit.Group(root, "menu.ustbar", 0, 0, DesignKit.CanvasWidth, DesignKit.TopBarHeight);
-        // In a window taller than the canvas the bar stays at the window's top edge.
-        top.Pin = EdgePin.Top;
         var popups = DesignKit.Group(root, "menu.eksayfalar", 0, 0, DesignKit.CanvasWidth, DesignKit.CanvasHeight);
         var layers = new MenuLayers(pages, popups);
 

@@ -14,8 +14,9 @@ internal static class ServiceBarDesign
 
     public static void Build(sunucukontrol c, Node root)
     {
-        var bar = DesignKit.Group(root, "sunucuyokbar", 0, DesignKit.CanvasHeight - Height, DesignKit.CanvasWidth, Height).Hidden();
-        bar.Pin = EdgePin.Bottom;
+        var bar = DesignKit.Group(root, "sunucuyokbar", 0, 0, DesignKit.CanvasWidth, Height).Hidden();
+        bar.Anchor = bar.Origin = Anchors.BottomLeft;
+        bar.Offset = System.Numerics.Vector2.Zero;
         DesignKit.Picture(bar, "sunucuyokbar.zemin", "rect", 0, 0, DesignKit.CanvasWidth, Height, Rgba.Hex("#3A1620"));
         DesignKit.Picture(bar, "sunucuyokbar.cizgi", "rect", 0, 0, DesignKit.CanvasWidth, 3, DesignKit.Danger);
         DesignKit.Picture(bar, "sunucuyokbar.ikon", "circle", 40, 24, 24, 24, DesignKit.Danger);

@@ -17,13 +17,14 @@ internal static class SidePanelDesign
     {
         var panel = new Panel("sayfayanpanel")
         {
-            Pivot = new Vector2(0.5f, 0f),
+            Anchor = Anchors.TopRight,
+            Origin = Anchors.TopRight,
             Background = DesignKit.Surface,
             // Esc closes the menu like a popup, through its own cross and so through yanpanelkapat.
             IsPopup = true,
             Modal = true,
             Size = new Vector2(Width, Height),
-            Position = new Vector2(menupanelkaydir.StartX, DesignKit.TopBarHeight),
+            Offset = new Vector2(menupanelkaydir.StartOffset, DesignKit.TopBarHeight),
         };
         layer.Add(panel);
         panel.Active = false;
