@@ -41,12 +41,6 @@ internal static class DesignKit
         return node;
     }
 
-    public static T Hidden<T>(this T node) where T : Node
-    {
-        node.Active = false;
-        return node;
-    }
-
     /// <summary>The root of a scene: the whole canvas, children placed from its top-left corner.</summary>
     public static Node Root(string name) =>
         new(name) { RelativeSize = Vector2.One };

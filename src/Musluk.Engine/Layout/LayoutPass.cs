@@ -109,7 +109,9 @@ public sealed class LayoutPass(ITextMeasure text)
         {
             var c = children[i];
             if (c.IsDestroyed) continue;
-            if (layout is null || c.Floating || !c.Active) PlaceFree(c, content);
+            // A floating child (a card's background) hangs from the whole box, padding included.
+            if (c.Floating) PlaceFree(c, bounds);
+            else if (layout is null || !c.Active) PlaceFree(c, content);
         }
         _shown = parentShown;
     }

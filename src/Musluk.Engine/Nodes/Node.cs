@@ -63,7 +63,7 @@ public class Node
     /// <summary>A fixed size that gives way to a smaller parent (a popup in a small window).</summary>
     public bool ShrinkToFit { get => _shrinkToFit; set => SetLayout(ref _shrinkToFit, value); }
 
-    /// <summary>Placed by its anchor even inside a container (a card's background).</summary>
+    /// <summary>Placed by its anchor against the parent's whole box (padding included), even inside a container: a card's background.</summary>
     public bool Floating { get => _floating; set => SetLayout(ref _floating, value); }
 
     /// <summary>How the children are placed; null places each by its anchor.</summary>
