@@ -25,6 +25,7 @@ internal static class Vectors
         { SeedB, "3f9a0c12b7e45d68", 2363, 10000, 0 },
         { SeedB, "3f9a0c12b7e45d68", 6531, 1, 0 },
         { SeedB, "3f9a0c12b7e45d68", 161851, 9750, 1 },
+        { SeedA, "lucky-8", 0, 6183, 0 },
         { SeedA, "_", 4294967296, 1595, 0 },
         { SeedB, LongClient, 7, 1144, 0 },
     };
