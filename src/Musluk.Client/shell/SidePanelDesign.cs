@@ -31,7 +31,7 @@ internal static class SidePanelDesign
         var list = Ui.Column(panel, "sayfayanpanel.liste", Spacing).Fill().Pad(new Edges(20, 8, 16, 8));
 
         var head = Ui.Line(list, "sayfayanpanel.ust", 16, 0, Ui.CrossSize).FillWidth();
-        Ui.Text(head, "sayfayanpanel.baslik", "Menu", 1, Ui.CrossSize, 36, DesignKit.Muted).Grows();
+        Ui.Text(head, "sayfayanpanel.baslik", "Menu", 0, Ui.CrossSize, 36, DesignKit.Muted).Grows();
         panel.CancelButton = Ui.Cross(head, "sayfayanpanel.kapat").Bind(c.yanpanelkapat);
 
         foreach (var row in c.PageList.MenuRows)
@@ -43,16 +43,17 @@ internal static class SidePanelDesign
         // The account entry starts the second group, a little apart from the pages.
         var account = Entry(list, "menuaccount.buton", "Account", textLeft: 70).Bind(c.menuaccount);
         account.Margin = new Edges(0, Spacing, 0, 0);
-        c.usericon = Ui.Picture(account, "usericon", "icon.user", 40, 40, DesignKit.Cyan).At(Anchors.Left, 16);
+        c.usericon = Ui.Picture(account, "usericon", "icon.user", 40, 40, DesignKit.Cyan).At(Anchors.Left).Margins(new Edges(16, 0, 0, 0));
         c.kayitsizbildirimicon = Ui.Picture(account, "kayitsizbildirimicon", "circle", 24, 24, DesignKit.Danger)
-            .At(Anchors.Right, -16).Hidden();
+            .At(Anchors.Right).Margins(new Edges(0, 0, 16, 0)).Hidden();
         Entry(list, "menupolitika.buton", "Privacy Policy").Bind(c.menupolitika);
         // The rating popup only opens the store listing, so it is offered only when there is one.
         if (!string.IsNullOrWhiteSpace(c.Options.StoreUrl)) Entry(list, "oyversayfaac.buton", "Rate Us").Bind(c.oyversayfaac);
         // Logout and exit share a line: both are short, and the full list then fits a 1080-unit tall window.
         var last = Ui.Line(list, "sayfayanpanel.son", Spacing, 0, Ui.ButtonHeight).FillWidth();
-        Entry(last, "yanpanellogout.buton", "Logout", width: 1).Grows().Bind(c.yanpanellogout);
-        Entry(last, "yanpanelexit.buton", "Exit", width: 1).Grows().Bind(c.yanpanelexit);
+        // Neither needs room of its own: the two share the line.
+        Entry(last, "yanpanellogout.buton", "Logout", fill: false).Grows().Bind(c.yanpanellogout);
+        Entry(last, "yanpanelexit.buton", "Exit", fill: false).Grows().Bind(c.yanpanelexit);
 
         c.baglaversion = Ui.Text(panel, "baglaversion", "v.", 0, 40, 24, DesignKit.Muted, TextAlign.Center)
             .FillWidth().At(Anchors.Bottom).Margins(new Edges(20, 0, 16, 8)).Floats();
@@ -66,15 +67,15 @@ internal static class SidePanelDesign
         var cerceve = Ui.Picture(button, name + "cerceve", "rect", 0, 0, DesignKit.Cyan, 12).Fill();
         Ui.Picture(button, name + ".ic", "rect", 0, 0, DesignKit.CardInner, 10).Fill().Margins(3);
         var ucu = Ui.Picture(button, name + "ucu", "rect", 10, 0, DesignKit.Tip, 4).FillHeight().Margins(new Edges(3, 12, 0, 12));
-        var icon = Ui.Picture(button, name + "icon", entry.Icon, 44, 44, DesignKit.Cyan).At(Anchors.Left, 28);
+        var icon = Ui.Picture(button, name + "icon", entry.Icon, 44, 44, DesignKit.Cyan).At(Anchors.Left).Margins(new Edges(28, 0, 0, 0));
         var yazi = Ui.Text(button, name + "yazi", entry.Caption, 0, 0, 32, DesignKit.Cyan).Fill().Margins(new Edges(88, 0, 8, 0));
         return new MenuItemParts(cerceve, ucu, icon, yazi);
     }
 
-    private static Button Entry(Node list, string name, string caption, float textLeft = 24, float width = 0)
+    private static Button Entry(Node list, string name, string caption, float textLeft = 24, bool fill = true)
     {
-        var button = Ui.Button(list, name, "", width, Ui.ButtonHeight, DesignKit.CardInner);
-        if (width == 0) button.FillWidth();
+        var button = Ui.Button(list, name, "", 0, Ui.ButtonHeight, DesignKit.CardInner);
+        if (fill) button.FillWidth();
         Ui.Text(button, name + ".yazi", caption, 0, 0, 28, DesignKit.Ink).Fill().Margins(new Edges(textLeft, 0, 8, 0));
         return button;
     }

@@ -27,8 +27,9 @@ internal static class TopBarDesign
         c.baslikiconloading = Ui.Picture(bar, "baslikiconloading", "logo", 88, 88, Rgba.White).At(Anchors.Left);
         c.baslikiconloading.AddComponent(new logocevir2());
 
-        // One unit to start from: the title's width is the room the bar has left over.
-        c.ustbasliktext = Ui.Text(bar, "ustbasliktext", "Musluk", 1, 96, TitleSize, DesignKit.Cyan).At(Anchors.Left).Grows();
+        // The title's room needs nothing of its own and takes what the bar has left over.
+        var room = Ui.Group(bar, "ustbaslik.yer", 0, 96).At(Anchors.Left).Grows();
+        c.ustbasliktext = Ui.Text(room, "ustbasliktext", "Musluk", 0, 0, TitleSize, DesignKit.Cyan).Fill();
 
         c.bakiyepaket = Ui.Line(bar, "bakiyepaket", 10, 0, 72).Pad(new Edges(12, 0, 20, 0)).At(Anchors.Left).Hidden();
         Ui.Picture(c.bakiyepaket, "bakiyepaket.zemin", "rect", 0, 0, DesignKit.CardInner, 36).Fill().Floats();
