@@ -6,7 +6,8 @@ namespace Musluk.Client.Ads;
 
 /// <summary>
 /// Keeps a square button at least <paramref name="minPixels"/> window pixels across however
-/// small the window draws the design: it grows from its design size towards the bottom left,
+/// small the window draws the layout (a design size already is in the six window shapes; a
+/// window under 800x600 needs more): it grows from its design size towards the bottom left,
 /// its top-right corner staying put, and its children grow with it.
 /// </summary>
 internal sealed class TouchSize(float minPixels) : Component
