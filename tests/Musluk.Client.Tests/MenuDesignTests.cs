@@ -127,18 +127,17 @@ public class MenuDesignTests
     public void Every_widget_lies_inside_the_canvas_and_inside_its_card()
     {
         var world = Designed();
-        // The side panel starts off screen on purpose; everything else is placed on the canvas.
+        // The side panel starts off screen on purpose; everything else is laid out on the canvas.
         var side = world.Find<Panel>("sayfayanpanel");
-        foreach (var n in world.Host.SceneRoot.Descendants().Where(n => n.Size != Vector2.Zero && !n.IsUnder(side)))
+        foreach (var n in world.Host.SceneRoot.Descendants().Where(n => !n.Bounds.IsEmpty && !n.IsUnder(side)))
         {
-            var tl = n.WorldTopLeft;
-            Assert.True(tl.X >= 0 && tl.Y >= 0 && tl.X + n.Size.X <= 1920.01f && tl.Y + n.Size.Y <= 1080.01f,
-                $"{n} at {tl} size {n.Size} leaves the canvas");
-            if (n.Parent is { Size: var ps } parent && ps != Vector2.Zero && n is Label or Button or InputField or Toggle)
+            var b = n.Bounds;
+            Assert.True(b.X >= 0 && b.Y >= 0 && b.Right <= 1920.01f && b.Bottom <= 1080.01f,
+                $"{n} at {b} leaves the canvas");
+            if (n.Parent is { Bounds: var p } parent && !p.IsEmpty && n is Label or Button or InputField or Toggle)
             {
-                var ptl = parent.WorldTopLeft;
-                Assert.True(tl.X >= ptl.X - 0.01f && tl.Y >= ptl.Y - 0.01f && tl.X + n.Size.X <= ptl.X + ps.X + 0.01f
-                    && tl.Y + n.Size.Y <= ptl.Y + ps.Y + 0.01f, $"{n} sticks out of {parent}");
+                Assert.True(b.X >= p.X - 0.01f && b.Y >= p.Y - 0.01f && b.Right <= p.Right + 0.01f
+                    && b.Bottom <= p.Bottom + 0.01f, $"{n} at {b} sticks out of {parent} at {p}");
             }
         }
     }
