@@ -131,14 +131,14 @@ public class MenuDesignTests
         var side = world.Find<Panel>("sayfayanpanel");
         foreach (var n in world.Host.SceneRoot.Descendants().Where(n => n.Size != Vector2.Zero && !n.IsUnder(side)))
         {
-            var tl = n.WorldTopLeft;
-            Assert.True(tl.X >= 0 && tl.Y >= 0 && tl.X + n.Size.X <= 1920.01f && tl.Y + n.Size.Y <= 1080.01f,
-                $"{n} at {tl} size {n.Size} leaves the canvas");
+            var b = n.Bounds;
+            Assert.True(b.X >= 0 && b.Y >= 0 && b.Right <= 1920.01f && b.Bottom <= 1080.01f,
+                $"{n} at {b} leaves the canvas");
             if (n.Parent is { Size: var ps } parent && ps != Vector2.Zero && n is Label or Button or InputField or Toggle)
             {
-                var ptl = parent.WorldTopLeft;
-                Assert.True(tl.X >= ptl.X - 0.01f && tl.Y >= ptl.Y - 0.01f && tl.X + n.Size.X <= ptl.X + ps.X + 0.01f
-                    && tl.Y + n.Size.Y <= ptl.Y + ps.Y + 0.01f, $"{n} sticks out of {parent}");
+                var pb = parent.Bounds;
+                Assert.True(b.X >= pb.X - 0.01f && b.Y >= pb.Y - 0.01f && b.Right <= pb.Right + 0.01f
+                    && b.Bottom <= pb.Bottom + 0.01f, $"{n} sticks out of {parent}");
             }
         }
     }
