@@ -25,13 +25,13 @@ internal static class HomeDesign
         c.homebitcoin = Ui.Text(wallet, "homebitcoin", "Your Bitcoins: 0,00000000", 0, 64, 38, DesignKit.Yellow).FillWidth();
         c.homelevel = Ui.Text(wallet, "homelevel", "Level: 0", 0, 56, 34).FillWidth();
         var level = Ui.Line(wallet, "sayfahome.cuzdan.seviye", 16, 0, 48).FillWidth();
-        c.homelevel1 = Ui.Text(level, "homelevel1", "Lv.0", 120, 48, 28, DesignKit.Cyan);
+        c.homelevel1 = Ui.Text(level, "homelevel1", "Lv.0", 140, 48, 28, DesignKit.Cyan);
         // The gauge takes what the two level labels leave; its filled part is drawn over its ground.
         var gauge = Ui.Group(level, "sayfahome.cuzdan.gosterge", 0, 26).Grows().At(Anchors.Left);
         Ui.Picture(gauge, "homeexpgosterge.zemin", "rect", 0, 0, DesignKit.Neutral, 13).FillWidth().FillHeight();
         c.homeexpgosterge = Ui.Picture(gauge, "homeexpgosterge", "rect", 0, 0, DesignKit.Cyan, 13).FillWidth().FillHeight();
         c.homeexpgosterge.Fill = 0f;
-        c.homelevel2 = Ui.Text(level, "homelevel2", "Lv.1", 120, 48, 28, DesignKit.Cyan, TextAlign.Right);
+        c.homelevel2 = Ui.Text(level, "homelevel2", "Lv.1", 140, 48, 28, DesignKit.Cyan, TextAlign.Right);
         c.homeexp = Ui.Text(wallet, "homeexp", "0 / 100", 0, 40, 26, DesignKit.Muted, TextAlign.Center).FillWidth();
         Ui.Picture(wallet, "sayfahome.cuzdan.ayrac", "rect", 0, 2, DesignKit.Line).FillWidth();
         c.homerefcode = Ui.Text(wallet, "homerefcode", "Referrer Code: ", 0, 56, 32).FillWidth();
