@@ -18,15 +18,16 @@ public class ClaimScreenTests
         return data;
     }
 
-    // The claim page of a player with five recent draws at a base reward of 25 satoshi; the
-    // claim clock at 2000 and the last claim at `lastClaim`; the claim itself answers `claim`.
+    // The claim page of a player of level 123 with five recent draws at a base reward of 25 satoshi,
+    // the service dealing a 10000 next (the longest result texts); the claim clock at 2000 and the
+    // last claim at `lastClaim`; the claim itself answers `claim`.
     private static TestWorld Open(int lastClaim, Answer claim)
     {
         var world = PageScreen.Start();
         world.Service.On(Script, "claimacis", Answer.Records(new { claimdeger = 25 }));
         world.Service.On(Script, "claimacisuser", Answer.Records(new
         {
-            pastclaim1 = 10000, pastclaim2 = 9951, pastclaim3 = 9501, pastclaim4 = 1234, pastclaim5 = 9500, EXP = 12345, referrersahip = "",
+            pastclaim1 = 10000, pastclaim2 = 9951, pastclaim3 = 9501, pastclaim4 = 1234, pastclaim5 = 9500, EXP = 12345, referrersahip = "", siradakisayi = 10000,
         }));
         world.Service.On(Script, "claimsaatkontrol", Answer.Ok("2000"));
         world.Service.On(Script, "claimsaatkontrolx", Answer.Records(new { sonclaimsaniye = lastClaim }));
@@ -73,6 +74,7 @@ public class ClaimScreenTests
         Assert.True(shown.ActiveInHierarchy, state + " is not shown");
         if (state == State.Countdown) Assert.Equal("200", c.claimsayac.Text);
         if (state == State.Refused) Assert.Equal(sunucukontrol.ClaimTooEarly, c.claimreddedildi.Text);
+        if (state == State.Result) Assert.Equal("You win 25000 Satoshi and 1000 EXP!", c.claimsonucyazi2.Text);
         PageScreen.AssertFits(world, w, h, state == State.Result ? c.claimsonucsayfa : null);
     }
 }

@@ -46,7 +46,7 @@ internal static class PageScreen
     }
 
     /// <summary>What the audit finds on the pages and popups as they stand, in a window of <paramref name="w"/> x <paramref name="h"/>.</summary>
-    public static List<string> Faults(TestWorld world, int w, int h, Node? popup = null)
+    private static List<string> Faults(TestWorld world, int w, int h, Node? popup = null)
     {
         var c = world.Controller;
         var pages = c.sayfahome.Parent!;
