@@ -4,12 +4,7 @@ using Musluk.Engine.Widgets;
 namespace Musluk.Client;
 
 /// <summary>The layers every feature design draws into, bottom to top.</summary>
-internal sealed record MenuLayers(Node Pages, Node Popups)
-{
-    /// <summary>The page area below the top bar, as a 1920x1080 window has it.</summary>
-    public const float PageWidth = DesignKit.CanvasWidth;
-    public const float PageHeight = DesignKit.CanvasHeight - DesignKit.TopBarHeight;
-}
+internal sealed record MenuLayers(Node Pages, Node Popups);
 
 /// <summary>
 /// The main scene "menu": the controller and the whole screen design. Drawing order, bottom to

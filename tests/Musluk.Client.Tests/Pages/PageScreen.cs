@@ -51,26 +51,10 @@ internal static class PageScreen
         var c = world.Controller;
         var pages = c.sayfahome.Parent!;
         var popups = c.claimsonucsayfa.Parent!;
-        HangLikeTheShell(pages, popups);
         ScreenAudit.UseWindow(world.Host, w, h);
         Assert.False(c.loadinggolge.ActiveInHierarchy, "the loading overlay is still shown");
         if (popup is null) return ScreenAudit.Check(world.Host, pages, popups);
         Assert.True(popup.ActiveInHierarchy, $"{popup} is not shown");
         return ScreenAudit.Check(world.Host, popup);
-    }
-
-    // The shell puts the page layer below the top bar across the window's width and the popup
-    // layer over the whole window. A shell still laying its layers on the fixed canvas gets
-    // them hung that way here, so the pages are audited in the place they will have.
-    private static void HangLikeTheShell(Node pages, Node popups)
-    {
-        if (pages.RelativeSize != Vector2.Zero) return;
-        foreach (var layer in new[] { pages, popups })
-        {
-            layer.Offset = Vector2.Zero;
-            layer.Size = Vector2.Zero;
-            layer.RelativeSize = Vector2.One;
-        }
-        pages.Margin = new Edges(0, DesignKit.TopBarHeight, 0, 0);
     }
 }
