@@ -1,90 +1,84 @@
 using System.Numerics;
+using Musluk.Desktop.Rendering;
 using Musluk.Desktop.Window;
 using Musluk.Engine.Nodes;
 
 namespace Musluk.Desktop.Tests;
 
-public sealed class LetterboxTests
+public sealed class ScreenViewTests
 {
     [Theory]
-    // window w, h -> scale, offset x, offset y
-    [InlineData(1920, 1080, 1.0, 0, 0)]
-    [InlineData(1280, 720, 0.6666667, 0, 0)]
-    [InlineData(3840, 2160, 2.0, 0, 0)]
-    [InlineData(1000, 1000, 0.5208333, 0, 218.75)] // bars above and below
-    [InlineData(2560, 1080, 1.0, 320, 0)]          // bars left and right
-    [InlineData(480, 270, 0.25, 0, 0)]
-    public void Fits_the_canvas_keeping_its_shape(float w, float h, double scale, double ox, double oy)
+    // window w, h -> pixels per layout unit, viewport w, h in layout units
+    [InlineData(1920, 1080, 1.0, 1920, 1080)]
+    [InlineData(1280, 720, 0.6666667, 1920, 1080)]
+    [InlineData(3840, 2160, 2.0, 1920, 1080)]
+    [InlineData(1000, 1000, 0.9259259, 1080, 1080)]
+    [InlineData(2560, 1080, 1.0, 2560, 1080)]  // wide: more room across, none lost to bars
+    [InlineData(720, 1280, 0.6666667, 1080, 1920)] // portrait: 1080 units wide
+    [InlineData(480, 270, 0.25, 1920, 1080)]
+    public void The_shorter_side_is_1080_units_and_the_screen_fills_the_window(float w, float h, double scale, double vw, double vh)
     {
-        var box = Letterbox.Fit(w, h);
-        Assert.Equal(scale, box.Scale, 5);
-        Assert.Equal(ox, box.Offset.X, 3);
-        Assert.Equal(oy, box.Offset.Y, 3);
-        // The canvas touches two opposite window edges and stays inside the window.
-        var br = box.ToWindow(new Vector2(1920, 1080));
-        Assert.True(Math.Abs(br.X - (w - box.Offset.X)) < 0.01 && Math.Abs(br.Y - (h - box.Offset.Y)) < 0.01);
-        Assert.True(box.Offset.X < 0.01 || box.Offset.Y < 0.01);
+        var view = ScreenView.For(w, h);
+        Assert.Equal(scale, view.Scale, 5);
+        Assert.Equal(vw, view.Viewport.X, 2);
+        Assert.Equal(vh, view.Viewport.Y, 2);
+        // The viewport's far corner is the window's far corner: no bands on any side.
+        Assert.InRange(Vector2.Distance(view.ToWindow(view.Viewport), new Vector2(w, h)), 0, 0.01f);
     }
 
     [Theory]
     [InlineData(1280, 720)]
     [InlineData(1000, 1000)]
-    [InlineData(2560, 1080)]
-    public void Mouse_maps_back_to_design_units(float w, float h)
+    [InlineData(720, 1280)]
+    public void The_mouse_maps_to_layout_units_by_the_scale_alone(float w, float h)
     {
-        var box = Letterbox.Fit(w, h);
-        foreach (var design in new[] { Vector2.Zero, new Vector2(1920, 1080), new Vector2(960, 540), new Vector2(37.5f, 1000) })
-        {
-            var back = box.ToDesign(box.ToWindow(design));
-            Assert.InRange(Vector2.Distance(back, design), 0, 0.01f);
-        }
-        // A point on a bar lies outside the canvas, so it hits nothing.
-        if (box.Offset.Y > 1) Assert.True(box.ToDesign(new Vector2(w / 2, 1)).Y < 0);
-        if (box.Offset.X > 1) Assert.True(box.ToDesign(new Vector2(w - 1, h / 2)).X > 1920);
+        var view = ScreenView.For(w, h);
+        Assert.Equal(Vector2.Zero, view.ToLayout(Vector2.Zero));
+        // Every window pixel is somewhere on the screen: the far corner is the viewport's.
+        Assert.InRange(Vector2.Distance(view.ToLayout(new Vector2(w, h)), view.Viewport), 0, 0.01f);
+        foreach (var p in new[] { new Vector2(1, 1), new Vector2(w / 2, h / 3), new Vector2(37.5f, h - 1) })
+            Assert.InRange(Vector2.Distance(view.ToWindow(view.ToLayout(p)), p), 0, 0.01f);
+        Assert.Equal(new Vector2(200, 400), ScreenView.For(960, 540).ToLayout(new Vector2(100, 200)));
     }
 
     [Fact]
     public void A_degenerate_window_does_not_divide_by_zero()
     {
-        var box = Letterbox.Fit(0, 0);
-        Assert.True(float.IsFinite(box.Scale) && box.Scale > 0);
-        Assert.True(float.IsFinite(box.ToDesign(Vector2.Zero).X));
+        var view = ScreenView.For(0, 0);
+        Assert.True(float.IsFinite(view.Scale) && view.Scale > 0);
+        Assert.True(float.IsFinite(view.ToLayout(Vector2.Zero).X) && float.IsFinite(view.Viewport.X));
     }
 
     [Theory]
-    // A window taller than the canvas: the bar at the top edge, the rest centred below it.
-    [InlineData(1000, 900)]
-    [InlineData(800, 600)]
-    [InlineData(1280, 720)]
-    [InlineData(2560, 1080)]
-    public void The_top_band_keeps_to_the_windows_top_edge_and_the_rest_is_centred(float w, float h)
+    // a rectangle in layout units at 960x540 (half a pixel a unit) -> window pixels, rounded outward, inside the window
+    [InlineData(100, 200, 300, 150, 50, 100, 150, 75)]
+    [InlineData(101, 101, 10, 10, 50, 50, 6, 6)]        // 50.5 .. 55.5 reaches pixels 50 to 56
+    [InlineData(-30, -30, 60, 60, 0, 0, 15, 15)]        // off the top-left corner: the part inside
+    [InlineData(1900, 1070, 100, 100, 950, 535, 10, 5)] // off the bottom-right corner
+    public void A_layout_rectangle_covers_the_window_pixels_it_touches(float x, float y, float w, float h, int px, int py, int pw, int ph)
     {
-        var box = Letterbox.Fit(w, h, topBand: 120);
-        var s = box.Scale;
-        Assert.Equal(0, box.OffsetFor(EdgePin.Top).Y, 3);
-        Assert.Equal(h - 1080 * s, box.OffsetFor(EdgePin.Bottom).Y, 3);
-        Assert.Equal(box.Offset.X, box.OffsetFor(EdgePin.Top).X, 3);
-
-        // The page area's pixels lie as far below the bar as the window's bottom lies below them.
-        var pagesTop = box.ToWindow(new Vector2(0, 120)).Y;
-        var pagesBottom = box.ToWindow(new Vector2(0, 1080)).Y;
-        Assert.Equal(h - pagesBottom, pagesTop - 120 * s, 2);
-
-        // The mouse maps back through the frame it is in; the gap between the bar and the pages hits nothing.
-        var menu = new Vector2(1846, 58);
-        Assert.InRange(Vector2.Distance(box.ToDesign(menu * s + box.OffsetFor(EdgePin.Top)), menu), 0, 0.01f);
-        Assert.InRange(Vector2.Distance(box.ToDesign(box.ToWindow(new Vector2(960, 700))), new Vector2(960, 700)), 0, 0.01f);
-        if (box.Offset.Y > 1) Assert.Equal(Letterbox.Nowhere, box.ToDesign(new Vector2(w / 2, 120 * s + box.Offset.Y / 2)));
+        Assert.Equal(new PixelRect(px, py, pw, ph), ScreenView.For(960, 540).Pixels(new Rect(x, y, w, h)));
     }
 
     [Fact]
-    public void The_top_band_is_the_bottom_of_the_first_shown_node_pinned_to_the_top()
+    public void A_rectangle_outside_the_window_or_empty_covers_no_pixels()
     {
-        var root = new Node("root") { Pivot = Vector2.Zero, Size = new(1920, 1080) };
-        var bar = root.Add(new Node("bar") { Pivot = Vector2.Zero, Size = new(1920, 120), Pin = EdgePin.Top });
-        Assert.Equal(120, Letterbox.TopBandOf(root));
-        bar.Active = false;
-        Assert.Equal(0, Letterbox.TopBandOf(root));
+        var view = ScreenView.For(1280, 720);
+        Assert.Null(view.Pixels(new Rect(2000, 100, 50, 50)));
+        Assert.Null(view.Pixels(new Rect(100, 100, 0, 50)));
+    }
+
+    [Theory]
+    // window w, h on a monitor mw, mh -> the size it is given (null: left as it is)
+    [InlineData(1280, 720, 1920, 1080, null, null)]   // fits inside 90 %
+    [InlineData(1920, 1080, 1920, 1080, 1728, 972)]   // the whole monitor: 90 % of it, same shape
+    [InlineData(1000, 2000, 1920, 1080, 486, 972)]    // too tall: the height decides
+    [InlineData(3000, 800, 1920, 1080, 1728, 460)]    // too wide: the width decides
+    [InlineData(4000, 300, 1920, 1080, 1728, 270)]    // never under the smallest window
+    public void A_window_too_large_for_its_monitor_keeps_inside_90_percent_of_it(int w, int h, int mw, int mh, int? ew, int? eh)
+    {
+        var fit = AppWindow.FitInside(w, h, mw, mh);
+        Assert.Equal(ew is null ? null : (ew.Value, eh!.Value), fit);
     }
 
     [Theory]

@@ -123,7 +123,8 @@ public sealed class AppWindow : IDisposable
         var roomH = monitorHeight * 0.9f;
         if (width <= roomW && height <= roomH || width <= 0 || height <= 0) return null;
         var k = Math.Min(roomW / width, roomH / height);
-        return (Math.Max(MinWidth, (int)(width * k)), Math.Max(MinHeight, (int)(height * k)));
+        // A hair over the product: 3000 x 0.576 is 1727.99 in floats.
+        return (Math.Max(MinWidth, (int)(width * k + 0.01f)), Math.Max(MinHeight, (int)(height * k + 0.01f)));
     }
 
     private static void FitToMonitor()
