@@ -101,6 +101,46 @@ public sealed class TextLayoutTests
         Assert.Equal(32, rounded.Widest(cps.Span, 15, Metrics, 0.5f));
     }
 
+    // Letters of uneven widths, as a real font has.
+    private sealed class Uneven : IGlyphMetrics
+    {
+        public float Advance(int codepoint) => 0.3f + codepoint % 7 * 0.07f;
+    }
+
+    [Theory]
+    [InlineData(0.6666667f)]
+    [InlineData(1.37f)]
+    public void A_label_the_layout_sized_by_the_fonts_measure_is_drawn_whole(float pixelScale)
+    {
+        // What layout measures and what is drawn agree to the pixel, so a label sized to its text
+        // never gets an ellipsis or loses a line it did not need.
+        var metrics = new Uneven();
+        var host = new Engine.GameHost(Engine.Testing.TestPlatform.Create());
+        host.TextMeasure = new FontMeasure(metrics) { PixelScale = pixelScale };
+        var root = new Engine.Nodes.Node("root") { RelativeSize = System.Numerics.Vector2.One };
+        host.Scenes.Register("t", _ => root);
+        host.Start("t");
+        string[] texts = ["Kazan", "Günlük ödül: 1.234 satoshi", "Şifre ve kullanıcı adı", "iiiiWWWW mmm ..."];
+        var labels = new List<Engine.Widgets.Label>();
+        foreach (var t in texts)
+        {
+            labels.Add(root.Add(new Engine.Widgets.Label("fit", t) { FontSize = 37 }));
+            labels.Add(root.Add(new Engine.Widgets.Label("wrapped", t + " " + t) { FontSize = 29, Wrap = true, Size = new(150, 0) }));
+        }
+        host.Tick(1 / 60.0);
+        var cps = new Codepoints();
+        var layout = new TextLayout();
+        foreach (var l in labels)
+        {
+            var b = l.Bounds;
+            cps.Set(l.Text);
+            layout.Layout(cps.Span, l.FontSize, b.W, b.H, l.Wrap, metrics, pixelScale);
+            Assert.False(layout.Cut, $"'{l.Text}' in {b}: {layout.Lines.Count} of {layout.TotalLines} lines, ellipsis {layout.Lines.Any(x => x.Ellipsis)}");
+            Assert.False(TextCut.Of(l, host.TextMeasure));
+            if (l.Wrap) Assert.True(layout.TotalLines > 1, $"'{l.Text}' did not wrap");
+        }
+    }
+
     [Fact]
     public void Masked_text_has_one_bullet_per_letter()
     {
