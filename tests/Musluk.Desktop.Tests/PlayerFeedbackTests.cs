@@ -217,10 +217,10 @@ public sealed class PlayerFeedbackTests
         Assert.True(age < 0.5, $"the test tapped {age:0.000} s after the video appeared, too late to see the guard");
         Assert.True(AppProcess.Shown(tree, "reklam.video"), "a tap in the video's first half second closed it");
 
-        // At 800x600 a design unit is 0.42 pixels: the cross has grown to stay 44 pixels across.
+        // At 800x600 a layout unit is 0.56 pixels: the cross has grown to stay 44 pixels across.
         cross = tree["reklam.video.kapat"];
-        var scale = 800 / 1920f;
-        Assert.True(cross.GetProperty("w").GetDouble() * scale >= 43.9, $"the cross is {cross.GetProperty("w").GetDouble() * scale:0.0} pixels");
+        var pixels = cross.GetProperty("window").GetProperty("w").GetDouble();
+        Assert.True(pixels >= 43.9, $"the cross is {pixels:0.0} pixels");
         await app.ScreenshotAsync(Artifact("video-advert-800x600.png"));
         while (tree["reklam.video"].GetProperty("shownFor").GetDouble() < 0.6) tree = await Frames(app, 2);
         x.Tap(cross, 1, 1);

@@ -145,14 +145,16 @@ public sealed class WindowInputTests
             var x = new Xdo(app);
             var tree = await app.WaitForAsync(t => AppProcess.Shown(t, "registertoggle") && !AppProcess.Shown(t, "loadingpaket"), "the login screen");
 
-            foreach (var (w, h) in new[] { (1000, 900), (800, 600) })
+            // Shapes at least as wide as the designs' 1920 units at the window's scale, so the link at
+            // the login card's right edge is inside the window.
+            foreach (var (w, h) in new[] { (1500, 800), (1100, 560) })
             {
                 x.Resize(w, h);
                 tree = await Frames(app, 10);
                 var shot = Artifact($"window-{w}x{h}.png");
                 await app.ScreenshotAsync(shot);
-                var scale = w / 1920f;
-                // The bar's cyan line (design rows 116 to 120) at the very top of the window, across its whole width;
+                var scale = Musluk.Engine.Layout.ScreenScale.For(w, h);
+                // The bar's cyan line (layout rows 116 to 120) at the very top of the window, across its whole width;
                 // above it the bar's own colour, not a band of the backdrop.
                 var line = (int)(118 * scale);
                 Assert.True(IsCyan(Pixel(shot, 3, line)) && IsCyan(Pixel(shot, w / 2, line)) && IsCyan(Pixel(shot, w - 3, line)),
