@@ -145,9 +145,8 @@ public sealed class WindowInputTests
             var x = new Xdo(app);
             var tree = await app.WaitForAsync(t => AppProcess.Shown(t, "registertoggle") && !AppProcess.Shown(t, "loadingpaket"), "the login screen");
 
-            // Shapes at least as wide as the designs' 1920 units at the window's scale, so the link at
-            // the login card's right edge is inside the window.
-            foreach (var (w, h) in new[] { (1500, 800), (1100, 560) })
+            // The designs' own shape (1920 by 1080 units until they reflow), smaller and larger.
+            foreach (var (w, h) in new[] { (1440, 810), (960, 540) })
             {
                 x.Resize(w, h);
                 tree = await Frames(app, 10);

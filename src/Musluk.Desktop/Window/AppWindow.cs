@@ -83,9 +83,9 @@ public sealed class AppWindow : IDisposable
         _input = new RaylibInput(line => _log.LogInformation("{Source}", line));
     }
 
-    // The smallest window the screen is still usable in: a landscape window's short side of 270
-    // pixels shows the 1080-unit-high screen at a quarter of its size.
-    private const int MinWidth = 480;
+    // The smallest window, in any shape: the screen fills it at a quarter pixel a layout unit
+    // (its shorter side 270 pixels), below which text is no longer legible.
+    private const int MinWidth = 270;
     private const int MinHeight = 270;
 
     /// <summary>Puts the window where the last run left it, on a screen that exists now.</summary>
