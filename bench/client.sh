@@ -1,7 +1,8 @@
 #!/usr/bin/env bash
 # The desktop app beside a blank raylib window (bench/Musluk.BlankWindow: the app's window size and
-# flags, a clear every frame, the app's 60 FPS sleep pacing), on one private Xvfb with
-# LP_NUM_THREADS=1, in alternating runs:
+# flags, a clear every frame, the app's 60 FPS sleep pacing), on one private Xvfb of 1600x1000 (so
+# the app's 1280x720 window is inside 90 % of the screen and keeps its size, as the blank window's
+# does) with LP_NUM_THREADS=1, in alternating runs:
 #   blank    the blank window, published the way a .NET program is for a quick start (one
 #            self-contained ReadyToRun file): the reference every goal is set against
 #   native   the same blank window compiled to native code, the way the app is published for
@@ -42,7 +43,7 @@ dotnet publish bench/Musluk.BlankWindow -c Release -r linux-x64 -o "$work/blank"
 dotnet publish bench/Musluk.BlankWindow -c Release -r linux-x64 -p:NativeBuild=true -o "$work/native" -nologo -v quiet >/dev/null
 export DOTNET_BUNDLE_EXTRACT_BASE_DIR="$work/extract" LP_NUM_THREADS=1
 
-Xvfb -displayfd 3 -screen 0 1280x720x24 -nolisten tcp 3>"$work/display" 2>/dev/null &
+Xvfb -displayfd 3 -screen 0 1600x1000x24 -nolisten tcp 3>"$work/display" 2>/dev/null &
 xvfb_pid=$!
 for _ in $(seq 100); do [ -s "$work/display" ] && break; sleep 0.1; done
 export DISPLAY=":$(head -1 "$work/display")"
@@ -114,37 +115,48 @@ for _ in range(300):
         conn = socket.create_connection(("127.0.0.1", int(sys.argv[1])), timeout=60); break
     except OSError: time.sleep(0.1)
 f = conn.makefile("rwb")
-def send(cmd):
+def ask(cmd):
     f.write((json.dumps(cmd) + "\n").encode()); f.flush()
-    reply = json.loads(f.readline())
+    return json.loads(f.readline())
+def send(cmd):
+    reply = ask(cmd)
     if not reply.get("ok"): raise SystemExit(f"{cmd}: {reply}")
     return reply
 def tree():
     return {n["name"]: n for n in send({"cmd": "tree"})["nodes"]}
 def shown(t, name): return name in t and t[name]["shown"]
 def by_handler(t, handler): return any(n.get("handler") == handler and n["shown"] for n in t.values())
-def wait(test, what, seconds=60):
+ADVERTS = ("reklam.interstitial", "reklam.video")
+def close_adverts(t):
+    # As a player does: the advert's cross, pressed until it takes (it ignores the first moments).
+    for layer in ADVERTS:
+        if shown(t, layer): ask({"cmd": "click", "name": layer + ".kapat"})
+def wait(test, what, seconds=90):
     end = time.time() + seconds
     while time.time() < end:
         t = tree()
-        if test(t): return t
+        if not any(shown(t, a) for a in ADVERTS) and test(t): return t
+        close_adverts(t)
         send({"cmd": "frames", "n": 6})
     raise SystemExit(f"timed out waiting for {what}")
+def click(**target):
+    wait(lambda t: True, "no advert in the way")
+    send(dict(cmd="click", **target))
 settled = lambda page: lambda t: shown(t, page) and not shown(t, "loadinggolge")
 wait(lambda t: shown(t, "registertoggle") and not shown(t, "loadingpaket"), "the login screen")
-send({"cmd": "click", "name": "registertoggle"})
-send({"cmd": "click", "handler": "girisregister"})
+click(name="registertoggle")
+click(handler="girisregister")
 wait(settled("sayfahome"), "the home page")
-send({"cmd": "click", "handler": "yanpanelac"})
+click(handler="yanpanelac")
 wait(settled("sayfayanpanel"), "the side menu")
 send({"cmd": "frames", "n": 40})
-send({"cmd": "click", "handler": "yanpanelclaim"})
+click(handler="yanpanelclaim")
 t = wait(lambda t: settled("sayfaclaim")(t) and by_handler(t, "claimbutonbas"), "the claim page")
 total = sum(int(n) for n in t["claimislem"]["text"].rstrip("= ").split(" + "))
 send({"cmd": "settext", "name": "claimislemsonucgir", "text": str(total)})
-send({"cmd": "click", "handler": "claimbutonbas"})
+click(handler="claimbutonbas")
 wait(lambda t: shown(t, "claimsonucsayfa"), "the claim's result")
-send({"cmd": "click", "name": "claimsonucsayfa.tamam"})
+click(name="claimsonucsayfa.tamam")
 t = wait(lambda t: not shown(t, "claimsonucsayfa") and not shown(t, "loadinggolge") and shown(t, "claimobjesayac"), "the countdown")
 print(t["claimsayac"]["text"], file=sys.stderr)
 PY

@@ -41,6 +41,7 @@ public sealed class Renderer(TextPainter text, ScissorStack scissor)
         _focused = host.Input.Focused;
         _caretOn = caretOn;
         _viewport = host.Viewport;
+        _clip = new Rect(clip.X / view.Scale, clip.Y / view.Scale, clip.W / view.Scale, clip.H / view.Scale);
 
         // Software GL pays for every pixel of every quad, and a full-screen background costs
         // more than the rest of a typical screen, while a clear of the whole window is nearly
@@ -67,6 +68,9 @@ public sealed class Renderer(TextPainter text, ScissorStack scissor)
     }
 
     private Vector2 _viewport;
+    // The frame's clip in layout units: a node whose drawing cannot reach it is not drawn at all,
+    // since under software GL even a fully clipped quad costs its share of the batch.
+    private Rect _clip;
     private int _order;
     private int _occluder;
 
@@ -107,8 +111,8 @@ public sealed class Renderer(TextPainter text, ScissorStack scissor)
     private void DrawTree(Node node)
     {
         if (!node.Active || node.IsDestroyed) return;
-        var hidden = _order++ <= _occluder;
         var b = node.LaidOut;
+        var hidden = _order++ <= _occluder || !node.VisualArea(b).Inflate(RedrawAreas.Reach).Intersects(_clip);
         var r = new Rectangle(b.X, b.Y, b.W, b.H);
         var rotated = node.Rotation != 0 && !hidden;
         if (rotated)
