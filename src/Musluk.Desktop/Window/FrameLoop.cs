@@ -77,6 +77,8 @@ internal sealed class FrameLoop(DesktopSettings settings, ILogger log, Renderer 
     /// </summary>
     public int? Draw(GameHost host, AutomationQueue? automation, bool acted)
     {
+        // A layout pass marks what it moved, so it runs before the marks are read.
+        host.EnsureLayout();
         var sinceDraw = _clock.Elapsed - _lastDraw;
         var changed = host.Changes.Any && (acted || sinceDraw >= _animationPeriod);
         var resized = Raylib.IsWindowResized();
