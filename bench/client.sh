@@ -1,7 +1,8 @@
 #!/usr/bin/env bash
 # The desktop app beside a blank raylib window (bench/Musluk.BlankWindow: the app's window size and
-# flags, a clear every frame, the app's 60 FPS sleep pacing), on one private Xvfb with
-# LP_NUM_THREADS=1, in alternating runs:
+# flags, a clear every frame, the app's 60 FPS sleep pacing), on one private Xvfb of 1600x1000 (so
+# the app's 1280x720 window is inside 90 % of the screen and keeps its size, as the blank window's
+# does) with LP_NUM_THREADS=1, in alternating runs:
 #   blank    the blank window, published the way a .NET program is for a quick start (one
 #            self-contained ReadyToRun file): the reference every goal is set against
 #   native   the same blank window compiled to native code, the way the app is published for
@@ -10,6 +11,10 @@
 #            screen after the splash
 #   loading  the app against a server that accepts connections and never answers: the loading
 #            screen with its spinners, and no embedded service
+#   claim    the app with its embedded service, resting on the claim page with its countdown
+#            running: through the automation channel a guest is registered, the claim page opened,
+#            its question answered and the claim made, and the measurement starts once the result
+#            is closed (its start is the resting app's, so it has no first-frame figure of its own)
 # For each: start to first frame (launch to the first frame's PNG on disk, a --screenshot run with
 # one frame, read from outside), CPU share over SECONDS (60) after WARMUP (10 s), peak RSS (VmHWM at
 # the end of that window), and allocations per second at rest (the bytes allocated over 30 s after
@@ -38,7 +43,7 @@ dotnet publish bench/Musluk.BlankWindow -c Release -r linux-x64 -o "$work/blank"
 dotnet publish bench/Musluk.BlankWindow -c Release -r linux-x64 -p:NativeBuild=true -o "$work/native" -nologo -v quiet >/dev/null
 export DOTNET_BUNDLE_EXTRACT_BASE_DIR="$work/extract" LP_NUM_THREADS=1
 
-Xvfb -displayfd 3 -screen 0 1280x720x24 -nolisten tcp 3>"$work/display" 2>/dev/null &
+Xvfb -displayfd 3 -screen 0 1600x1000x24 -nolisten tcp 3>"$work/display" 2>/dev/null &
 xvfb_pid=$!
 for _ in $(seq 100); do [ -s "$work/display" ] && break; sleep 0.1; done
 export DISPLAY=":$(head -1 "$work/display")"
@@ -61,7 +66,7 @@ cmd() { # name run-index -> the command line
   case $1 in
     blank) echo "$work/blank/Musluk.BlankWindow" ;;
     native) echo "$work/native/Musluk.BlankWindow" ;;
-    rest) echo "$work/app/Musluk --data-dir $d" ;;
+    rest | claim) echo "$work/app/Musluk --data-dir $d" ;;
     loading) echo "$work/app/Musluk --data-dir $d --server $hole" ;;
   esac
 }
@@ -99,13 +104,71 @@ a = stats(); b = stats(); time.sleep(float(sys.argv[2])); c = stats()
 print(round((c["allocated"] - b["allocated"] - (b["allocated"] - a["allocated"])) / ((c["clockMs"] - b["clockMs"]) / 1000)))
 PY
 }
+# Through the automation channel: a guest registered, the claim page opened, its sum answered, the
+# claim made and its result closed, leaving the page with its countdown running.
+to_claim_page() { # port
+  python3 - "$1" <<'PY'
+import json, socket, sys, time
+conn = None
+for _ in range(300):
+    try:
+        conn = socket.create_connection(("127.0.0.1", int(sys.argv[1])), timeout=60); break
+    except OSError: time.sleep(0.1)
+f = conn.makefile("rwb")
+def ask(cmd):
+    f.write((json.dumps(cmd) + "\n").encode()); f.flush()
+    return json.loads(f.readline())
+def send(cmd):
+    reply = ask(cmd)
+    if not reply.get("ok"): raise SystemExit(f"{cmd}: {reply}")
+    return reply
+def tree():
+    return {n["name"]: n for n in send({"cmd": "tree"})["nodes"]}
+def shown(t, name): return name in t and t[name]["shown"]
+def by_handler(t, handler): return any(n.get("handler") == handler and n["shown"] for n in t.values())
+ADVERTS = ("reklam.interstitial", "reklam.video")
+def close_adverts(t):
+    # As a player does: the advert's cross, pressed until it takes (it ignores the first moments).
+    for layer in ADVERTS:
+        if shown(t, layer): ask({"cmd": "click", "name": layer + ".kapat"})
+def wait(test, what, seconds=90):
+    end = time.time() + seconds
+    while time.time() < end:
+        t = tree()
+        if not any(shown(t, a) for a in ADVERTS) and test(t): return t
+        close_adverts(t)
+        send({"cmd": "frames", "n": 6})
+    raise SystemExit(f"timed out waiting for {what}")
+def click(**target):
+    wait(lambda t: True, "no advert in the way")
+    send(dict(cmd="click", **target))
+settled = lambda page: lambda t: shown(t, page) and not shown(t, "loadinggolge")
+wait(lambda t: shown(t, "registertoggle") and not shown(t, "loadingpaket"), "the login screen")
+click(name="registertoggle")
+click(handler="girisregister")
+wait(settled("sayfahome"), "the home page")
+click(handler="yanpanelac")
+wait(settled("sayfayanpanel"), "the side menu")
+send({"cmd": "frames", "n": 40})
+click(handler="yanpanelclaim")
+t = wait(lambda t: settled("sayfaclaim")(t) and by_handler(t, "claimbutonbas"), "the claim page")
+total = sum(int(n) for n in t["claimislem"]["text"].rstrip("= ").split(" + "))
+send({"cmd": "settext", "name": "claimislemsonucgir", "text": str(total)})
+click(handler="claimbutonbas")
+wait(lambda t: shown(t, "claimsonucsayfa"), "the claim's result")
+click(name="claimsonucsayfa.tamam")
+t = wait(lambda t: not shown(t, "claimsonucsayfa") and not shown(t, "loadinggolge") and shown(t, "claimobjesayac"), "the countdown")
+print(t["claimsayac"]["text"], file=sys.stderr)
+PY
+}
 free_port() { python3 -c 'import socket; s = socket.socket(); s.bind(("127.0.0.1", 0)); print(s.getsockname()[1])'; }
 load1() { cut -d' ' -f1 /proc/loadavg; }
 ticks() { awk '{ print $14 + $15 }' "/proc/$1/stat"; }
 
 hz=$(getconf CLK_TCK)
 for i in $(seq "$runs"); do
-  for m in blank native rest loading; do
+  for m in blank native rest loading claim; do
+    if [ "$m" != claim ]; then
     # Start to first frame, from outside: the launch to the first frame's file on disk. A warm
     # start: the same start runs once just before, unmeasured (the first of them also unpacks the
     # blank window's single file), since this machine's memory reclaim may have dropped the
@@ -116,11 +179,13 @@ for i in $(seq "$runs"); do
     $(cmd "$m" "ff$i") $(shot_args "$m" "$shot") >/dev/null 2>&1 || true
     done_at=$(stat -c %.9Y "$shot" | tr -d .)
     echo "$m ff $(( (done_at - start) / 1000000 )) $(load1)" >> "$work/results"
+    fi
     [ -n "${FIRST_FRAME_ONLY:-}" ] && { echo "run $i $m first frame done" >&2; continue; }
 
     port=$(free_port)
     $(cmd "$m" "$i") $(run_args "$m" "$i") >/dev/null 2>&1 &
     app_pid=$!
+    [ "$m" = claim ] && to_claim_page "$port"
     sleep "$warmup"
     t0=$(ticks "$app_pid"); w0=$(date +%s%N)
     sleep "$seconds"
@@ -141,7 +206,7 @@ med() { summary "$1" "$2" | cut -d' ' -f2; }
 echo
 echo "$runs runs each, CPU over $seconds s after $warmup s; $(nproc) cores; load average during the runs: $(awk '{ print $4 }' "$work/results" | sort -g | awk '{ v[NR] = $1 } END { printf "%s to %s", v[1], v[NR] }')"
 printf '%-8s %-24s %-24s %-24s %-24s\n' mode "first frame ms" "CPU share (cores)" "peak RSS MiB" "alloc B/s at rest"
-for m in blank native rest loading; do
+for m in blank native rest loading claim; do
   printf '%-8s %-24s %-24s %-24s %-24s\n' "$m" "$(summary "$m" ff)" "$(summary "$m" cpu)" "$(summary "$m" rss)" "$(summary "$m" alloc)"
 done
 echo
@@ -152,6 +217,7 @@ awk -v a="$(med rest rss)" -v b="$(med blank rss)" 'BEGIN { printf "  peak RSS w
 awk -v a="$(med loading rss)" -v b="$(med blank rss)" 'BEGIN { printf "  peak RSS without it (loading screen) %.2f (<= 1.25)\n", (b > 0 ? a / b : 0) }'
 awk -v a="$(med loading cpu)" -v b="$(med blank cpu)" 'BEGIN { printf "  CPU, loading screen with spinners    %.2f (<= 1.0)\n", (b > 0 ? a / b : 0) }'
 awk -v a="$(med rest cpu)" -v b="$(med blank cpu)" 'BEGIN { printf "  CPU, resting screen                  %.2f (<= 0.15)\n", (b > 0 ? a / b : 0) }'
+awk -v a="$(med claim cpu)" -v b="$(med rest cpu)" 'BEGIN { printf "  CPU, claim page to the resting screen %.2f (<= 1.5)\n", (b > 0 ? a / b : 0) }'
 awk -v a="$(med rest alloc)" -v b="$(med blank alloc)" 'BEGIN { printf "  allocations at rest %.0f B/s (< 1024; the blank window %.0f B/s)\n", a, b }'
 echo "the same ratios to the natively compiled blank window (a reference; the goals are set against the other):"
 for f in "ff rest first frame, app with service" "ff loading first frame, app without service" "rss rest peak RSS with the embedded service" \

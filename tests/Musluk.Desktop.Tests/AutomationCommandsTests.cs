@@ -47,6 +47,39 @@ public sealed class AutomationCommandsTests
     }
 
     [Fact]
+    public void Tree_reports_each_nodes_window_rectangle_and_whether_its_text_is_cut()
+    {
+        var scene = new TestScene();
+        scene.Host.PixelScale = 0.5f; // a 960x540 window
+        var title = scene.Get<Label>("title");   // 600x60 at (200, 220), font 32
+        var form = scene.Get<Panel>("form");
+        var note = form.Add(new Label("note", "one two three four five six") { Offset = new(0, 0), Size = new(200, 50), Wrap = true });
+        var fitted = form.Add(new Label("fitted", "as long as it needs to be, on one line") { Offset = new(0, 0) });
+        Dictionary<string, JsonElement> Tree() =>
+            Run(scene, """{"cmd":"tree"}""").GetProperty("nodes").EnumerateArray().ToDictionary(n => n.GetProperty("name").GetString()!);
+        bool? Cut(string name) => Tree()[name].TryGetProperty("cut", out var c) ? c.GetBoolean() : null;
+
+        var window = Tree()["title"].GetProperty("window");
+        Assert.Equal((100.0, 110.0, 300.0, 30.0), (window.GetProperty("x").GetDouble(), window.GetProperty("y").GetDouble(), window.GetProperty("w").GetDouble(), window.GetProperty("h").GetDouble()));
+
+        Assert.False(Cut("title"));
+        Assert.False(Cut("go"));
+        Assert.False(Cut("agree"));
+        Assert.Null(Cut("logo"));   // no text
+        Assert.Null(Cut("name"));   // a field scrolls its text instead
+        // Six words in lines of at most 200 units at 32 (an estimate of 17.6 a letter): three
+        // lines 40 apart, in a box that holds one.
+        Assert.True(Cut("note"));
+        note.Size = new(200, 200);
+        Assert.False(Cut("note"));
+        Assert.False(Cut("fitted")); // sized by its text
+        title.Text = new string('x', 40); // 40 x 17.6 = 704 units on one line in 600
+        Assert.True(Cut("title"));
+        scene.Get<Button>("go").Caption = "a caption far too long for its button";
+        Assert.True(Cut("go"));
+    }
+
+    [Fact]
     public void Click_by_name_or_handler_acts_as_the_mouse()
     {
         var scene = new TestScene();

@@ -203,7 +203,8 @@ public sealed class PlayerFeedbackTests
         await using var app = await AppProcess.StartWithChannelAsync(TimeSpan.FromSeconds(60), "--data-dir", data.Path);
         var x = new Xdo(app);
         var tree = await Registered(app, x);
-        x.Resize(800, 600);
+        // A small window of the designs' shape (they are 1920 units wide until they reflow).
+        x.Resize(800, 450);
         tree = await Frames(app, 10);
 
         // The first opening of the side menu plays the video a second later.
@@ -217,11 +218,11 @@ public sealed class PlayerFeedbackTests
         Assert.True(age < 0.5, $"the test tapped {age:0.000} s after the video appeared, too late to see the guard");
         Assert.True(AppProcess.Shown(tree, "reklam.video"), "a tap in the video's first half second closed it");
 
-        // At 800x600 a design unit is 0.42 pixels: the cross has grown to stay 44 pixels across.
+        // At 800x450 a layout unit is 0.42 pixels: the cross has grown to stay 44 pixels across.
         cross = tree["reklam.video.kapat"];
-        var scale = 800 / 1920f;
-        Assert.True(cross.GetProperty("w").GetDouble() * scale >= 43.9, $"the cross is {cross.GetProperty("w").GetDouble() * scale:0.0} pixels");
-        await app.ScreenshotAsync(Artifact("video-advert-800x600.png"));
+        var pixels = cross.GetProperty("window").GetProperty("w").GetDouble();
+        Assert.True(pixels >= 43.9, $"the cross is {pixels:0.0} pixels");
+        await app.ScreenshotAsync(Artifact("video-advert-800x450.png"));
         while (tree["reklam.video"].GetProperty("shownFor").GetDouble() < 0.6) tree = await Frames(app, 2);
         x.Tap(cross, 1, 1);
         await app.WaitForAsync(t => !AppProcess.Shown(t, "reklam.video"), "the video's cross closing it after its first half second", 60);

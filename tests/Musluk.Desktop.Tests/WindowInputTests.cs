@@ -145,14 +145,15 @@ public sealed class WindowInputTests
             var x = new Xdo(app);
             var tree = await app.WaitForAsync(t => AppProcess.Shown(t, "registertoggle") && !AppProcess.Shown(t, "loadingpaket"), "the login screen");
 
-            foreach (var (w, h) in new[] { (1000, 900), (800, 600) })
+            // The designs' own shape (1920 by 1080 units until they reflow), smaller and larger.
+            foreach (var (w, h) in new[] { (1440, 810), (960, 540) })
             {
                 x.Resize(w, h);
                 tree = await Frames(app, 10);
                 var shot = Artifact($"window-{w}x{h}.png");
                 await app.ScreenshotAsync(shot);
-                var scale = w / 1920f;
-                // The bar's cyan line (design rows 116 to 120) at the very top of the window, across its whole width;
+                var scale = Musluk.Engine.Layout.ScreenScale.For(w, h);
+                // The bar's cyan line (layout rows 116 to 120) at the very top of the window, across its whole width;
                 // above it the bar's own colour, not a band of the backdrop.
                 var line = (int)(118 * scale);
                 Assert.True(IsCyan(Pixel(shot, 3, line)) && IsCyan(Pixel(shot, w / 2, line)) && IsCyan(Pixel(shot, w - 3, line)),

@@ -7,13 +7,10 @@ namespace Musluk.Desktop.Tests;
 
 /// <summary>
 /// Real pointer and keyboard input to the app's window through xdotool (the X test extension),
-/// with design units turned into screen pixels the way the window lays the design out.
+/// with layout units turned into screen pixels the way the window draws the screen.
 /// </summary>
 public sealed class Xdo(AppProcess app)
 {
-    /// <summary>The design height of the top bar, which keeps to the window's top edge.</summary>
-    public const float TopBand = 120;
-
     private static bool Installed => (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(d => File.Exists(Path.Combine(d, "xdotool")));
 
     /// <summary>Skips the test without xdotool (fails instead when every test must run).</summary>
@@ -58,21 +55,19 @@ public sealed class Xdo(AppProcess app)
         return (V("X"), V("Y"), V("WIDTH"), V("HEIGHT"));
     }
 
-    /// <summary>The screen pixel where a design point is drawn: the top bar from the top edge, the rest centred.</summary>
-    public Vector2 ToScreen(Vector2 design)
+    /// <summary>The screen pixel where a point in layout units is drawn: the window's scale from its top-left corner.</summary>
+    public Vector2 ToScreen(Vector2 layout)
     {
         var g = Geometry();
-        var box = Letterbox.Fit(g.W, g.H, TopBand);
-        var offset = design.Y < TopBand ? box.OffsetFor(Musluk.Engine.Nodes.EdgePin.Top) : box.Offset;
-        return new Vector2(g.X, g.Y) + design * box.Scale + offset;
+        return new Vector2(g.X, g.Y) + ScreenView.For(g.W, g.H).ToWindow(layout);
     }
 
     /// <summary>
-    /// A real left click at a design point, the button held for a few frames as a hand holds it.
+    /// A real left click at a point in layout units, the button held for a few frames as a hand holds it.
     /// </summary>
-    public void Click(Vector2 design)
+    public void Click(Vector2 layout)
     {
-        var p = ToScreen(design);
+        var p = ToScreen(layout);
         Run("mousemove", "--sync", Px(p.X), Px(p.Y), "mousedown", "1", "sleep", "0.06", "mouseup", "1", "sleep", "0.03");
     }
 

@@ -1,5 +1,6 @@
 using System.Text;
 using System.Text.Json;
+using Musluk.Desktop.Rendering;
 using Musluk.Engine;
 using Musluk.Engine.Input;
 using Musluk.Engine.Nodes;
@@ -120,11 +121,20 @@ public static class AutomationCommands
         }
         if (n is Button pb) w.WriteNumber("presses", pb.Presses);
         else if (n is Toggle pt) w.WriteNumber("presses", pt.Presses);
-        var tl = n.WorldTopLeft;
-        w.WriteNumber("x", Round(tl.X));
-        w.WriteNumber("y", Round(tl.Y));
-        w.WriteNumber("w", Round(n.Size.X));
-        w.WriteNumber("h", Round(n.Size.Y));
+        // Where the layout put it, in layout units, and the window pixels that is at the window's scale.
+        var bounds = n.Bounds;
+        w.WriteNumber("x", Round(bounds.X));
+        w.WriteNumber("y", Round(bounds.Y));
+        w.WriteNumber("w", Round(bounds.W));
+        w.WriteNumber("h", Round(bounds.H));
+        var px = bounds.Scale(n.Host?.PixelScale ?? 1);
+        w.WriteStartObject("window");
+        w.WriteNumber("x", Round(px.X));
+        w.WriteNumber("y", Round(px.Y));
+        w.WriteNumber("w", Round(px.W));
+        w.WriteNumber("h", Round(px.H));
+        w.WriteEndObject();
+        if (n.Host is { } h && TextCut.Of(n, h.TextMeasure) is { } cut) w.WriteBoolean("cut", cut);
         w.WriteEndObject();
     }
 

@@ -10,9 +10,10 @@ using Image = Musluk.Engine.Widgets.Image;
 namespace Musluk.Desktop.Rendering;
 
 /// <summary>
-/// Draws the node tree on the design canvas: the scene, then the nodes kept across loads, each
-/// subtree in order so later siblings are on top. A node's rotation turns its own drawing about
-/// its pivot (positive is counter-clockwise on screen); children are placed, not turned.
+/// Draws the laid-out node tree: the scene, then the nodes kept across loads, each subtree in
+/// order so later siblings are on top, through one camera of the window's scale from its
+/// top-left corner. A node's rotation turns its own drawing about its centre (positive is
+/// counter-clockwise on screen); children are placed, not turned.
 /// </summary>
 public sealed class Renderer(TextPainter text, ScissorStack scissor)
 {
@@ -20,44 +21,44 @@ public sealed class Renderer(TextPainter text, ScissorStack scissor)
     private static readonly Color FocusRing = new(136, 255, 255, 255);
     private static readonly Color FieldBorder = new(58, 69, 96, 255);
     private static readonly Color Shadow = new(0, 0, 0, 110);
-    private const float CaretBlinkSeconds = 0.53f;
 
     private readonly Codepoints _cps = new();
     private readonly ConditionalWeakTable<InputField, StrongBox<float>> _scroll = new();
     private InputField? _focused;
     private bool _caretOn;
 
-    public static bool CaretVisible(double seconds) => (long)(seconds / CaretBlinkSeconds) % 2 == 0;
-
     /// <summary>Draws a whole frame between BeginDrawing and EndDrawing.</summary>
-    public void Draw(GameHost host, Letterbox box, float dpiScale, double seconds) =>
-        Draw(host, box, dpiScale, seconds, box.WindowPixels);
+    public void Draw(GameHost host, ScreenView view, float dpiScale, bool caretOn) =>
+        Draw(host, view, dpiScale, caretOn, view.WindowPixels);
 
     /// <summary>
     /// Draws the frame inside <paramref name="clip"/> (window pixels) only, leaving every pixel
     /// outside it as it was; inside, the pixels are those a whole frame would have.
     /// </summary>
-    public void Draw(GameHost host, Letterbox box, float dpiScale, double seconds, PixelRect clip)
+    public void Draw(GameHost host, ScreenView view, float dpiScale, bool caretOn, PixelRect clip)
     {
-        _box = box;
-        _dpi = dpiScale;
+        host.EnsureLayout();
         _focused = host.Input.Focused;
-        _caretOn = CaretVisible(seconds);
+        _caretOn = caretOn;
+        _viewport = host.Viewport;
+        _clip = new Rect(clip.X / view.Scale, clip.Y / view.Scale, clip.W / view.Scale, clip.H / view.Scale);
 
-        // Software GL pays for every pixel of every quad, and a full-canvas background costs
+        // Software GL pays for every pixel of every quad, and a full-screen background costs
         // more than the rest of a typical screen, while a clear of the whole window is nearly
-        // free. So the last opaque node covering the whole canvas becomes the clear colour and
-        // nothing drawn before it is drawn; the clear also fills the window around the canvas.
+        // free. So the last opaque node covering the whole screen becomes the clear colour and
+        // nothing drawn before it is drawn.
         _order = 0;
         _occluder = -1;
         var background = Canvas;
         FindOccluder(host.SceneRoot, ref background);
         FindOccluder(host.KeptRoot, ref background);
         // The clear keeps to the clip as every drawing does.
-        scissor.Begin(box, clip);
+        scissor.Begin(view, clip);
         Raylib.ClearBackground(background);
 
-        BeginFrame(box);
+        Raylib.BeginMode2D(new Camera2D(Vector2.Zero, Vector2.Zero, 0, view.Scale));
+        text.SetPixelGrid(view.Scale * dpiScale, Vector2.Zero);
+        Shapes.SetPixelGrid(view.Scale * dpiScale, Vector2.Zero);
         _order = 0;
         _fade = 1;
         DrawTree(host.SceneRoot);
@@ -66,20 +67,10 @@ public sealed class Renderer(TextPainter text, ScissorStack scissor)
         scissor.End();
     }
 
-    private Letterbox _box;
-    private Letterbox _frame;
-    private float _dpi = 1;
-
-    // The camera of the centred canvas or of a pinned subtree; text and outlines snap to its pixels.
-    private void BeginFrame(Letterbox frame)
-    {
-        _frame = frame;
-        Raylib.BeginMode2D(new Camera2D(frame.Offset, Vector2.Zero, 0, frame.Scale));
-        text.SetPixelGrid(frame.Scale * _dpi, frame.Offset * _dpi);
-        Shapes.SetPixelGrid(frame.Scale * _dpi, frame.Offset * _dpi);
-        scissor.Rebase(frame);
-    }
-
+    private Vector2 _viewport;
+    // The frame's clip in layout units: a node whose drawing cannot reach it is not drawn at all,
+    // since under software GL even a fully clipped quad costs its share of the batch.
+    private Rect _clip;
     private int _order;
     private int _occluder;
 
@@ -87,7 +78,7 @@ public sealed class Renderer(TextPainter text, ScissorStack scissor)
     {
         if (!node.Active || node.IsDestroyed) return;
         var order = _order++;
-        if (CoversCanvas(node) is { } c)
+        if (CoversScreen(node, _viewport) is { } c)
         {
             _occluder = order;
             background = c;
@@ -96,8 +87,8 @@ public sealed class Renderer(TextPainter text, ScissorStack scissor)
         for (var i = 0; i < children.Count; i++) FindOccluder(children[i], ref background);
     }
 
-    /// <summary>The colour of an opaque, square-cornered, unturned node that hides the whole canvas, else null.</summary>
-    public static Color? CoversCanvas(Node n)
+    /// <summary>The colour of an opaque, square-cornered, unturned node that hides the whole screen (<paramref name="viewport"/> in layout units), else null.</summary>
+    public static Color? CoversScreen(Node n, Vector2 viewport)
     {
         if (n.Rotation != 0) return null;
         Rgba colour;
@@ -108,9 +99,8 @@ public sealed class Renderer(TextPainter text, ScissorStack scissor)
             default: return null;
         }
         if (colour.A != 255) return null;
-        var tl = n.WorldTopLeft;
-        return tl.X <= 0 && tl.Y <= 0 && tl.X + n.Size.X >= Letterbox.DesignWidth && tl.Y + n.Size.Y >= Letterbox.DesignHeight
-            ? colour.ToColor() : null;
+        var b = n.LaidOut;
+        return b.X <= 0 && b.Y <= 0 && b.Right >= viewport.X && b.Bottom >= viewport.Y ? colour.ToColor() : null;
     }
 
     // What is inside a button that cannot be used (its icon, its labels) fades with it.
@@ -121,24 +111,19 @@ public sealed class Renderer(TextPainter text, ScissorStack scissor)
     private void DrawTree(Node node)
     {
         if (!node.Active || node.IsDestroyed) return;
-        var outer = _frame;
-        var pinned = node.Pin != EdgePin.None;
-        if (pinned)
-        {
-            Raylib.EndMode2D();
-            BeginFrame(_box.For(node.Pin));
-        }
-        var hidden = _order++ <= _occluder;
+        var b = node.LaidOut;
+        var hidden = _order++ <= _occluder || !node.VisualArea(b).Inflate(RedrawAreas.Reach).Intersects(_clip);
+        var r = new Rectangle(b.X, b.Y, b.W, b.H);
         var rotated = node.Rotation != 0 && !hidden;
         if (rotated)
         {
-            var pivot = node.WorldPosition;
+            var c = b.Centre;
             Rlgl.PushMatrix();
-            Rlgl.Translatef(pivot.X, pivot.Y, 0);
+            Rlgl.Translatef(c.X, c.Y, 0);
             Rlgl.Rotatef(-node.Rotation, 0, 0, 1);
-            Rlgl.Translatef(-pivot.X, -pivot.Y, 0);
+            Rlgl.Translatef(-c.X, -c.Y, 0);
         }
-        if (!hidden) DrawSelf(node, Rect(node));
+        if (!hidden) DrawSelf(node, r);
         if (rotated) Rlgl.PopMatrix();
 
         var fade = _fade;
@@ -146,42 +131,9 @@ public sealed class Renderer(TextPainter text, ScissorStack scissor)
         var children = node.Children;
         for (var i = 0; i < children.Count; i++) DrawTree(children[i]);
         _fade = fade;
-        if (pinned)
-        {
-            Raylib.EndMode2D();
-            BeginFrame(outer);
-        }
     }
 
     private const float DisabledFade = 0.45f;
-
-    /// <summary>
-    /// The node's drawn rectangle. A plain backdrop (a square panel or rectangle) that spans the
-    /// canvas's width reaches the window's side edges, and one that covers the whole canvas
-    /// fills the window, so no band of another colour shows beside a page, a bar or a dim layer.
-    /// </summary>
-    private Rectangle Rect(Node n)
-    {
-        var tl = n.WorldTopLeft;
-        var r = new Rectangle(tl.X, tl.Y, n.Size.X, n.Size.Y);
-        if (!IsBackdrop(n) || tl.X > 0 || tl.X + n.Size.X < Letterbox.DesignWidth) return r;
-        var s = _frame.Scale;
-        r.X = -_frame.Offset.X / s;
-        r.Width = _frame.Window.X / s;
-        if (tl.Y <= 0 && tl.Y + n.Size.Y >= Letterbox.DesignHeight)
-        {
-            r.Y = -_frame.Offset.Y / s;
-            r.Height = _frame.Window.Y / s;
-        }
-        return r;
-    }
-
-    private static bool IsBackdrop(Node n) => n.Rotation == 0 && n switch
-    {
-        Panel p => p.CornerRadius <= 0.5f,
-        Image { Picture: "rect", CornerRadius: <= 0.5f, Fill: >= 1 } => true,
-        _ => false,
-    };
 
     private void DrawSelf(Node node, Rectangle r)
     {
@@ -252,9 +204,7 @@ public sealed class Renderer(TextPainter text, ScissorStack scissor)
             Shapes.RoundedOutline(r, b.CornerRadius, 2, Shapes.Fade(FocusRing, 0.5f));
         if (b.Caption.Length > 0)
         {
-            // A centred caption keeps clear of the rounded ends; a left or right one meets the edge.
-            var pad = b.CaptionAlign == TextAlign.Center ? Math.Min(16, r.Width * 0.08f) : 0;
-            var inner = new Rectangle(r.X + pad, r.Y, r.Width - 2 * pad, r.Height);
+            var inner = CaptionBox(b, r);
             var offset = b.Pressed && b.Interactable ? 2 : 0;
             text.DrawBox(b.Caption, inner with { Y = inner.Y + offset }, b.FontSize, fg, b.CaptionAlign, true, false);
         }
@@ -345,10 +295,27 @@ public sealed class Renderer(TextPainter text, ScissorStack scissor)
         return Math.Clamp(s, 0, Math.Max(0, textWidth - visibleWidth + caretRoom));
     }
 
+    /// <summary>Where a button's caption is drawn: a centred one keeps clear of the rounded ends, a left or right one meets the edge.</summary>
+    public static Rectangle CaptionBox(Button b, Rectangle r)
+    {
+        var pad = b.CaptionAlign == TextAlign.Center ? Math.Min(16, r.Width * 0.08f) : 0;
+        return new Rectangle(r.X + pad, r.Y, Math.Max(0, r.Width - 2 * pad), r.Height);
+    }
+
+    // The toggle's box is a square beside its caption.
+    private static float ToggleBoxSide(Toggle t, Rectangle r) => Math.Min(r.Height, t.FontSize * 1.4f);
+
+    /// <summary>Where a toggle's caption is drawn: right of its box.</summary>
+    public static Rectangle CaptionBox(Toggle t, Rectangle r)
+    {
+        var x = r.X + ToggleBoxSide(t, r) + 16;
+        return new Rectangle(x, r.Y, Math.Max(0, r.X + r.Width - x), r.Height);
+    }
+
     private void DrawToggle(Toggle t, Rectangle r)
     {
         var alpha = t.Interactable ? 1f : 0.5f;
-        var b = Math.Min(r.Height, t.FontSize * 1.4f);
+        var b = ToggleBoxSide(t, r);
         var box = new Rectangle(r.X, r.Y + (r.Height - b) / 2, b, b);
         var fill = t.IsOn ? new Color(47, 163, 107, 255) : new Color(27, 34, 54, 255);
         if (t.Hovered && t.Interactable) fill = Shapes.Mix(fill, Color.White, 0.12f);
@@ -366,8 +333,7 @@ public sealed class Renderer(TextPainter text, ScissorStack scissor)
         }
         if (t.Caption.Length > 0)
         {
-            var x = box.X + b + 16;
-            text.DrawBox(t.Caption, new Rectangle(x, r.Y, Math.Max(0, r.X + r.Width - x), r.Height), t.FontSize,
+            text.DrawBox(t.Caption, CaptionBox(t, r), t.FontSize,
                 Shapes.Fade(Col(t.CaptionColor), alpha), TextAlign.Left, true, false);
         }
     }

@@ -3,36 +3,32 @@ using Raylib_cs;
 
 namespace Musluk.Desktop.Rendering;
 
-/// <summary>Nested clipping in design units, always inside the window.</summary>
+/// <summary>Nested clipping in layout units, always inside the window (and the frame's clip).</summary>
 public sealed class ScissorStack
 {
     private readonly PixelRect[] _stack = new PixelRect[32];
     private int _depth;
-    private Letterbox _box;
+    private ScreenView _view;
 
-    public void Begin(Letterbox box) => Begin(box, box.WindowPixels);
+    public void Begin(ScreenView view) => Begin(view, view.WindowPixels);
 
     /// <summary>Starts a frame drawn only inside <paramref name="clip"/> (window pixels).</summary>
-    public void Begin(Letterbox box, PixelRect clip)
+    public void Begin(ScreenView view, PixelRect clip)
     {
-        _box = box;
+        _view = view;
         _depth = 0;
         _stack[0] = clip;
         Apply();
     }
 
-    /// <summary>Maps later pushes through another camera (a pinned subtree), keeping what is pushed.</summary>
-    public void Rebase(Letterbox box) => _box = box;
-
-    public void Push(Rectangle design)
+    public void Push(Rectangle r)
     {
-        var tl = _box.ToWindow(new(design.X, design.Y));
-        var br = _box.ToWindow(new(design.X + design.Width, design.Y + design.Height));
+        var s = _view.Scale;
         var top = _stack[_depth];
-        var x0 = Math.Max(top.X, (int)MathF.Floor(tl.X));
-        var y0 = Math.Max(top.Y, (int)MathF.Floor(tl.Y));
-        var x1 = Math.Min(top.X + top.W, (int)MathF.Ceiling(br.X));
-        var y1 = Math.Min(top.Y + top.H, (int)MathF.Ceiling(br.Y));
+        var x0 = Math.Max(top.X, (int)MathF.Floor(r.X * s));
+        var y0 = Math.Max(top.Y, (int)MathF.Floor(r.Y * s));
+        var x1 = Math.Min(top.X + top.W, (int)MathF.Ceiling((r.X + r.Width) * s));
+        var y1 = Math.Min(top.Y + top.H, (int)MathF.Ceiling((r.Y + r.Height) * s));
         if (_depth + 1 < _stack.Length) _depth++;
         _stack[_depth] = new PixelRect(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
         Apply();

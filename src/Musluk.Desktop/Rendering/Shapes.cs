@@ -9,7 +9,7 @@ internal static class Shapes
     private static float _pixelScale = 1;
     private static System.Numerics.Vector2 _pixelOffset;
 
-    /// <summary>Where design units land in pixels this frame: pixel = design * scale + offset.</summary>
+    /// <summary>Where layout units land in pixels this frame: pixel = unit * scale + offset.</summary>
     public static void SetPixelGrid(float scale, System.Numerics.Vector2 offset)
     {
         _pixelScale = scale;
@@ -36,7 +36,7 @@ internal static class Shapes
     }
 
     // A line thickness in whole pixels, one at least.
-    private static float Thickness(float design) => Math.Max(1f, MathF.Round(design * _pixelScale)) / _pixelScale;
+    private static float Thickness(float units) => Math.Max(1f, MathF.Round(units * _pixelScale)) / _pixelScale;
 
     public static Color ToColor(this Rgba c) => new(c.R, c.G, c.B, c.A);
 

@@ -4,18 +4,18 @@ using Raylib_cs;
 
 namespace Musluk.Desktop.Rendering;
 
-/// <summary>Draws text in a box: laid out to fit, aligned, glyph by glyph at the measured advances.</summary>
-public sealed class TextPainter(FontSet fonts)
+/// <summary>Draws text in a box: laid out at its size, cut to the box, aligned, glyph by glyph at the measured advances.</summary>
+public sealed class TextPainter(FontSet fonts, ScissorStack? scissor = null)
 {
     private readonly Codepoints _cps = new();
     private readonly TextLayout _layout = new();
 
-    /// <summary>Design-to-pixel factor of the current frame (letterbox scale times DPI scale).</summary>
+    /// <summary>Layout-unit-to-pixel factor of the current frame (the window's scale times the DPI scale).</summary>
     public float PixelScale { get; private set; } = 1;
 
     private Vector2 _pixelOffset;
 
-    /// <summary>Where design units land in pixels this frame: pixel = design * scale + offset.</summary>
+    /// <summary>Where layout units land in pixels this frame: pixel = unit * scale + offset.</summary>
     public void SetPixelGrid(float scale, Vector2 offset)
     {
         PixelScale = scale;
@@ -31,26 +31,31 @@ public sealed class TextPainter(FontSet fonts)
 
     public void DrawBox(ReadOnlySpan<int> text, Rectangle box, float fontSize, Color color, TextAlign align, bool verticalCenter, bool wrap)
     {
-        _layout.Layout(text, fontSize, box.Width, box.Height, wrap, fonts);
+        _layout.Layout(text, fontSize, box.Width, box.Height, wrap, fonts, PixelScale);
         var size = _layout.FontSize;
         var lineStep = size * TextLayout.LineHeight;
         var y = verticalCenter ? box.Y + (box.Height - _layout.Height) / 2 : box.Y;
+        // Only a box shorter than one line of its text needs a clip to keep the letters inside it.
+        var clip = _layout.TooTall && scissor is not null;
+        if (clip) scissor!.Push(box);
         // Indexed: a foreach through the read-only list boxes its enumerator at every box drawn.
         var lines = _layout.Lines;
         for (var i = 0; i < lines.Count; i++)
         {
             var line = lines[i];
-            var w = line.UnitWidth * size;
             var x = align switch
             {
-                TextAlign.Center => box.X + (box.Width - w) / 2,
-                TextAlign.Right => box.X + box.Width - w,
+                TextAlign.Center => box.X + (box.Width - line.Width) / 2,
+                TextAlign.Right => box.X + box.Width - line.Width,
                 _ => box.X,
             };
             // Glyphs sit a little below the line's top; centre them in the line's extra height.
-            DrawRun(text.Slice(line.Start, line.Count), new Vector2(x, y + (lineStep - size) / 2), size, color);
+            var at = new Vector2(x, y + (lineStep - size) / 2);
+            var drawn = DrawRun(text.Slice(line.Start, line.Count), at, size, color);
+            if (line.Ellipsis) DrawRun([TextLayout.EllipsisCodepoint], at with { X = x + drawn }, size, color);
             y += lineStep;
         }
+        if (clip) scissor!.Pop();
     }
 
     /// <summary>
@@ -64,7 +69,7 @@ public sealed class TextPainter(FontSet fonts)
     public unsafe float DrawRun(ReadOnlySpan<int> text, Vector2 at, float size, Color color)
     {
         var font = fonts.ForPixels(size * PixelScale);
-        // Atlas pixels to screen pixels, and screen pixels to design units.
+        // Atlas pixels to screen pixels, and screen pixels to layout units.
         var k = size * PixelScale / font.BaseSize;
         var unit = 1f / PixelScale;
         var pad = font.GlyphPadding;
@@ -88,8 +93,6 @@ public sealed class TextPainter(FontSet fonts)
         }
         return (penX - startX) * unit;
     }
-
-    public float Measure(ReadOnlySpan<int> text, float size) => TextLayout.Sum(text, fonts) * size;
 
     /// <summary>The width <see cref="DrawRun"/> draws, letter widths rounded to whole pixels as it does (for placing a caret).</summary>
     public float MeasureDrawn(ReadOnlySpan<int> text, float size)

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Microsoft.Extensions.Logging;
 using Musluk.Desktop.Automation;
 using Musluk.Desktop.Platform;
@@ -11,21 +10,17 @@ using Raylib_cs;
 namespace Musluk.Desktop.Window;
 
 /// <summary>
-/// The window and its frame loop. The host ticks at a steady rate and input is polled every
-/// tick, but the screen is redrawn only when what it shows changed (or the window did), because
-/// drawing is by far the dearest part of a frame under software GL and a still screen should
-/// cost next to nothing. Between ticks the thread sleeps to the next deadline.
+/// The window: opened where the last run left it, with the font found for it, then run frame by
+/// frame (<see cref="FrameLoop"/>) until it is closed or the app quits.
 /// </summary>
 public sealed class AppWindow : IDisposable
 {
-    // Without a compositor an uncovered window shows garbage until redrawn, and raylib reports
-    // no expose events: a full redraw every so often bounds that, at about 1% of a core.
-    private static readonly TimeSpan RefreshEvery = TimeSpan.FromSeconds(2);
     private readonly DesktopSettings _settings;
     private readonly ILogger _log;
     private RaylibInput? _input;
     private FontSet? _fonts;
     private Renderer? _renderer;
+    private FontMeasure? _measure;
 
     public AppWindow(DesktopSettings settings, ILogger log)
     {
@@ -82,13 +77,16 @@ public sealed class AppWindow : IDisposable
         if (_settings.FontPath is { } named && path == named && _fonts.Source != named)
             throw new StartupException($"font '{named}' could not be loaded");
         _log.LogInformation("text font: {Font}", _fonts.Source);
-        _renderer = new Renderer(new TextPainter(_fonts), new ScissorStack());
+        var scissor = new ScissorStack();
+        _renderer = new Renderer(new TextPainter(_fonts, scissor), scissor);
+        _measure = new FontMeasure(_fonts);
         _input = new RaylibInput(line => _log.LogInformation("{Source}", line));
     }
 
-    private const int MinWidth = 480;
+    // The smallest window, in any shape: the screen fills it at a quarter pixel a layout unit
+    // (its shorter side 270 pixels), below which text is no longer legible.
+    private const int MinWidth = 270;
     private const int MinHeight = 270;
-    private static readonly TimeSpan PlacementSettle = TimeSpan.FromSeconds(0.5);
 
     /// <summary>Puts the window where the last run left it, on a screen that exists now.</summary>
     private void RestorePlacement(IPreferences prefs)
@@ -115,152 +113,55 @@ public sealed class AppWindow : IDisposable
         return list;
     }
 
-    // A maximised window keeps its last normal place and size, to come back to.
-    private static WindowPlacement CurrentPlacement(WindowPlacement? normal)
+    /// <summary>
+    /// A window larger than 90 % of its monitor on either side, shrunk to fit inside that keeping
+    /// its shape (the screen fills any shape, so only the size is at stake); null when it fits.
+    /// </summary>
+    public static (int Width, int Height)? FitInside(int width, int height, int monitorWidth, int monitorHeight)
     {
-        if (Raylib.IsWindowMaximized() && normal is { } n) return n with { Maximized = true };
-        var p = Raylib.GetWindowPosition();
-        return new WindowPlacement((int)p.X, (int)p.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), Raylib.IsWindowMaximized());
+        var roomW = monitorWidth * 0.9f;
+        var roomH = monitorHeight * 0.9f;
+        if (width <= roomW && height <= roomH || width <= 0 || height <= 0) return null;
+        var k = Math.Min(roomW / width, roomH / height);
+        // A hair over the product: 3000 x 0.576 is 1727.99 in floats.
+        return (Math.Max(MinWidth, (int)(width * k + 0.01f)), Math.Max(MinHeight, (int)(height * k + 0.01f)));
     }
 
-    private void FitToMonitor()
+    private static void FitToMonitor()
     {
         var m = Raylib.GetCurrentMonitor();
         var mw = Raylib.GetMonitorWidth(m);
         var mh = Raylib.GetMonitorHeight(m);
         if (mw <= 0 || mh <= 0) return;
-        if (Raylib.GetScreenWidth() <= mw && Raylib.GetScreenHeight() <= mh) return;
-        var box = Letterbox.Fit(mw * 0.9f, mh * 0.9f);
-        Raylib.SetWindowSize((int)(Letterbox.DesignWidth * box.Scale), (int)(Letterbox.DesignHeight * box.Scale));
+        if (FitInside(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), mw, mh) is { } fit) Raylib.SetWindowSize(fit.Width, fit.Height);
     }
 
     /// <summary>Runs until the window is closed or the app quits; answers the process exit code.</summary>
     public int Run(GameHost host, AutomationQueue? automation)
     {
         var renderer = _renderer ?? throw new InvalidOperationException("Open the window first");
-        var input = _input!;
+        host.TextMeasure = _measure!;
+        var loop = new FrameLoop(_settings, _log, renderer, _input!, _measure!) { FirstFrame = LogFirstFrame };
         // A screenshot run draws at the size it was asked for, whatever an earlier run left.
-        var remember = _settings.ScreenshotPath is null;
-        var prefs = host.Services.Preferences;
-        WindowPlacement? saved = remember ? CurrentPlacement(null) : null;
-        var placement = saved;
-        var placementChanged = TimeSpan.Zero;
-        var clock = Stopwatch.StartNew();
-        var period = TimeSpan.FromSeconds(1.0 / _settings.FrameRate);
-        var animationPeriod = TimeSpan.FromSeconds(1.0 / Math.Min(_settings.FrameRate, _settings.AnimationFrameRate)) - TimeSpan.FromMilliseconds(1);
-        var shotFrames = _settings.ScreenshotPath is null ? 0 : _settings.ScreenshotFrames;
-        var placementEvery = Math.Max(1, _settings.FrameRate / 4); // ticks between looks at the window's place
-        var lastTick = clock.Elapsed;
-        var deadline = clock.Elapsed;
-        var lastDraw = TimeSpan.Zero - RefreshEvery;
-        int? lastSignature = null;
-        Letterbox? lastBox = null;
-        var visuals = new VisualSignature();
-        var damage = new FrameDamage();
-        var backBuffer = KeptBackBuffer.ForCurrentContext();
-        bool focused = Raylib.IsWindowFocused();
-        bool minimized = Raylib.IsWindowMinimized();
-        long ticks = 0;
-
-        while (!Raylib.WindowShouldClose() && !host.Services.Lifetime.QuitRequested)
+        var placement = _settings.ScreenshotPath is null
+            ? new PlacementKeeper(host.Services.Preferences, Math.Max(1, _settings.FrameRate / 4))
+            : null;
+        try
         {
-            var topBand = Math.Max(Letterbox.TopBandOf(host.SceneRoot), Letterbox.TopBandOf(host.KeptRoot));
-            var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), topBand);
-            host.PixelScale = box.Scale;
-            var acted = input.Apply(host.Input, box);
-            acted |= automation?.RunPending(host) ?? false;
-
-            var now = clock.Elapsed;
-            var dt = Math.Clamp((now - lastTick).TotalSeconds, 0, 0.25);
-            lastTick = now;
-            host.Tick(dt);
-            ticks++;
-            automation?.AfterTick();
-
-            var seconds = clock.Elapsed.TotalSeconds;
-            var signature = visuals.Compute(host, Renderer.CaretVisible(seconds));
-            bool focusNow = Raylib.IsWindowFocused();
-            bool minimizedNow = Raylib.IsWindowMinimized();
-            var sinceDraw = clock.Elapsed - lastDraw;
-            // What the player did shows on this very frame; what moves by itself (spinners,
-            // slides, countdowns) redraws at the animation rate, which halves the cost of a
-            // spinner under software GL and still looks smooth.
-            var moved = signature != lastSignature || !damage.SameAsDrawn(visuals.Movers);
-            var changed = moved && (acted || sinceDraw >= animationPeriod);
-            var resized = Raylib.IsWindowResized();
-            var draw = changed || resized || focusNow != focused || minimizedNow != minimized
-                || (automation?.WantsDraw ?? false) || shotFrames > 0 || sinceDraw >= RefreshEvery;
-            focused = focusNow;
-            minimized = minimizedNow;
-
-            if (draw)
+            while (!Raylib.WindowShouldClose() && !host.Services.Lifetime.QuitRequested)
             {
-                lastDraw = clock.Elapsed;
-                Raylib.BeginDrawing();
-                var dpi = Raylib.GetWindowScaleDPI().X;
-                // Where the back buffer keeps the last frame, only what changed is drawn: the
-                // movers' areas when nothing else moved, nothing when nothing did.
-                var whole = !backBuffer.Kept || signature != lastSignature || box != lastBox || resized
-                    || (moved && !damage.Find(visuals.Movers, box));
-                if (whole) renderer.Draw(host, box, dpi, seconds);
-                else if (moved)
-                    for (var i = 0; i < damage.Areas.Count; i++) renderer.Draw(host, box, dpi, seconds, damage.Areas[i]);
-                lastSignature = signature;
-                lastBox = box;
-                damage.Drawn(visuals.Movers);
-                if (whole) backBuffer.BeforeSwap(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
-                automation?.AfterDraw(SaveScreenshot);
-                var done = shotFrames > 0 && ticks >= shotFrames;
-                string? shotError = null;
-                if (done) shotError = SaveScreenshot(Path.GetFullPath(_settings.ScreenshotPath!));
-                input.BeforePoll();
-                Raylib.EndDrawing();
-                if (!backBuffer.Decided)
-                {
-                    backBuffer.AfterSwap();
-                    if (backBuffer.Decided)
-                        _log.LogDebug("GL renderer {Renderer}: {Kept}", backBuffer.Renderer,
-                            backBuffer.Kept ? "the back buffer keeps its frame, only what changes is redrawn" : "whole frames");
-                }
-                FramesDrawn++;
-                if (FramesDrawn == 1) LogFirstFrame();
-                if (done)
-                {
-                    if (shotError is not null) throw new StartupException(shotError);
-                    _log.LogInformation("screenshot saved to {Path} after {Frames} frames", Path.GetFullPath(_settings.ScreenshotPath!), ticks);
-                    return 0;
-                }
+                var acted = loop.Update(host, automation);
+                if (loop.Draw(host, automation, acted) is { } exit) return exit;
+                placement?.Look(loop.Ticks, loop.Now);
+                loop.Pace();
             }
-            else
-            {
-                input.BeforePoll();
-                Raylib.PollInputEvents();
-            }
-
-            // Kept once the window has stayed put a moment, not at every step of a drag. Looked
-            // at a few times a second: reading the window's position asks the display server.
-            if (remember && ticks % placementEvery == 0)
-            {
-                var current = CurrentPlacement(placement);
-                if (current != placement)
-                {
-                    placement = current;
-                    placementChanged = clock.Elapsed;
-                }
-                else if (placement != saved && clock.Elapsed - placementChanged >= PlacementSettle)
-                {
-                    placement.Value.Write(prefs);
-                    saved = placement;
-                }
-            }
-
-            deadline += period;
-            var wait = deadline - clock.Elapsed;
-            if (wait > TimeSpan.Zero) Thread.Sleep(wait);
-            else if (wait < -period) deadline = clock.Elapsed; // fell behind: start afresh rather than rush
+            placement?.Close();
+            return 0;
         }
-        if (remember && CurrentPlacement(placement) is var last && last != saved) last.Write(prefs);
-        return 0;
+        finally
+        {
+            FramesDrawn = loop.FramesDrawn;
+        }
     }
 
     private void LogFirstFrame()

@@ -8,7 +8,7 @@ namespace Musluk.Desktop.Window;
 
 /// <summary>
 /// Feeds the window's mouse, keyboard, typed characters and clipboard to the UI input, mapping
-/// the mouse into design units. Editing keys repeat while held, as in any text field. The left
+/// the mouse into layout units (window pixels over the window's scale). Editing keys repeat while held, as in any text field. The left
 /// button's presses and releases come one by one, in order, from <see cref="XInputButtons"/> where
 /// the X server offers them (several in a frame if need be), else from raylib's button state.
 /// </summary>
@@ -50,10 +50,10 @@ public sealed class RaylibInput : IDisposable
     public void BeforePoll() => _buttons?.Drain(_buttonEvents);
 
     /// <summary>Applies this frame's input; answers whether the player did anything.</summary>
-    public bool Apply(UiInput ui, Letterbox box)
+    public bool Apply(UiInput ui, ScreenView view)
     {
         var acted = false;
-        var mouse = box.ToDesign(Raylib.GetMousePosition());
+        var mouse = view.ToLayout(Raylib.GetMousePosition());
         if (mouse != _lastMouse)
         {
             _lastMouse = mouse;
