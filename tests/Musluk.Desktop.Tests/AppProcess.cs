@@ -108,7 +108,13 @@ public sealed class AppProcess : IAsyncDisposable
     }
 
     /// <summary>Starts the app, with no display at all when <paramref name="withDisplay"/> is false.</summary>
-    public static AppProcess Start(bool withDisplay, params string[] args)
+    public static AppProcess Start(bool withDisplay, params string[] args) => Start(withDisplay, null, args);
+
+    /// <summary>
+    /// Starts the app; with <paramref name="screen"/> ("WxH") always on a private Xvfb of that size,
+    /// for a window larger than a shared display may be.
+    /// </summary>
+    private static AppProcess Start(bool withDisplay, string? screen, string[] args)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.ArgumentList.Add(AppDll);
@@ -117,9 +123,9 @@ public sealed class AppProcess : IAsyncDisposable
         Process? xvfb = null;
         string? display = null;
         if (!withDisplay) psi.Environment.Remove("DISPLAY");
-        else if (Environment.GetEnvironmentVariable("DISPLAY") is not { Length: > 0 })
+        else if (screen is not null || Environment.GetEnvironmentVariable("DISPLAY") is not { Length: > 0 })
         {
-            (xvfb, display) = StartXvfb();
+            (xvfb, display) = StartXvfb(screen ?? "1600x1000");
             psi.Environment["DISPLAY"] = display;
         }
         return new AppProcess(Process.Start(psi)!, xvfb, display);
@@ -129,14 +135,14 @@ public sealed class AppProcess : IAsyncDisposable
     // own display check is, and a window opened during that restart is refused ("Failed to open
     // display"). A random display number far from the usual ones keeps servers started at once
     // apart; -displayfd still says when the server is ready.
-    private static (Process Server, string Display) StartXvfb()
+    private static (Process Server, string Display) StartXvfb(string screen = "1600x1000")
     {
         for (var attempt = 1; ; attempt++)
         {
             var n = Random.Shared.Next(1000, 30000);
             if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
             var psi = new ProcessStartInfo(OnPath("Xvfb")!, [":" + n.ToString(System.Globalization.CultureInfo.InvariantCulture),
-                "-displayfd", "1", "-screen", "0", "1600x1000x24", "-nolisten", "tcp", "-noreset"])
+                "-displayfd", "1", "-screen", "0", screen + "x24", "-nolisten", "tcp", "-noreset"])
             {
                 RedirectStandardOutput = true,
                 RedirectStandardError = true,
@@ -172,13 +178,17 @@ public sealed class AppProcess : IAsyncDisposable
     /// was probed: another suite running at the same time may take it first, so the app's own
     /// "listening" line is awaited, and a start whose channel could not listen is tried again.
     /// </summary>
-    public static async Task<AppProcess> StartWithChannelAsync(TimeSpan within, params string[] args)
+    public static Task<AppProcess> StartWithChannelAsync(TimeSpan within, params string[] args) =>
+        StartWithChannelOnScreenAsync(within, null, args);
+
+    /// <summary>As <see cref="StartWithChannelAsync"/>, on a private Xvfb screen of <paramref name="screen"/> ("WxH") when one is given.</summary>
+    public static async Task<AppProcess> StartWithChannelOnScreenAsync(TimeSpan within, string? screen, params string[] args)
     {
         for (var attempt = 1; ; attempt++)
         {
             var port = FreePort();
             var portText = port.ToString(System.Globalization.CultureInfo.InvariantCulture);
-            var app = Start([.. args, "--automation", portText]);
+            var app = Start(withDisplay: true, screen, [.. args, "--automation", portText]);
             var listening = $"automation channel listening on 127.0.0.1:{portText}";
             var until = DateTime.UtcNow + within;
             while (!app.Output.Contains(listening, StringComparison.Ordinal) && !app._process.HasExited && DateTime.UtcNow < until)

@@ -19,7 +19,9 @@ internal static class PolicyPageDesign
     public static void Build(sunucukontrol c, Node pages)
     {
         c.sayfapolitika = Ui.Page(pages, "sayfapolitika", DesignKit.Backdrop).Hidden();
-        var card = Ui.Card(c.sayfapolitika, "sayfapolitika.kart", 1600).At(Anchors.Top).Shrinks().Margins(40, 30);
+        // The menu it is opened from stays open at the right edge: the card keeps clear of it, so its cross is in reach.
+        var card = Ui.Card(c.sayfapolitika, "sayfapolitika.kart", 1600).At(Anchors.Top).Shrinks()
+            .Margins(new Edges(40, 30, SidePanelDesign.Width + 40, 30));
         var text = Ui.Column(card, "sayfapolitika.icerik", 26).FillWidth().Pad(40, 24);
         // The heading keeps clear of the close cross in the corner.
         Ui.Text(text, "sayfapolitika.baslik", "Privacy Policy and Terms", 0, 70, 44, DesignKit.Yellow).FillWidth()

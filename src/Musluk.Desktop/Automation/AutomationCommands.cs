@@ -32,7 +32,9 @@ public static class AutomationCommands
                 "frames" => Frames(cmd),
                 "screenshot" => new Outcome.Screenshot(Path.GetFullPath(RequiredText(cmd, "path"))),
                 "stats" => Stats(),
-                _ => Error($"unknown command '{name}' (tree, click, type, settext, key, frames, screenshot, stats)"),
+                "show" => SetShown(host, cmd, true),
+                "hide" => SetShown(host, cmd, false),
+                _ => Error($"unknown command '{name}' (tree, click, type, settext, key, frames, screenshot, stats, show, hide)"),
             };
         }
         catch (JsonException ex)
@@ -76,20 +78,29 @@ public static class AutomationCommands
     private static Outcome Tree(GameHost host) => new Outcome.Reply(Ok(w =>
     {
         w.WriteStartArray("nodes");
-        foreach (var root in host.Roots)
-            foreach (var n in root.Descendants())
-                WriteNode(w, n);
+        foreach (var root in host.Roots) WriteSubtree(w, root, 0);
         w.WriteEndArray();
     }));
 
-    private static void WriteNode(Utf8JsonWriter w, Node n)
+    // Depth first, each node with its depth, so a reader can tell which node holds which.
+    private static void WriteSubtree(Utf8JsonWriter w, Node n, int depth)
+    {
+        WriteNode(w, n, depth);
+        var children = n.Children;
+        for (var i = 0; i < children.Count; i++) WriteSubtree(w, children[i], depth + 1);
+    }
+
+    private static void WriteNode(Utf8JsonWriter w, Node n, int depth)
     {
         w.WriteStartObject();
         w.WriteString("name", n.Name);
+        w.WriteNumber("depth", depth);
         w.WriteString("kind", n.Kind);
         w.WriteBoolean("active", n.Active);
         w.WriteBoolean("shown", n.ActiveInHierarchy);
         w.WriteBoolean("hovered", n.Hovered);
+        if (n.Parent is { } parent) w.WriteString("parent", parent.Name);
+        else w.WriteNull("parent");
         switch (n)
         {
             case Label l: w.WriteString("text", l.Text); break;
@@ -135,6 +146,9 @@ public static class AutomationCommands
         w.WriteNumber("h", Round(px.H));
         w.WriteEndObject();
         if (n.Host is { } h && TextCut.Of(n, h.TextMeasure) is { } cut) w.WriteBoolean("cut", cut);
+        // Whether a click on its middle reaches it, for a shown control: nothing drawn over it takes the click.
+        if (n is Button or InputField or Toggle && n.ActiveInHierarchy && n.Host is { } hh)
+            w.WriteBoolean("reachable", IsWithin(hh.Input.HitTest(bounds.Centre), n));
         w.WriteEndObject();
     }
 
@@ -195,6 +209,24 @@ public static class AutomationCommands
         host.Input.Focus(field);
         host.Input.TypeText(text);
         return new Outcome.Reply(Ok(w => w.WriteString("text", field.DisplayText)));
+    }
+
+    private static bool IsWithin(Node? n, Node ancestor)
+    {
+        for (var p = n; p is not null; p = p.Parent)
+            if (ReferenceEquals(p, ancestor)) return true;
+        return false;
+    }
+
+    // Shows or hides a node by name, for a tool that photographs every popup in every window
+    // shape; what a popup's flows would fill in stays as the design has it.
+    private static Outcome SetShown(GameHost host, JsonElement cmd, bool shown)
+    {
+        var name = RequiredText(cmd, "name");
+        var node = AllNodes(host).FirstOrDefault(n => string.Equals(n.Name, name, StringComparison.Ordinal))
+                   ?? throw new CommandException($"no node named '{name}'");
+        node.SetActive(shown);
+        return new Outcome.Reply(Ok(w => w.WriteBoolean("shown", node.ActiveInHierarchy)));
     }
 
     private static Outcome SetText(GameHost host, JsonElement cmd)
