@@ -174,7 +174,9 @@ public sealed class WindowInputTests
             x.Resize(1000, 900);
             x.Move(60, 50);
 
-            // A pointer leaving the window from a button takes the hover look with it.
+            // A pointer leaving the window from a button takes the hover look with it; the button
+            // is where this shape's layout puts it.
+            tree = await Frames(app, 10);
             var login = Xdo.Centre(tree["girislogin.buton"]);
             var p = x.ToScreen(login);
             x.Run("mousemove", "--sync", ((int)p.X).ToString(System.Globalization.CultureInfo.InvariantCulture), ((int)p.Y).ToString(System.Globalization.CultureInfo.InvariantCulture));

@@ -24,7 +24,8 @@ internal static class PolicyPageDesign
             .Margins(new Edges(40, 30, SidePanelDesign.Width + 40, 30));
         var text = Ui.Column(card, "sayfapolitika.icerik", 26).FillWidth().Pad(40, 24);
         // The heading keeps clear of the close cross in the corner.
-        Ui.Text(text, "sayfapolitika.baslik", "Privacy Policy and Terms", 0, 70, 44, DesignKit.Yellow).FillWidth()
+        // In a narrow window beside the open menu the heading takes a second line.
+        Ui.Text(text, "sayfapolitika.baslik", "Privacy Policy and Terms", 0, 0, 44, DesignKit.Yellow, wrap: true).FillWidth()
             .Margins(new Edges(0, 0, Ui.CrossSize + 20, 0));
         Ui.Text(text, "sayfapolitika.metin", PolicyText, 0, 0, 30, DesignKit.Ink, TextAlign.Left, wrap: true).FillWidth();
         c.sayfapolitika.CancelButton = Ui.CloseButton(card, "sayfapolitika.kapat", c.sayfapolitika).At(Anchors.TopRight).Margins(20);
