@@ -52,9 +52,28 @@ internal static class WithdrawDesign
             var row = Ui.Line(past, "sayfawithdraw.gecmis.satir" + n, 16, 0, 64).FillWidth();
             days[i] = Ui.Text(row, "withdrawpast" + n + "gun", "", 0, 64, 30, DesignKit.Ink);
             amounts[i] = Ui.Text(row, "withdrawpast" + n + "btc", "", 0, 64, 30, DesignKit.Yellow, TextAlign.Right).Grows();
+            BuildState(c, past, i, n);
         }
         (c.withdrawpast1gun, c.withdrawpast2gun, c.withdrawpast3gun) = (days[0], days[1], days[2]);
         (c.withdrawpast1btc, c.withdrawpast2btc, c.withdrawpast3btc) = (amounts[0], amounts[1], amounts[2]);
+    }
+
+    // Under each row its state (a rejection's reason may take lines), and once sent the short
+    // txid with its copy and open buttons, which go under it when the card is narrow.
+    private static void BuildState(sunucukontrol c, Node past, int i, string n)
+    {
+        c.withdrawpastdurum[i] = Ui.Text(past, "withdrawpast" + n + "durum", "", size: 26, color: DesignKit.Muted, wrap: true).FillWidth();
+        var tx = Ui.Flow(past, "withdrawpast" + n + "tx", 12).FillWidth().Hidden();
+        c.withdrawpasttx[i] = tx;
+        c.withdrawpasttxid[i] = Ui.Text(tx, "withdrawpast" + n + "txid", "", 300, Ui.ButtonHeight, 26, DesignKit.Ink).Grows();
+        var (copy, open) = i switch
+        {
+            0 => ((Action)c.withdrawtx1kopyala, (Action)c.withdrawtx1ac),
+            1 => (c.withdrawtx2kopyala, c.withdrawtx2ac),
+            _ => (c.withdrawtx3kopyala, c.withdrawtx3ac),
+        };
+        c.withdrawpastkopyala[i] = Ui.Button(tx, "withdrawpast" + n + "kopyala", "Copy", 130, size: 26).Bind(copy, "withdrawtx" + n + "kopyala");
+        c.withdrawpastac[i] = Ui.Button(tx, "withdrawpast" + n + "ac", "Open", 130, size: 26).Bind(open, "withdrawtx" + n + "ac");
     }
 
     private static void BuildForm(sunucukontrol c, Node parent)
@@ -66,7 +85,10 @@ internal static class WithdrawDesign
         Ui.Text(amount, "sayfawithdraw.form.miktar", "Amount in satoshi", 0, 60, 28, DesignKit.Muted);
         c.withdrawyazilantext = Ui.Text(amount, "withdrawyazilantext", "0,00000000 BTC", 0, 60, 36, DesignKit.Yellow, TextAlign.Right).Grows();
         c.withdrawyazilangir = Ui.Input(form, "withdrawyazilangir", "e.g. 50000", 0, maxLength: 11).FillWidth();
-        Ui.Text(form, "sayfawithdraw.form.adres", "Your bitcoin address", 0, 44, 28, DesignKit.Muted).FillWidth();
+        // The verdict on the address as typed stands on the caption's line, over the field it judges.
+        var address = Ui.Line(form, "sayfawithdraw.form.adressatir", 16, 0, 44).FillWidth();
+        Ui.Text(address, "sayfawithdraw.form.adres", "Your bitcoin address", 0, 44, 28, DesignKit.Muted);
+        c.withdrawadreskontrol = Ui.Text(address, "withdrawadreskontrol", "", 0, 44, 26, DesignKit.Good, TextAlign.Right).Grows();
         c.withdrawadresgir = Ui.Input(form, "withdrawadresgir", "bc1...", 0, maxLength: 100).FillWidth();
         c.withdrawadresgir.FontSize = 26;
 
