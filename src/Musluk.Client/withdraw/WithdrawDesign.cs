@@ -49,31 +49,32 @@ internal static class WithdrawDesign
         for (var i = 0; i < 3; i++)
         {
             var n = (i + 1).ToString(CultureInfo.InvariantCulture);
-            var row = Ui.Line(past, "sayfawithdraw.gecmis.satir" + n, 16, 0, 64).FillWidth();
+            // A row and its state line keep together; the copy and open buttons of a sent one end its row.
+            var entry = Ui.Column(past, "sayfawithdraw.gecmis.kayit" + n).FillWidth();
+            var row = Ui.Line(entry, "sayfawithdraw.gecmis.satir" + n, 12).FillWidth();
             days[i] = Ui.Text(row, "withdrawpast" + n + "gun", "", 0, 64, 30, DesignKit.Ink);
             amounts[i] = Ui.Text(row, "withdrawpast" + n + "btc", "", 0, 64, 30, DesignKit.Yellow, TextAlign.Right).Grows();
-            BuildState(c, past, i, n);
+            BuildState(c, entry, row, i, n);
         }
         (c.withdrawpast1gun, c.withdrawpast2gun, c.withdrawpast3gun) = (days[0], days[1], days[2]);
         (c.withdrawpast1btc, c.withdrawpast2btc, c.withdrawpast3btc) = (amounts[0], amounts[1], amounts[2]);
     }
 
-    // Under each row its state (a rejection's reason may take lines), and once sent the short
-    // txid with its copy and open buttons, which go under it when the card is narrow.
-    private static void BuildState(sunucukontrol c, Node past, int i, string n)
+    // Under each row its state, and once sent the short txid beside it; a rejection's reason may
+    // take a second line.
+    private static void BuildState(sunucukontrol c, Node entry, Node row, int i, string n)
     {
-        c.withdrawpastdurum[i] = Ui.Text(past, "withdrawpast" + n + "durum", "", size: 26, color: DesignKit.Muted, wrap: true).FillWidth();
-        var tx = Ui.Flow(past, "withdrawpast" + n + "tx", 12).FillWidth().Hidden();
-        c.withdrawpasttx[i] = tx;
-        c.withdrawpasttxid[i] = Ui.Text(tx, "withdrawpast" + n + "txid", "", 300, Ui.ButtonHeight, 26, DesignKit.Ink).Grows();
         var (copy, open) = i switch
         {
             0 => ((Action)c.withdrawtx1kopyala, (Action)c.withdrawtx1ac),
             1 => (c.withdrawtx2kopyala, c.withdrawtx2ac),
             _ => (c.withdrawtx3kopyala, c.withdrawtx3ac),
         };
-        c.withdrawpastkopyala[i] = Ui.Button(tx, "withdrawpast" + n + "kopyala", "Copy", 130, size: 26).Bind(copy, "withdrawtx" + n + "kopyala");
-        c.withdrawpastac[i] = Ui.Button(tx, "withdrawpast" + n + "ac", "Open", 130, size: 26).Bind(open, "withdrawtx" + n + "ac");
+        c.withdrawpastkopyala[i] = Ui.Button(row, "withdrawpast" + n + "kopyala", "Copy", 96, size: 24).Bind(copy, "withdrawtx" + n + "kopyala").Hidden();
+        c.withdrawpastac[i] = Ui.Button(row, "withdrawpast" + n + "ac", "Open", 96, size: 24).Bind(open, "withdrawtx" + n + "ac").Hidden();
+        var state = Ui.Line(entry, "sayfawithdraw.gecmis.durum" + n, 12).FillWidth();
+        c.withdrawpastdurum[i] = Ui.Text(state, "withdrawpast" + n + "durum", "", size: 24, color: DesignKit.Muted, wrap: true).Grows();
+        c.withdrawpasttxid[i] = Ui.Text(state, "withdrawpast" + n + "txid", "", 0, 32, 24, DesignKit.Ink, TextAlign.Right).Hidden();
     }
 
     private static void BuildForm(sunucukontrol c, Node parent)

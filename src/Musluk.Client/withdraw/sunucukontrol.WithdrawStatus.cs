@@ -2,7 +2,6 @@
 
 using Musluk.Engine.Flows;
 using Musluk.Engine.Net;
-using Musluk.Engine.Nodes;
 using Musluk.Engine.Widgets;
 
 namespace Musluk.Client;
@@ -19,8 +18,7 @@ public partial class sunucukontrol
     /// <summary>Each past withdrawal's state: "Pending", "Approved", "Sent" or "Rejected: " and the reason.</summary>
     public readonly Label[] withdrawpastdurum = new Label[3];
 
-    /// <summary>A sent withdrawal's line: the short txid, its copy button and (with an explorer) its open button.</summary>
-    public readonly Node[] withdrawpasttx = new Node[3];
+    /// <summary>A sent withdrawal's short txid beside its state, its copy button and (with an explorer) its open button.</summary>
     public readonly Label[] withdrawpasttxid = new Label[3];
     public readonly Button[] withdrawpastkopyala = new Button[3];
     public readonly Button[] withdrawpastac = new Button[3];
@@ -88,8 +86,9 @@ public partial class sunucukontrol
         };
         var sent = state == "sent" && txid.Length > 0;
         _pastTxids[i] = sent ? txid : "";
-        withdrawpasttx[i].SetActive(sent);
+        withdrawpasttxid[i].SetActive(sent);
         withdrawpasttxid[i].Text = sent ? WithdrawalState.ShortTxid(txid) : "";
+        withdrawpastkopyala[i].SetActive(sent);
         withdrawpastac[i].SetActive(sent && WithdrawalState.ExplorerUrl(withdrawtxlink, txid) is not null);
     }
 

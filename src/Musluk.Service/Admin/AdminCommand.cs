@@ -29,7 +29,8 @@ internal static class AdminCommand
           withdrawals approve --all-pending
                                         approve every pending withdrawal (review ones need their id)
           withdrawals reject <id> --reason <text>
-                                        reject a withdrawal not yet planned; its amount goes back to the balance
+                                        reject a withdrawal not yet planned (a reason of at most 60 characters,
+                                        shown to the player); its amount goes back to the balance
           payout plan --utxos <file> --change <address> --feerate <sat/vB> --out <psbtfile> [--max <n>]
                                         plan one unsigned batch (PSBT, base64) paying the approved withdrawals
                                         from a wallet's list of unspent outputs (JSON; segwit inputs only)

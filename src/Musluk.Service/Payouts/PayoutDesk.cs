@@ -39,12 +39,15 @@ internal sealed class PayoutDesk(Database db, ServiceClock clock, ServiceConfig 
     public Task<int> ApproveAllPendingAsync() => db.WriteAsync((c, tx) =>
         c.ExecuteAsync("UPDATE withdrawals SET status = 'approved' WHERE status = 'pending'", null, tx));
 
+    /// <summary>The longest reason a rejection carries: the player's page shows it whole, under the withdrawal.</summary>
+    public const int ReasonLength = 60;
+
     /// <summary>Rejects a withdrawal not yet planned, and gives its whole amount back to the balance.</summary>
     public async Task RejectAsync(long id, string reason)
     {
-        if (string.IsNullOrWhiteSpace(reason) || reason.Length > 200 || reason.Any(char.IsControl))
+        if (string.IsNullOrWhiteSpace(reason) || reason.Trim().Length > ReasonLength || reason.Any(char.IsControl))
         {
-            throw new ArgumentException("A rejection needs a reason of 1 to 200 characters without control characters; the player is shown it.", nameof(reason));
+            throw new ArgumentException($"A rejection needs a reason of 1 to {ReasonLength.ToString(CultureInfo.InvariantCulture)} characters without control characters; the player is shown it.", nameof(reason));
         }
 
         await db.WriteAsync(async (c, tx) =>

@@ -273,6 +273,7 @@ public abstract class PayoutTests<TStorage>(ServiceFixture<TStorage> fixture) : 
         Assert.Contains("No withdrawal", (await Assert.ThrowsAsync<ArgumentException>(() => svc.Operator.ApproveWithdrawalsAsync([id, id + 100]))).Message, StringComparison.Ordinal);
         Assert.Equal("pending", (await RowAsync(svc, id)).Status);
         await Assert.ThrowsAsync<ArgumentException>(() => svc.Operator.RejectWithdrawalAsync(id, " "));
+        await Assert.ThrowsAsync<ArgumentException>(() => svc.Operator.RejectWithdrawalAsync(id, new string('x', 61)));
         await Assert.ThrowsAsync<InvalidOperationException>(() => svc.Operator.PlanPayoutAsync(wallet.ListUnspent(), RegtestWallet.Address(), 1));
 
         await svc.Operator.ApproveWithdrawalsAsync([id]);
