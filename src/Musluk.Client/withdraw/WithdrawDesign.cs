@@ -70,8 +70,9 @@ internal static class WithdrawDesign
             1 => (c.withdrawtx2kopyala, c.withdrawtx2ac),
             _ => (c.withdrawtx3kopyala, c.withdrawtx3ac),
         };
-        c.withdrawpastkopyala[i] = Ui.Button(row, "withdrawpast" + n + "kopyala", "Copy", 96, size: 24).Bind(copy, "withdrawtx" + n + "kopyala").Hidden();
-        c.withdrawpastac[i] = Ui.Button(row, "withdrawpast" + n + "ac", "Open", 96, size: 24).Bind(open, "withdrawtx" + n + "ac").Hidden();
+        c.withdrawpastdugmeler[i] = Ui.Line(row, "withdrawpast" + n + "dugmeler", 12).Hidden();
+        c.withdrawpastkopyala[i] = Ui.Button(c.withdrawpastdugmeler[i], "withdrawpast" + n + "kopyala", "Copy", 96, size: 24).Bind(copy, "withdrawtx" + n + "kopyala");
+        c.withdrawpastac[i] = Ui.Button(c.withdrawpastdugmeler[i], "withdrawpast" + n + "ac", "Open", 96, size: 24).Bind(open, "withdrawtx" + n + "ac");
         var state = Ui.Line(entry, "sayfawithdraw.gecmis.durum" + n, 12).FillWidth();
         c.withdrawpastdurum[i] = Ui.Text(state, "withdrawpast" + n + "durum", "", size: 24, color: DesignKit.Muted, wrap: true).Grows();
         c.withdrawpasttxid[i] = Ui.Text(state, "withdrawpast" + n + "txid", "", 0, 32, 24, DesignKit.Ink, TextAlign.Right).Hidden();

@@ -2,6 +2,7 @@
 
 using Musluk.Engine.Flows;
 using Musluk.Engine.Net;
+using Musluk.Engine.Nodes;
 using Musluk.Engine.Widgets;
 
 namespace Musluk.Client;
@@ -20,6 +21,7 @@ public partial class sunucukontrol
 
     /// <summary>A sent withdrawal's short txid beside its state, its copy button and (with an explorer) its open button.</summary>
     public readonly Label[] withdrawpasttxid = new Label[3];
+    public readonly Node[] withdrawpastdugmeler = new Node[3];
     public readonly Button[] withdrawpastkopyala = new Button[3];
     public readonly Button[] withdrawpastac = new Button[3];
 
@@ -88,7 +90,7 @@ public partial class sunucukontrol
         _pastTxids[i] = sent ? txid : "";
         withdrawpasttxid[i].SetActive(sent);
         withdrawpasttxid[i].Text = sent ? WithdrawalState.ShortTxid(txid) : "";
-        withdrawpastkopyala[i].SetActive(sent);
+        withdrawpastdugmeler[i].SetActive(sent);
         withdrawpastac[i].SetActive(sent && WithdrawalState.ExplorerUrl(withdrawtxlink, txid) is not null);
     }
 
