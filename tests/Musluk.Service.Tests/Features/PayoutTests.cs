@@ -302,6 +302,78 @@ public abstract class PayoutTests<TStorage>(ServiceFixture<TStorage> fixture) : 
         await Assert.ThrowsAsync<ArgumentException>(() => svc.Operator.MarkBatchSentAsync(999, "00"));
         await BalancedAsync(svc, "the refusals");
     }
+
+    private static async Task<(int Code, string Output, string Error)> AdminAsync(RunningService svc, params string[] args)
+    {
+        using var output = new StringWriter();
+        using var error = new StringWriter();
+        var code = await Musluk.Service.Admin.AdminCommand.RunAsync(
+            [.. args, "--Storage:Provider=" + new TStorage().Provider, "--Storage:ConnectionString=" + svc.Database.ConnectionString, "--Bitcoin:Network=regtest"],
+            output, error);
+        return (code, output.ToString(), error.ToString());
+    }
+
+    [Fact]
+    public async Task The_command_line_carries_a_batch_through_and_exits_1_with_the_reason_for_each_mistake()
+    {
+        await using var svc = await RegtestAsync();
+        var player = await FundedAsync(svc, 50_000);
+        var id = await WithdrawAsync(svc, player, 20_000, RegtestWallet.Address());
+        var folder = Directory.CreateTempSubdirectory("musluk-payout-").FullName;
+        var wallet = new RegtestWallet();
+        wallet.Fund(100_000);
+        var legacy = new RegtestWallet();
+        legacy.Fund(100_000, ScriptPubKeyType.Legacy);
+        var utxos = Path.Combine(folder, "utxos.json");
+        var legacyUtxos = Path.Combine(folder, "legacy.json");
+        await File.WriteAllTextAsync(utxos, wallet.ListUnspent(), TestContext.Current.CancellationToken);
+        await File.WriteAllTextAsync(legacyUtxos, legacy.ListUnspent(), TestContext.Current.CancellationToken);
+        var psbtFile = Path.Combine(folder, "batch.psbt");
+        var change = RegtestWallet.Address();
+        string[] Plan(string file) => ["admin", "payout", "plan", "--utxos", file, "--change", change, "--feerate", "1.5", "--out", psbtFile];
+
+        var mistakes = new (string[] Args, string Said)[]
+        {
+            (["admin", "withdrawals", "approve", (id + 50).ToString(CultureInfo.InvariantCulture)], "No withdrawal"),
+            (["admin", "withdrawals", "approve"], "--all-pending"),
+            (["admin", "withdrawals", "approve", "seven"], "'seven' is not an id"),
+            (["admin", "withdrawals", "reject", id.ToString(CultureInfo.InvariantCulture)], "--reason is needed"),
+            (Plan(utxos), "No approved withdrawal"),
+            (["admin", "payout", "sent", "--batch", "1"], "--tx is needed"),
+            (["admin", "payout", "cancel", "--batch", "12"], "No batch 12"),
+            (["admin", "payout", "launch"], "Unknown payout command 'launch'"),
+        };
+        foreach (var (args, said) in mistakes)
+        {
+            var (code, _, error) = await AdminAsync(svc, args[1..]);
+            Assert.True(code == 1, $"{string.Join(' ', args)} exited {code}: {error}");
+            Assert.Contains(said, error, StringComparison.Ordinal);
+        }
+
+        var approve = await AdminAsync(svc, "withdrawals", "approve", "--all-pending");
+        Assert.Equal((0, "1 withdrawal(s) approved\n"), (approve.Code, approve.Output.ReplaceLineEndings("\n")));
+        var refused = await AdminAsync(svc, Plan(legacyUtxos)[1..]);
+        Assert.Equal(1, refused.Code);
+        Assert.Contains("is a legacy output (P2PKH or P2PK), refused", refused.Error, StringComparison.Ordinal);
+        Assert.False(File.Exists(psbtFile));
+
+        // Net 19000 and change to one P2WPKH input: 10.5 + 68 + 2 * 31 = 140.5, so 141 vB at 1.5 sat/vB is 212 sat.
+        var planned = await AdminAsync(svc, Plan(utxos)[1..]);
+        Assert.True(planned.Code == 0, planned.Error);
+        var batch = (await svc.Database.QueryAsync("SELECT MAX(id) AS id FROM payout_batches"))[0]["id"]!.ToString()!;
+        Assert.StartsWith($"batch {batch}\nwithdrawals 1, total 19000 sat, virtual size 141 vB, network fee 212 sat\n", planned.Output.ReplaceLineEndings("\n"), StringComparison.Ordinal);
+
+        var signedFile = Path.Combine(folder, "signed.hex");
+        var signed = wallet.SignAndFinalize(await File.ReadAllTextAsync(psbtFile, TestContext.Current.CancellationToken)).ExtractTransaction();
+        await File.WriteAllTextAsync(signedFile, signed.ToHex() + "\n", TestContext.Current.CancellationToken);
+        var sent = await AdminAsync(svc, "payout", "sent", "--batch", batch, "--tx", signedFile);
+        Assert.Equal((0, $"batch {batch} sent: 1 withdrawal(s), txid {signed.GetHash()}\n"), (sent.Code, sent.Output.ReplaceLineEndings("\n")));
+        var again = await AdminAsync(svc, "withdrawals", "reject", id.ToString(CultureInfo.InvariantCulture), "--reason", "late");
+        Assert.Equal(1, again.Code);
+        Assert.Contains("is sent, not pending, under review or approved", again.Error, StringComparison.Ordinal);
+        await BalancedAsync(svc, "the command line");
+        Directory.Delete(folder, recursive: true);
+    }
 }
 
 public sealed class PayoutSqliteTests(ServiceFixture<Sqlite> f) : PayoutTests<Sqlite>(f);
