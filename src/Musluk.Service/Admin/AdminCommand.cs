@@ -92,7 +92,9 @@ internal static class AdminCommand
             return 2;
         }
 
-        if (verb is "withdrawals" or "payout" && rest.Length > 0 || verb == "payout")
+        // "withdrawals approve|reject" and "payout ..." check their own arguments.
+        var payoutCommand = verb == "payout" || (verb == "withdrawals" && rest.Length > 0);
+        if (payoutCommand)
         {
             arity = rest.Length;
         }
@@ -108,7 +110,7 @@ internal static class AdminCommand
         {
             await using var services = await OpenAsync(options.ToArray()).ConfigureAwait(false);
             var core = services.GetRequiredService<OperatorCore>();
-            if (verb is "withdrawals" or "payout" && rest.Length > 0 || verb == "payout")
+            if (payoutCommand)
             {
                 var api = new OperatorApi(core);
                 await PayoutCommands.RunAsync(api, verb, rest, named, output).ConfigureAwait(false);
