@@ -27,7 +27,7 @@ public sealed class OperatorApi
     /// <summary>Bans or unbans an account (name found ignoring case).</summary>
     public Task SetBannedAsync(string username, bool banned) => _core.SetBannedAsync(username, banned);
 
-    /// <summary>Pending and review withdrawals as CSV, with the draw audit flag and figures.</summary>
+    /// <summary>Withdrawals not yet sent nor rejected (pending, review, approved, planned) as CSV, with the draw audit flag and figures.</summary>
     public Task<string> ListWithdrawalsCsvAsync() => _core.ListWithdrawalsCsvAsync();
 
     /// <summary>
@@ -37,6 +37,28 @@ public sealed class OperatorApi
     /// </summary>
     public Task<string> ListKeyCollisionsCsvAsync() => _core.ListKeyCollisionsCsvAsync();
 
-    /// <summary>Marks a pending or review withdrawal paid with its transaction id.</summary>
+    /// <summary>Marks a pending, review or approved withdrawal paid by hand with its transaction id.</summary>
     public Task MarkPaidAsync(long withdrawalId, string txid) => _core.MarkPaidAsync(withdrawalId, txid);
+
+    /// <summary>Approves the withdrawals named (pending or review), all or none; returns how many.</summary>
+    public Task<int> ApproveWithdrawalsAsync(IReadOnlyList<long> ids) => _core.Payouts.ApproveAsync(ids);
+
+    /// <summary>Approves every pending withdrawal (not those under review); returns how many.</summary>
+    public Task<int> ApproveAllPendingAsync() => _core.Payouts.ApproveAllPendingAsync();
+
+    /// <summary>Rejects a withdrawal not yet planned with a reason the player sees; its whole amount goes back to the balance.</summary>
+    public Task RejectWithdrawalAsync(long withdrawalId, string reason) => _core.Payouts.RejectAsync(withdrawalId, reason);
+
+    /// <summary>
+    /// Plans one unsigned batch (a PSBT) paying the approved withdrawals from the wallet's unspent
+    /// outputs (its "list unspent" JSON), change to the address given, at the fee rate in sat/vB.
+    /// </summary>
+    public Task<PayoutPlan> PlanPayoutAsync(string unspentJson, string changeAddress, decimal feeRate, int? max = null) =>
+        _core.Payouts.PlanAsync(unspentJson, changeAddress, feeRate, max);
+
+    /// <summary>Checks a signed transaction (hex, or a finalized PSBT) against an open batch and marks its withdrawals sent.</summary>
+    public Task<PayoutSent> MarkBatchSentAsync(long batch, string signedTransaction) => _core.Payouts.MarkSentAsync(batch, signedTransaction);
+
+    /// <summary>Cancels an open batch: its withdrawals are approved again. Returns how many.</summary>
+    public Task<int> CancelBatchAsync(long batch) => _core.Payouts.CancelAsync(batch);
 }

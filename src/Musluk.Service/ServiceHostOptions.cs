@@ -19,6 +19,7 @@ namespace Musluk.Service;
 /// <item><c>Limits:RecoveryPerWindow</c> [10], <c>Limits:RecoveryWindowSeconds</c> [600]: "mailkontrol", "mailgonder", "maildegiskontrol" and "hesaponaykontrol" together per client address, then the verdict "Bekleyin".</item>
 /// <item><c>Limits:MailIntervalSeconds</c> [900]: at most one recovery mail per account per interval.</item>
 /// <item><c>Bitcoin:Network</c> ["main"; or "test", "regtest"].</item>
+/// <item><c>Payouts:ExplorerTxUrl</c> [none; e.g. "https://example.org/tx/{txid}"]: where the client opens a sent withdrawal's transaction.</item>
 /// <item><c>Mail:Host</c>, <c>Mail:Port</c> [587], <c>Mail:User</c>, <c>Mail:Password</c>, <c>Mail:From</c>, <c>Mail:UseTls</c> [true];
 /// <c>Mail:OutboxFolder</c> [beside the SQLite file]: where mail goes as .eml files when no host is set.</item>
 /// <item><c>Cache:Milliseconds</c> [1000]: longest a change made by another instance or the admin command stays unseen.</item>

@@ -96,7 +96,7 @@ public class ReplyReaderTests
     }
 
     [Fact]
-    public void Record_has_the_45_fields_in_order_then_the_dealt_draw()
+    public void Record_has_the_45_fields_in_order_then_the_dealt_draw_and_the_payout_members()
     {
         string[] expected =
         [
@@ -107,9 +107,13 @@ public class ReplyReaderTests
             "pastclaim1", "pastclaim2", "pastclaim3", "pastclaim4", "pastclaim5",
             "withdraw1gun", "withdraw2gun", "withdraw3gun", "withdraw1btc", "withdraw2btc", "withdraw3btc",
             "mesaj", "haber", "tarih", "adres", "siradakisayi",
+            "withdraw1durum", "withdraw2durum", "withdraw3durum", "withdraw1neden", "withdraw2neden", "withdraw3neden",
+            "withdraw1txid", "withdraw2txid", "withdraw3txid", "odemeagi", "odemetxlink",
         ];
         string[] texts = ["odemesaat", "username", "password", "mail", "referrercode", "referrersahip",
-            "withdraw1gun", "withdraw2gun", "withdraw3gun", "haber", "tarih", "adres"];
+            "withdraw1gun", "withdraw2gun", "withdraw3gun", "haber", "tarih", "adres",
+            "withdraw1durum", "withdraw2durum", "withdraw3durum", "withdraw1neden", "withdraw2neden", "withdraw3neden",
+            "withdraw1txid", "withdraw2txid", "withdraw3txid", "odemeagi", "odemetxlink"];
 
         var fields = typeof(cekilcekbilgi).GetFields(BindingFlags.Public | BindingFlags.Instance)
             .OrderBy(f => f.MetadataToken).ToArray();

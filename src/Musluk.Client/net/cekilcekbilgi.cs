@@ -56,4 +56,18 @@ public sealed class cekilcekbilgi
 
     /// <summary>"claimacisuser": the draw the service dealt for the account's next claim; 0 when it deals none.</summary>
     public int siradakisayi;
+
+    /// <summary>"withdrawpast": each row's state (pending, approved, sent, rejected), a rejection's reason, a sending's txid; empty from a service without them.</summary>
+    public string withdraw1durum = "";
+    public string withdraw2durum = "";
+    public string withdraw3durum = "";
+    public string withdraw1neden = "";
+    public string withdraw2neden = "";
+    public string withdraw3neden = "";
+    public string withdraw1txid = "";
+    public string withdraw2txid = "";
+    public string withdraw3txid = "";
+    /// <summary>"withdrawacis": the service's network when not the main one, and its explorer's transaction address with {txid}.</summary>
+    public string odemeagi = "";
+    public string odemetxlink = "";
 }

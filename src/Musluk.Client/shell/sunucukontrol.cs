@@ -111,6 +111,7 @@ public partial class sunucukontrol : Component
     protected override void OnTick(float dt)
     {
         WithdrawPreview();
+        WithdrawAddressCheck();
         var host = RequiredHost;
         eksayfanetyok.Active = host.Services.Reachability.Current == NetworkReachability.NotReachable;
         var unreachable = !eksayfanetyok.Active && Unreachable.Showing(host.Clock.Seconds);

@@ -49,12 +49,33 @@ internal static class WithdrawDesign
         for (var i = 0; i < 3; i++)
         {
             var n = (i + 1).ToString(CultureInfo.InvariantCulture);
-            var row = Ui.Line(past, "sayfawithdraw.gecmis.satir" + n, 16, 0, 64).FillWidth();
+            // A row and its state line keep together; the copy and open buttons of a sent one end its row.
+            var entry = Ui.Column(past, "sayfawithdraw.gecmis.kayit" + n).FillWidth();
+            var row = Ui.Line(entry, "sayfawithdraw.gecmis.satir" + n, 12).FillWidth();
             days[i] = Ui.Text(row, "withdrawpast" + n + "gun", "", 0, 64, 30, DesignKit.Ink);
             amounts[i] = Ui.Text(row, "withdrawpast" + n + "btc", "", 0, 64, 30, DesignKit.Yellow, TextAlign.Right).Grows();
+            BuildState(c, entry, row, i, n);
         }
         (c.withdrawpast1gun, c.withdrawpast2gun, c.withdrawpast3gun) = (days[0], days[1], days[2]);
         (c.withdrawpast1btc, c.withdrawpast2btc, c.withdrawpast3btc) = (amounts[0], amounts[1], amounts[2]);
+    }
+
+    // Under each row its state, and once sent the short txid beside it; a rejection's reason may
+    // take a second line.
+    private static void BuildState(sunucukontrol c, Node entry, Node row, int i, string n)
+    {
+        var (copy, open) = i switch
+        {
+            0 => ((Action)c.withdrawtx1kopyala, (Action)c.withdrawtx1ac),
+            1 => (c.withdrawtx2kopyala, c.withdrawtx2ac),
+            _ => (c.withdrawtx3kopyala, c.withdrawtx3ac),
+        };
+        c.withdrawpastdugmeler[i] = Ui.Line(row, "withdrawpast" + n + "dugmeler", 12).Hidden();
+        c.withdrawpastkopyala[i] = Ui.Button(c.withdrawpastdugmeler[i], "withdrawpast" + n + "kopyala", "Copy", 96, size: 24).Bind(copy, "withdrawtx" + n + "kopyala");
+        c.withdrawpastac[i] = Ui.Button(c.withdrawpastdugmeler[i], "withdrawpast" + n + "ac", "Open", 96, size: 24).Bind(open, "withdrawtx" + n + "ac");
+        var state = Ui.Line(entry, "sayfawithdraw.gecmis.durum" + n, 12).FillWidth();
+        c.withdrawpastdurum[i] = Ui.Text(state, "withdrawpast" + n + "durum", "", size: 24, color: DesignKit.Muted, wrap: true).Grows();
+        c.withdrawpasttxid[i] = Ui.Text(state, "withdrawpast" + n + "txid", "", 0, 32, 24, DesignKit.Ink, TextAlign.Right).Hidden();
     }
 
     private static void BuildForm(sunucukontrol c, Node parent)
@@ -66,7 +87,10 @@ internal static class WithdrawDesign
         Ui.Text(amount, "sayfawithdraw.form.miktar", "Amount in satoshi", 0, 60, 28, DesignKit.Muted);
         c.withdrawyazilantext = Ui.Text(amount, "withdrawyazilantext", "0,00000000 BTC", 0, 60, 36, DesignKit.Yellow, TextAlign.Right).Grows();
         c.withdrawyazilangir = Ui.Input(form, "withdrawyazilangir", "e.g. 50000", 0, maxLength: 11).FillWidth();
-        Ui.Text(form, "sayfawithdraw.form.adres", "Your bitcoin address", 0, 44, 28, DesignKit.Muted).FillWidth();
+        // The verdict on the address as typed stands on the caption's line, over the field it judges.
+        var address = Ui.Line(form, "sayfawithdraw.form.adressatir", 16, 0, 44).FillWidth();
+        Ui.Text(address, "sayfawithdraw.form.adres", "Your bitcoin address", 0, 44, 28, DesignKit.Muted);
+        c.withdrawadreskontrol = Ui.Text(address, "withdrawadreskontrol", "", 0, 44, 26, DesignKit.Good, TextAlign.Right).Grows();
         c.withdrawadresgir = Ui.Input(form, "withdrawadresgir", "bc1...", 0, maxLength: 100).FillWidth();
         c.withdrawadresgir.FontSize = 26;
 

@@ -32,10 +32,11 @@ public partial class sunucukontrol
         withdrawkesinti.Text = AmountText.Format(kayit.odemekesinti) + " BTC";
         withdrawlimitint = kayit.odemelimit;
         withdrawkesintiint = kayit.odemekesinti;
+        PayoutTermsRead(kayit);
         StartFlow(withdrawsayfaacisuser);
     }
 
-    /// <summary>The last three withdrawals; an entry of 0 satoshi leaves its labels as they were.</summary>
+    /// <summary>The last three withdrawals with their states; an entry of 0 satoshi leaves its labels as they were.</summary>
     internal IEnumerable<FlowStep> withdrawsayfaacisuser()
     {
         var r = Request("/menuwithdraw.php", new FormData().Add("username", kayitlikullanici).Add("islemkodu", "withdrawpast"),
@@ -45,6 +46,7 @@ public partial class sunucukontrol
         ShowPastWithdrawal(kayit.withdraw1btc, kayit.withdraw1gun, withdrawpast1btc, withdrawpast1gun);
         ShowPastWithdrawal(kayit.withdraw2btc, kayit.withdraw2gun, withdrawpast2btc, withdrawpast2gun);
         ShowPastWithdrawal(kayit.withdraw3btc, kayit.withdraw3gun, withdrawpast3btc, withdrawpast3gun);
+        PastWithdrawalsRead(kayit);
         loadinggolge.SetActive(false);
     }
 

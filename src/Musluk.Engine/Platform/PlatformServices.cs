@@ -18,4 +18,5 @@ public sealed class PlatformServices
     public required IDateSource Dates { get; init; }
     public required ILoggerFactory Logging { get; init; }
     public IWindowShell Window { get; init; } = NoWindowShell.Instance;
+    public IClipboard Clipboard { get; init; } = new MemoryClipboard();
 }

@@ -63,3 +63,17 @@ public sealed class NoWindowShell : IWindowShell
 
     public void NotifyWhenAway(string text) { }
 }
+
+/// <summary>The system clipboard, for the app's own copy buttons (fields copy through the input layer).</summary>
+public interface IClipboard
+{
+    void SetText(string text);
+}
+
+/// <summary>A clipboard of the process alone: headless hosts and tests read back what was copied.</summary>
+public sealed class MemoryClipboard : IClipboard
+{
+    public string Text { get; private set; } = "";
+
+    public void SetText(string text) => Text = text;
+}

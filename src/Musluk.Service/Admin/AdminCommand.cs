@@ -24,8 +24,21 @@ internal static class AdminCommand
           news <text> <date>            add a news item (the newest five are shown)
           ban <username>                ban an account
           unban <username>              lift a ban
-          withdrawals                   pending and review withdrawals as CSV, with the draw audit figures
-          paid <id> <txid>              mark a withdrawal paid with its transaction id
+          withdrawals                   open withdrawals (pending, review, approved, planned) as CSV, with the draw audit figures
+          withdrawals approve <id>...   approve withdrawals (pending or review); all or none
+          withdrawals approve --all-pending
+                                        approve every pending withdrawal (review ones need their id)
+          withdrawals reject <id> --reason <text>
+                                        reject a withdrawal not yet planned (a reason of at most 60 characters,
+                                        shown to the player); its amount goes back to the balance
+          payout plan --utxos <file> --change <address> --feerate <sat/vB> --out <psbtfile> [--max <n>]
+                                        plan one unsigned batch (PSBT, base64) paying the approved withdrawals
+                                        from a wallet's list of unspent outputs (JSON; segwit inputs only)
+          payout sent --batch <id> --tx <file>
+                                        check the signed transaction (hex, or a finalized PSBT) against the
+                                        batch and mark its withdrawals sent
+          payout cancel --batch <id>    cancel an open batch; its withdrawals are approved again
+          paid <id> <txid>              mark a withdrawal paid by hand with its transaction id
           collisions                    accounts whose name, e-mail or referrer code reads as another's, as CSV
         """;
 
@@ -33,9 +46,24 @@ internal static class AdminCommand
     {
         var positional = new List<string>();
         var options = new List<string>();
+        var named = new Dictionary<string, string>(StringComparer.Ordinal);
         for (var i = 0; i < args.Length; i++)
         {
-            if (args[i].StartsWith("--", StringComparison.Ordinal))
+            if (args[i] == "--all-pending")
+            {
+                named[args[i]] = "";
+            }
+            else if (CommandOptions.Contains(args[i]))
+            {
+                if (i + 1 >= args.Length)
+                {
+                    error.WriteLine($"admin: {args[i]} needs a value.");
+                    return 2;
+                }
+
+                named[args[i]] = args[++i];
+            }
+            else if (args[i].StartsWith("--", StringComparison.Ordinal))
             {
                 options.Add(args[i]);
                 if (!args[i].Contains('=', StringComparison.Ordinal) && i + 1 < args.Length)
@@ -64,6 +92,13 @@ internal static class AdminCommand
             return 2;
         }
 
+        // "withdrawals approve|reject" and "payout ..." check their own arguments.
+        var payoutCommand = verb == "payout" || (verb == "withdrawals" && rest.Length > 0);
+        if (payoutCommand)
+        {
+            arity = rest.Length;
+        }
+
         if (rest.Length != arity)
         {
             error.WriteLine($"admin: '{verb}' takes {arity.ToString(CultureInfo.InvariantCulture)} argument(s), got {rest.Length.ToString(CultureInfo.InvariantCulture)}.");
@@ -75,7 +110,21 @@ internal static class AdminCommand
         {
             await using var services = await OpenAsync(options.ToArray()).ConfigureAwait(false);
             var core = services.GetRequiredService<OperatorCore>();
-            await RunVerbAsync(core, verb, rest, output).ConfigureAwait(false);
+            if (payoutCommand)
+            {
+                var api = new OperatorApi(core);
+                await PayoutCommands.RunAsync(api, verb, rest, named, output).ConfigureAwait(false);
+            }
+            else
+            {
+                if (named.Count > 0)
+                {
+                    throw new ArgumentException($"'{verb}' takes no option {named.Keys.First()}.");
+                }
+
+                await RunVerbAsync(core, verb, rest, output).ConfigureAwait(false);
+            }
+
             return 0;
         }
         catch (ArgumentException ex)
@@ -88,12 +137,28 @@ internal static class AdminCommand
             error.WriteLine("admin: " + ex.Message);
             return 1;
         }
+        catch (IOException ex)
+        {
+            error.WriteLine("admin: " + ex.Message);
+            return 1;
+        }
+        catch (UnauthorizedAccessException ex)
+        {
+            error.WriteLine("admin: " + ex.Message);
+            return 1;
+        }
         catch (System.Data.Common.DbException ex)
         {
             error.WriteLine("admin: database error: " + ex.Message);
             return 1;
         }
     }
+
+    // The payout commands' own options; every other --option is configuration.
+    private static readonly HashSet<string> CommandOptions = new(StringComparer.Ordinal)
+    {
+        "--reason", "--utxos", "--change", "--feerate", "--out", "--max", "--batch", "--tx",
+    };
 
     private static readonly Dictionary<string, int> Arity = new(StringComparer.Ordinal)
     {
@@ -105,6 +170,7 @@ internal static class AdminCommand
         ["unban"] = 1,
         ["withdrawals"] = 0,
         ["paid"] = 2,
+        ["payout"] = 1,
         ["collisions"] = 0,
     };
 

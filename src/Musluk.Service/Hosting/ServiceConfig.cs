@@ -28,6 +28,9 @@ internal sealed class ServiceConfig
     public required int RecoveryWindowSeconds { get; init; }
     public required int MailIntervalSeconds { get; init; }
     public required string BitcoinNetwork { get; init; }
+
+    /// <summary>The explorer's page of a transaction, with {txid} in it; empty when none is set.</summary>
+    public required string ExplorerTxUrl { get; init; }
     public required MailConfig Mail { get; init; }
     public required int BatchSize { get; init; }
     public required string SqliteSynchronous { get; init; }
@@ -94,6 +97,7 @@ internal sealed class ServiceConfig
             RecoveryWindowSeconds = Int(c, "Limits:RecoveryWindowSeconds", 600, 1),
             MailIntervalSeconds = Int(c, "Limits:MailIntervalSeconds", 900, 0),
             BitcoinNetwork = network,
+            ExplorerTxUrl = ExplorerUrl(c["Payouts:ExplorerTxUrl"]),
             Mail = new MailConfig
             {
                 Host = c["Mail:Host"] ?? "",
@@ -116,6 +120,23 @@ internal sealed class ServiceConfig
             ClaimLanes = Int(c, "Storage:ClaimLanes", 4, 1),
             CacheMilliseconds = Int(c, "Cache:Milliseconds", 1000, 0),
         };
+    }
+
+    private static string ExplorerUrl(string? text)
+    {
+        if (string.IsNullOrWhiteSpace(text))
+        {
+            return "";
+        }
+
+        var sample = text.Trim().Replace("{txid}", new string('0', 64), StringComparison.Ordinal);
+        if (!text.Contains("{txid}", StringComparison.Ordinal) || !Uri.TryCreate(sample, UriKind.Absolute, out var uri)
+            || (uri.Scheme != Uri.UriSchemeHttps && uri.Scheme != Uri.UriSchemeHttp))
+        {
+            throw new InvalidOperationException($"Payouts:ExplorerTxUrl must be an http or https address with {{txid}} in it, not '{text}'.");
+        }
+
+        return text.Trim();
     }
 
     private static int Int(IConfiguration c, string key, int fallback, int min)

@@ -5,14 +5,18 @@ using Musluk.Service.Accounts;
 using Musluk.Service.Features.Claim;
 using Musluk.Service.Features.News;
 using Musluk.Service.Hosting;
+using Musluk.Service.Payouts;
 using Musluk.Service.Security;
 using Musluk.Service.Storage;
 
 namespace Musluk.Service.Operator;
 
 /// <summary>The operator's commands over the service's database.</summary>
-internal sealed class OperatorCore(Database db, SettingsStore settings, CredentialCache credentials, ServiceClock clock, NewsCache news)
+internal sealed class OperatorCore(Database db, SettingsStore settings, CredentialCache credentials, ServiceClock clock, NewsCache news, ServiceConfig config)
 {
+    /// <summary>Approving, rejecting and paying withdrawals in signed batches.</summary>
+    public PayoutDesk Payouts { get; } = new(db, clock, config);
+
     public Task SetSettingAsync(string key, string value)
     {
         ArgumentNullException.ThrowIfNull(key);
@@ -70,7 +74,7 @@ internal sealed class OperatorCore(Database db, SettingsStore settings, Credenti
                    w.net AS Net, w.address AS Address, w.status AS Status, a.flagged AS Flagged,
                    a.claim_count AS Claims, a.band2_draws AS Band2, a.band3_draws AS Band3, a.band4_draws AS Band4, a.balance AS Balance
             FROM withdrawals w JOIN accounts a ON a.id = w.account_id
-            WHERE w.status IN ('pending', 'review')
+            WHERE w.status IN ('pending', 'review', 'approved', 'planned')
             ORDER BY w.id
             """)).ConfigureAwait(false);
 
@@ -101,11 +105,11 @@ internal sealed class OperatorCore(Database db, SettingsStore settings, Credenti
         }
 
         var changed = await db.WriteAsync((c, tx) => c.ExecuteAsync(
-            "UPDATE withdrawals SET status = 'paid', txid = @txid, paid_at = @now WHERE id = @withdrawalId AND status IN ('pending', 'review')",
+            "UPDATE withdrawals SET status = 'paid', txid = @txid, paid_at = @now WHERE id = @withdrawalId AND status IN ('pending', 'review', 'approved')",
             new { txid = txid.ToLowerInvariant(), now = clock.Now, withdrawalId }, tx)).ConfigureAwait(false);
         if (changed == 0)
         {
-            throw new ArgumentException($"No pending withdrawal with id {withdrawalId.ToString(CultureInfo.InvariantCulture)}.", nameof(withdrawalId));
+            throw new ArgumentException($"No pending or approved withdrawal with id {withdrawalId.ToString(CultureInfo.InvariantCulture)}.", nameof(withdrawalId));
         }
     }
 

@@ -47,6 +47,22 @@ internal sealed class Record
     public int? withdraw1btc { get; set; }
     public int? withdraw2btc { get; set; }
     public int? withdraw3btc { get; set; }
+    /// <summary>Each past withdrawal's state for the player: pending, approved, sent or rejected.</summary>
+    public string? withdraw1durum { get; set; }
+    public string? withdraw2durum { get; set; }
+    public string? withdraw3durum { get; set; }
+    /// <summary>The operator's reason of a rejected withdrawal.</summary>
+    public string? withdraw1neden { get; set; }
+    public string? withdraw2neden { get; set; }
+    public string? withdraw3neden { get; set; }
+    /// <summary>The transaction id of a sent withdrawal.</summary>
+    public string? withdraw1txid { get; set; }
+    public string? withdraw2txid { get; set; }
+    public string? withdraw3txid { get; set; }
+    /// <summary>The service's bitcoin network when it is not the main one ("test", "regtest").</summary>
+    public string? odemeagi { get; set; }
+    /// <summary>The explorer's address of a transaction, with {txid} where its id goes; left out when none is set.</summary>
+    public string? odemetxlink { get; set; }
     public string? haber { get; set; }
     public string? tarih { get; set; }
 

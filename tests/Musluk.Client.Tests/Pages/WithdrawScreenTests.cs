@@ -20,11 +20,14 @@ public class WithdrawScreenTests
 
     // The page with the service's default payout time, three past withdrawals and the form filled in;
     // the withdrawal itself answers `verdict` against a balance of `balance` satoshi.
-    private static TestWorld Open(string verdict = "Dogru", int balance = 2_000_000)
+    private static TestWorld Open(string verdict = "Dogru", int balance = 2_000_000, object? past = null)
     {
         var world = PageScreen.Start();
-        world.Service.On(Script, "withdrawacis", Answer.Records(new { odemesaat = "Payments are sent every Monday.", odemelimit = 50000, odemekesinti = 2000 }));
-        world.Service.On(Script, "withdrawpast", Answer.Records(new
+        world.Service.On(Script, "withdrawacis", Answer.Records(new
+        {
+            odemesaat = "Payments are sent every Monday.", odemelimit = 50000, odemekesinti = 2000, odemetxlink = "https://explorer.example.org/tx/{txid}",
+        }));
+        world.Service.On(Script, "withdrawpast", Answer.Records(past ?? new
         {
             withdraw1btc = 1_234_567, withdraw1gun = "28/12/2026", withdraw2btc = 60000, withdraw2gun = "21/12/2026",
             withdraw3btc = 2_123_456_789, withdraw3gun = "14/12/2026",
@@ -57,6 +60,37 @@ public class WithdrawScreenTests
         Assert.True(c.withdrawpolitikahata.ActiveInHierarchy);
         Assert.Equal("0,01234567 BTC", c.withdrawyazilantext.Text);
         Assert.Equal(("14/12/2026", "21,23456789"), (c.withdrawpast3gun.Text, c.withdrawpast3btc.Text));
+        PageScreen.AssertFits(world, w, h);
+    }
+
+    public static TheoryData<string, int, int> States()
+    {
+        var data = new TheoryData<string, int, int>();
+        foreach (var state in new[] { "pending", "approved", "sent", "rejected" })
+            foreach (var (w, h) in ScreenAudit.Windows) data.Add(state, w, h);
+        return data;
+    }
+
+    // The operator's reason may be 60 characters of wide letters; the longest amounts and a full txid with both buttons.
+    [Theory]
+    [MemberData(nameof(States))]
+    public void Each_withdrawal_state_with_its_longest_texts_fits_the_window(string state, int w, int h)
+    {
+        var reason = "WWWWWWWWWW The address was used by many accounts, all of the";
+        var txid = "f0e1d2c3b4a5968778695a4b3c2d1e0ff0e1d2c3b4a5968778695a4b3c2d1e0f";
+        var world = Open(past: new
+        {
+            withdraw1btc = 2_123_456_789, withdraw1gun = "28/12/2026", withdraw1durum = state, withdraw1neden = reason, withdraw1txid = txid,
+            withdraw2btc = 2_123_456_789, withdraw2gun = "21/12/2026", withdraw2durum = state, withdraw2neden = reason, withdraw2txid = txid,
+            withdraw3btc = 2_123_456_789, withdraw3gun = "14/12/2026", withdraw3durum = state, withdraw3neden = reason, withdraw3txid = txid,
+        });
+        var c = world.Controller;
+        c.withdrawadresgir.Text = "bc1qar0srrr7xfkvy5l643lydnw9re59gtzzwf5mdz";
+        world.Tick();
+
+        Assert.Equal("Not a bitcoin address", c.withdrawadreskontrol.Text);
+        Assert.StartsWith(state == "rejected" ? "Rejected: WWWWWWWWWW The address" : state[..1].ToUpperInvariant(), c.withdrawpastdurum[2].Text, StringComparison.Ordinal);
+        Assert.Equal(state == "sent", c.withdrawpastac[2].ActiveInHierarchy);
         PageScreen.AssertFits(world, w, h);
     }
 

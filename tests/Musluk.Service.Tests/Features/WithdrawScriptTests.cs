@@ -188,6 +188,10 @@ public abstract class WithdrawScriptTests<TStorage>(ServiceFixture<TStorage> fix
 
         Assert.DoesNotContain(address, await svc.Operator.ListWithdrawalsCsvAsync(), StringComparison.Ordinal);
         Assert.Equal([(15000, Game.Date), (0, ""), (0, "")], Entries(await Past(svc, player)));
+        // Paid by hand reads as sent, with its txid.
+        var past = await Past(svc, player);
+        Assert.Equal(("sent", "f0e1d2c3b4a5968778695a4b3c2d1e0ff0e1d2c3b4a5968778695a4b3c2d1e0f", "", ""),
+            (past.Text("withdraw1durum"), past.Text("withdraw1txid"), past.Text("withdraw2durum"), past.Text("withdraw2txid")));
     }
 
     /// <summary>

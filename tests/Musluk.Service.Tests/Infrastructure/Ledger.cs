@@ -4,7 +4,7 @@ namespace Musluk.Service.Tests.Infrastructure;
 
 /// <summary>
 /// The service's books read straight from its tables in one statement (one snapshot): every satoshi
-/// on a balance or paid out came from a claim or a referral share of one.
+/// on a balance or withdrawn (a rejected withdrawal went back) came from a claim or a referral share of one.
 /// </summary>
 public sealed record Ledger(long Balances, long Withdrawn, long Claimed, long Shares, long ClaimRows, long TotalClaims, long TotalPaid, long TotalShares,
     long AccountsOff)
@@ -36,7 +36,7 @@ public sealed record Ledger(long Balances, long Withdrawn, long Claimed, long Sh
             """
             SELECT
               (SELECT CAST(COALESCE(SUM(balance), 0) AS BIGINT) FROM accounts) AS balances,
-              (SELECT CAST(COALESCE(SUM(amount), 0) AS BIGINT) FROM withdrawals) AS withdrawn,
+              (SELECT CAST(COALESCE(SUM(amount), 0) AS BIGINT) FROM withdrawals WHERE status <> 'rejected') AS withdrawn,
               (SELECT CAST(COALESCE(SUM(total), 0) AS BIGINT) FROM claims) AS claimed,
               (SELECT CAST(COALESCE(SUM(referral_share), 0) AS BIGINT) FROM claims) AS shares,
               (SELECT COUNT(*) FROM claims) AS claimrows,
@@ -46,7 +46,7 @@ public sealed record Ledger(long Balances, long Withdrawn, long Claimed, long Sh
               (SELECT COUNT(*) FROM accounts a WHERE
                  a.balance <> COALESCE((SELECT SUM(c.total) FROM claims c WHERE c.account_id = a.id), 0)
                             + COALESCE((SELECT SUM(c.referral_share) FROM claims c WHERE c.referrer_id = a.id), 0)
-                            - COALESCE((SELECT SUM(w.amount) FROM withdrawals w WHERE w.account_id = a.id), 0)
+                            - COALESCE((SELECT SUM(w.amount) FROM withdrawals w WHERE w.account_id = a.id AND w.status <> 'rejected'), 0)
                  OR a.claim_count <> (SELECT COUNT(*) FROM claims c WHERE c.account_id = a.id)
                  OR a.referrer_btc <> COALESCE((SELECT SUM(c.referral_share) FROM claims c WHERE c.referrer_id = a.id), 0)) AS accountsoff
             """)).Single();

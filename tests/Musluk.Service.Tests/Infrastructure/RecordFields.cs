@@ -7,6 +7,8 @@ public static class RecordFields
     [
         "odemesaat", "username", "password", "mail", "referrercode", "referrersahip",
         "withdraw1gun", "withdraw2gun", "withdraw3gun", "haber", "tarih", "adres",
+        "withdraw1durum", "withdraw2durum", "withdraw3durum", "withdraw1neden", "withdraw2neden", "withdraw3neden",
+        "withdraw1txid", "withdraw2txid", "withdraw3txid", "odemeagi", "odemetxlink",
     ];
 
     private static readonly string[] Integers =

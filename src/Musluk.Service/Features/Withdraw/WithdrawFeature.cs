@@ -3,6 +3,7 @@ using Dapper;
 using Musluk.Service.Accounts;
 using Musluk.Service.Hosting;
 using Musluk.Service.Operator;
+using Musluk.Service.Payouts;
 using Musluk.Service.Security;
 using Musluk.Service.Storage;
 using Musluk.Service.Transport;
@@ -32,7 +33,15 @@ internal sealed class WithdrawFeature(Database db, Authenticator auth, SettingsS
     private async Task<Reply> TermsAsync(OperationRequest request)
     {
         var s = await settings.GetAsync().ConfigureAwait(false);
-        return Reply.Records(new Record { odemesaat = s.WithdrawSchedule, odemelimit = s.WithdrawMin, odemekesinti = s.WithdrawFee });
+        // The network and explorer only when they are not the defaults, so a default reply reads as before.
+        return Reply.Records(new Record
+        {
+            odemesaat = s.WithdrawSchedule,
+            odemelimit = s.WithdrawMin,
+            odemekesinti = s.WithdrawFee,
+            odemeagi = config.BitcoinNetwork == "main" ? null : config.BitcoinNetwork,
+            odemetxlink = config.ExplorerTxUrl.Length == 0 ? null : config.ExplorerTxUrl,
+        });
     }
 
     private async Task<Reply> PastAsync(OperationRequest request)
@@ -44,10 +53,13 @@ internal sealed class WithdrawFeature(Database db, Authenticator auth, SettingsS
         }
 
         var rows = (await db.ReadAsync(c => c.QueryAsync<PastWithdrawal>(
-            "SELECT date_text AS DateText, amount AS Amount FROM withdrawals WHERE account_id = @id ORDER BY id DESC LIMIT 3",
+            "SELECT date_text AS DateText, amount AS Amount, status AS Status, reason AS Reason, txid AS Txid FROM withdrawals WHERE account_id = @id ORDER BY id DESC LIMIT 3",
             new { id = result.Account!.Id })).ConfigureAwait(false)).ToList();
         string Day(int i) => i < rows.Count ? rows[i].DateText : "";
         int Amount(int i) => i < rows.Count ? Record.Clamp(rows[i].Amount) : 0;
+        string State(int i) => i < rows.Count ? WithdrawalStates.ForPlayer(rows[i].Status) : "";
+        string Reason(int i) => i < rows.Count && rows[i].Status == WithdrawalStates.Rejected ? rows[i].Reason ?? "" : "";
+        string Txid(int i) => i < rows.Count && State(i) == WithdrawalStates.Sent ? rows[i].Txid ?? "" : "";
         return Reply.Records(new Record
         {
             withdraw1gun = Day(0),
@@ -56,6 +68,15 @@ internal sealed class WithdrawFeature(Database db, Authenticator auth, SettingsS
             withdraw1btc = Amount(0),
             withdraw2btc = Amount(1),
             withdraw3btc = Amount(2),
+            withdraw1durum = State(0),
+            withdraw2durum = State(1),
+            withdraw3durum = State(2),
+            withdraw1neden = Reason(0),
+            withdraw2neden = Reason(1),
+            withdraw3neden = Reason(2),
+            withdraw1txid = Txid(0),
+            withdraw2txid = Txid(1),
+            withdraw3txid = Txid(2),
         });
     }
 
@@ -178,5 +199,8 @@ internal sealed class WithdrawFeature(Database db, Authenticator auth, SettingsS
     {
         public string DateText { get; set; } = "";
         public long Amount { get; set; }
+        public string Status { get; set; } = "";
+        public string? Reason { get; set; }
+        public string? Txid { get; set; }
     }
 }

@@ -1,0 +1,218 @@
+using System.Data.Common;
+using System.Globalization;
+using Dapper;
+using Musluk.Service.Hosting;
+using Musluk.Service.Storage;
+using NBitcoin;
+
+namespace Musluk.Service.Payouts;
+
+/// <summary>
+/// The operator's payout steps over the database: approve or reject withdrawals, plan a batch,
+/// mark it sent once the signed transaction matches, or cancel it. Each step is one transaction
+/// whose updates are conditional on the state they start from, so a step taken twice, or two
+/// taken at once, never acts twice.
+/// </summary>
+internal sealed class PayoutDesk(Database db, ServiceClock clock, ServiceConfig config)
+{
+    private const string Open = "planned";
+    private readonly Network _network = BitcoinNetworks.From(config.BitcoinNetwork);
+
+    /// <summary>Approves the withdrawals named (pending or under review); all or none.</summary>
+    public Task<int> ApproveAsync(IReadOnlyList<long> ids) => db.WriteAsync(async (c, tx) =>
+    {
+        foreach (var id in ids.Distinct())
+        {
+            var changed = await c.ExecuteAsync(
+                "UPDATE withdrawals SET status = 'approved' WHERE id = @id AND status IN ('pending', 'review')",
+                new { id }, tx).ConfigureAwait(false);
+            if (changed != 1)
+            {
+                throw await NotInStateAsync(c, tx, id, "pending or under review").ConfigureAwait(false);
+            }
+        }
+
+        return ids.Distinct().Count();
+    });
+
+    /// <summary>Approves every pending withdrawal; those under review wait for their own approval.</summary>
+    public Task<int> ApproveAllPendingAsync() => db.WriteAsync((c, tx) =>
+        c.ExecuteAsync("UPDATE withdrawals SET status = 'approved' WHERE status = 'pending'", null, tx));
+
+    /// <summary>The longest reason a rejection carries: the player's page shows it whole, under the withdrawal.</summary>
+    public const int ReasonLength = 60;
+
+    /// <summary>Rejects a withdrawal not yet planned, and gives its whole amount back to the balance.</summary>
+    public async Task RejectAsync(long id, string reason)
+    {
+        if (string.IsNullOrWhiteSpace(reason) || reason.Trim().Length > ReasonLength || reason.Any(char.IsControl))
+        {
+            throw new ArgumentException($"A rejection needs a reason of 1 to {ReasonLength.ToString(CultureInfo.InvariantCulture)} characters without control characters; the player is shown it.", nameof(reason));
+        }
+
+        await db.WriteAsync(async (c, tx) =>
+        {
+            var refund = (await c.QueryAsync<Refund>(
+                """
+                UPDATE withdrawals SET status = 'rejected', reason = @reason
+                WHERE id = @id AND status IN ('pending', 'review', 'approved')
+                RETURNING account_id AS AccountId, amount AS Amount
+                """,
+                new { id, reason = reason.Trim() }, tx).ConfigureAwait(false)).SingleOrDefault()
+                ?? throw await NotInStateAsync(c, tx, id, "pending, under review or approved").ConfigureAwait(false);
+            // In the same transaction as the state, so the amount comes back exactly once.
+            await c.ExecuteAsync("UPDATE accounts SET balance = balance + @amount WHERE id = @account",
+                new { amount = refund.Amount, account = refund.AccountId }, tx).ConfigureAwait(false);
+            return 0;
+        }).ConfigureAwait(false);
+    }
+
+    /// <summary>Plans one batch over the approved withdrawals not in an open batch, oldest first.</summary>
+    public async Task<PayoutPlan> PlanAsync(string unspentJson, string changeAddress, decimal feeRate, int? max)
+    {
+        var unspent = UnspentOutputs.Parse(unspentJson);
+        Script change;
+        try
+        {
+            change = BitcoinAddress.Create(changeAddress.Trim(), _network).ScriptPubKey;
+        }
+        catch (FormatException)
+        {
+            throw new ArgumentException($"The change address '{changeAddress}' is not a bitcoin address of the {_network.ChainName} network.", nameof(changeAddress));
+        }
+
+        if (feeRate < 1 || feeRate > 10_000)
+        {
+            throw new ArgumentException($"The fee rate must be 1 to 10000 sat/vB, not {feeRate.ToString(CultureInfo.InvariantCulture)}.", nameof(feeRate));
+        }
+
+        if (max is < 1)
+        {
+            throw new ArgumentException("--max must be at least 1.", nameof(max));
+        }
+
+        return await db.WriteAsync(async (c, tx) =>
+        {
+            var candidates = (await c.QueryAsync<Payable>(
+                "SELECT id AS Id, address AS Address, net AS Net FROM withdrawals WHERE status = 'approved' AND batch_id IS NULL ORDER BY id LIMIT @limit",
+                new { limit = max ?? int.MaxValue }, tx).ConfigureAwait(false)).Select(p => new PayableWithdrawal(p.Id, p.Address, p.Net)).ToList();
+
+            // An output two open batches spend would fail one of them at the network.
+            var inOpenBatches = new HashSet<OutPoint>();
+            foreach (var text in await c.QueryAsync<string>("SELECT psbt FROM payout_batches WHERE state = @open", new { open = Open }, tx).ConfigureAwait(false))
+            {
+                inOpenBatches.UnionWith(PSBT.Parse(text, _network).GetGlobalTransaction().Inputs.Select(i => i.PrevOut));
+            }
+
+            var free = unspent.Where(u => !inOpenBatches.Contains(u.OutPoint)).ToList();
+            if (free.Count == 0)
+            {
+                throw new InvalidOperationException("Every unspent output listed is spent by an open batch; send or cancel it first.");
+            }
+
+            var plan = PayoutPlanner.Plan(candidates, free, change, feeRate, _network);
+            var batch = await c.ExecuteScalarAsync<long>(
+                """
+                INSERT INTO payout_batches (state, at, psbt, withdrawals, total, network_fee, vsize)
+                VALUES (@open, @now, @psbt, @count, @total, @fee, @vsize) RETURNING id
+                """,
+                new { open = Open, now = clock.Now, psbt = plan.Psbt.ToBase64(), count = candidates.Count, total = plan.Total, fee = plan.NetworkFee, vsize = plan.VirtualSize },
+                tx).ConfigureAwait(false);
+            foreach (var w in candidates)
+            {
+                // A withdrawal taken meanwhile (a rejection, another plan) undoes the whole batch.
+                var taken = await c.ExecuteAsync(
+                    "UPDATE withdrawals SET status = 'planned', batch_id = @batch WHERE id = @id AND status = 'approved' AND batch_id IS NULL",
+                    new { batch, id = w.Id }, tx).ConfigureAwait(false);
+                if (taken != 1)
+                {
+                    throw new InvalidOperationException($"Withdrawal {Id(w.Id)} changed while the batch was planned; nothing was planned, plan again.");
+                }
+            }
+
+            return new PayoutPlan(batch, candidates.Count, plan.Total, plan.VirtualSize, plan.NetworkFee, plan.Psbt.ToBase64());
+        }).ConfigureAwait(false);
+    }
+
+    /// <summary>Checks the signed transaction against the open batch, then marks its withdrawals sent.</summary>
+    public async Task<PayoutSent> MarkSentAsync(long batch, string signedText)
+    {
+        var signed = SignedPayout.Read(signedText, _network);
+        return await db.WriteAsync(async (c, tx) =>
+        {
+            var psbt = await OpenBatchAsync(c, tx, batch).ConfigureAwait(false);
+            var differences = SignedPayout.Differences(PSBT.Parse(psbt, _network), signed, _network);
+            if (differences.Count > 0)
+            {
+                throw new InvalidOperationException($"The transaction does not carry out batch {Id(batch)}; nothing was marked:\n  " + string.Join("\n  ", differences));
+            }
+
+            var txid = signed.GetHash().ToString();
+            var closed = await c.ExecuteAsync(
+                "UPDATE payout_batches SET state = 'sent', txid = @txid, signed_tx = @hex, closed_at = @now WHERE id = @batch AND state = @open",
+                new { txid, hex = signed.ToHex(), now = clock.Now, batch, open = Open }, tx).ConfigureAwait(false);
+            if (closed != 1)
+            {
+                throw new InvalidOperationException($"Batch {Id(batch)} is no longer open.");
+            }
+
+            var count = await c.ExecuteAsync(
+                "UPDATE withdrawals SET status = 'sent', txid = @txid, paid_at = @now WHERE batch_id = @batch AND status = 'planned'",
+                new { txid, now = clock.Now, batch }, tx).ConfigureAwait(false);
+            return new PayoutSent(batch, txid, count);
+        }).ConfigureAwait(false);
+    }
+
+    /// <summary>Cancels an open batch: its withdrawals are approved again and free for the next plan.</summary>
+    public Task<int> CancelAsync(long batch) => db.WriteAsync(async (c, tx) =>
+    {
+        await OpenBatchAsync(c, tx, batch).ConfigureAwait(false);
+        var closed = await c.ExecuteAsync(
+            "UPDATE payout_batches SET state = 'cancelled', closed_at = @now WHERE id = @batch AND state = @open",
+            new { now = clock.Now, batch, open = Open }, tx).ConfigureAwait(false);
+        if (closed != 1)
+        {
+            throw new InvalidOperationException($"Batch {Id(batch)} is no longer open.");
+        }
+
+        return await c.ExecuteAsync(
+            "UPDATE withdrawals SET status = 'approved', batch_id = NULL WHERE batch_id = @batch AND status = 'planned'",
+            new { batch }, tx).ConfigureAwait(false);
+    });
+
+    private static async Task<string> OpenBatchAsync(DbConnection c, DbTransaction tx, long batch)
+    {
+        var row = (await c.QueryAsync<BatchRow>("SELECT state AS State, psbt AS Psbt FROM payout_batches WHERE id = @batch", new { batch }, tx).ConfigureAwait(false))
+            .SingleOrDefault() ?? throw new ArgumentException($"No batch {Id(batch)}.", nameof(batch));
+        return row.State == Open ? row.Psbt : throw new InvalidOperationException($"Batch {Id(batch)} is {row.State}, not open.");
+    }
+
+    private static async Task<Exception> NotInStateAsync(DbConnection c, DbTransaction tx, long id, string wanted)
+    {
+        var state = await c.ExecuteScalarAsync<string?>("SELECT status FROM withdrawals WHERE id = @id", new { id }, tx).ConfigureAwait(false);
+        return state is null
+            ? new ArgumentException($"No withdrawal {Id(id)}.", nameof(id))
+            : new InvalidOperationException($"Withdrawal {Id(id)} is {state}, not {wanted}.");
+    }
+
+    private static string Id(long id) => id.ToString(CultureInfo.InvariantCulture);
+
+    internal sealed class Refund
+    {
+        public long AccountId { get; set; }
+        public long Amount { get; set; }
+    }
+
+    internal sealed class Payable
+    {
+        public long Id { get; set; }
+        public string Address { get; set; } = "";
+        public long Net { get; set; }
+    }
+
+    internal sealed class BatchRow
+    {
+        public string State { get; set; } = "";
+        public string Psbt { get; set; } = "";
+    }
+}
