@@ -33,6 +33,7 @@ public static class DesktopPlatform
             Dates = new SystemDates(),
             Logging = logging,
             Window = window ?? NoWindowShell.Instance,
+            Clipboard = new SystemClipboard(),
         };
     }
 }
