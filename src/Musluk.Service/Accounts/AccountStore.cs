@@ -29,6 +29,13 @@ internal sealed class AccountStore(Database db)
     public static Task<AccountRow?> FindByNameAsync(DbConnection c, DbTransaction? tx, string name) =>
         HotSql.QueryRowAsync(c, tx, ByName, Map, ("@key", Names.Key(name)));
 
+    /// <summary>A new account's rows on the boards, all its figures zero.</summary>
+    public static async Task AddBoardRowsAsync(DbConnection c, DbTransaction tx, long id)
+    {
+        await c.ExecuteAsync("INSERT INTO claim_boards (account_id) VALUES (@id)", new { id }, tx).ConfigureAwait(false);
+        await c.ExecuteAsync("INSERT INTO referral_boards (account_id) VALUES (@id)", new { id }, tx).ConfigureAwait(false);
+    }
+
     public static Task<AccountRow?> FindByIdAsync(DbConnection c, DbTransaction? tx, long id) =>
         HotSql.QueryRowAsync(c, tx, ById, Map, ("@id", id));
 

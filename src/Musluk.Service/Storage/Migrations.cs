@@ -153,6 +153,38 @@ internal static class Migrations
     // Code alone (KeyMigration).
     private const string SkeletonKeys = "";
 
+    // The boards' figures move to narrow tables of their own, a row per account kept beside the
+    // account's own figures in the same transaction: with no board index left on accounts, a claim's
+    // update of its account row changes no indexed column (on PostgreSQL a HOT update) and only the
+    // claim board's three indexes take a new entry. The referral figures change apart from claims.
+    private const string Boards = """
+        CREATE TABLE claim_boards (
+            account_id {KEY} REFERENCES accounts(id),
+            total_won BIGINT NOT NULL DEFAULT 0,
+            claim_count BIGINT NOT NULL DEFAULT 0,
+            exp BIGINT NOT NULL DEFAULT 0);
+        INSERT INTO claim_boards (account_id, total_won, claim_count, exp) SELECT id, total_won, claim_count, exp FROM accounts;
+        CREATE INDEX ix_board_won ON claim_boards(total_won DESC, account_id);
+        CREATE INDEX ix_board_claims ON claim_boards(claim_count DESC, account_id);
+        CREATE INDEX ix_board_exp ON claim_boards(exp DESC, account_id);
+        CREATE TABLE referral_boards (
+            account_id {KEY} REFERENCES accounts(id),
+            referrer_btc BIGINT NOT NULL DEFAULT 0,
+            referrer_count BIGINT NOT NULL DEFAULT 0);
+        INSERT INTO referral_boards (account_id, referrer_btc, referrer_count) SELECT id, referrer_btc, referrer_count FROM accounts;
+        CREATE INDEX ix_board_refbtc ON referral_boards(referrer_btc DESC, account_id);
+        CREATE INDEX ix_board_refcount ON referral_boards(referrer_count DESC, account_id);
+        DROP INDEX ix_rank_won;
+        DROP INDEX ix_rank_claims;
+        DROP INDEX ix_rank_exp;
+        DROP INDEX ix_rank_refbtc;
+        DROP INDEX ix_rank_refcount;
+        """;
+
+    // Room on each new page of accounts for the next versions of its rows, so that an update with no
+    // indexed column changed stays on its page (HOT) instead of adding an entry to every index.
+    private const string AccountsRoom = "ALTER TABLE accounts SET (fillfactor = 70);";
+
     private static readonly string[] Sqlite =
     [
         (Accounts + Common).Replace("{ID}", "INTEGER PRIMARY KEY", StringComparison.Ordinal),
@@ -163,6 +195,7 @@ internal static class Migrations
         OperationsByAge,
         LoginBlocks,
         SkeletonKeys,
+        Boards.Replace("{KEY}", "INTEGER PRIMARY KEY", StringComparison.Ordinal),
     ];
 
     private static readonly string[] Postgres =
@@ -175,5 +208,6 @@ internal static class Migrations
         OperationsByAge,
         LoginBlocks,
         SkeletonKeys,
+        Boards.Replace("{KEY}", "BIGINT PRIMARY KEY", StringComparison.Ordinal) + AccountsRoom,
     ];
 }

@@ -18,6 +18,7 @@ internal sealed partial class ClaimFeature
 {
     // Only the parts a claim needs: each part costs the server its setup at every execution (the
     // referrer's update alone opens every index of the accounts table), even when it writes nothing.
+    // The account rows' updates change no indexed column; the boards' rows take the index entries.
     private static string OneTripSql(bool withReferrer, bool withOperation) => $"""
         WITH u AS (
             UPDATE accounts SET balance = balance + $2, total_won = total_won + $2, exp = exp + $3,
@@ -30,7 +31,10 @@ internal sealed partial class ClaimFeature
                 AND referrer_id {(withReferrer ? "= $18" : "IS NULL AND $18::bigint IS NULL")}
                 {(withOperation ? "AND NOT EXISTS (SELECT 1 FROM operations WHERE account_id = $1 AND kind = 'claimbas' AND op_id = $23)" : "")}
             RETURNING id),
-        {(withReferrer ? "r AS (UPDATE accounts SET balance = balance + $19, referrer_btc = referrer_btc + $19 WHERE id = $18 AND EXISTS (SELECT 1 FROM u) RETURNING id)," : "")}
+        b AS (
+            UPDATE claim_boards SET total_won = total_won + $2, exp = exp + $3, claim_count = claim_count + 1
+            WHERE account_id = $1 AND EXISTS (SELECT 1 FROM u) RETURNING account_id),
+        {(withReferrer ? ReferrerParts : "")}
         t AS (
             UPDATE totals SET claims = claims + 1, paid = paid + $2, refpaid = refpaid + $19
             WHERE shard = $20 AND EXISTS (SELECT 1 FROM u) RETURNING shard),
@@ -39,6 +43,11 @@ internal sealed partial class ClaimFeature
             SELECT $1, $4, $10, $21, $22, $2, $3, $18, $19 FROM u RETURNING id)
         {(withOperation ? ", o AS (INSERT INTO operations (account_id, kind, op_id, reply, at) SELECT $1, 'claimbas', $23, $24, $4 FROM u RETURNING 1)" : "")}
         SELECT count(*) FROM u
+        """;
+
+    private const string ReferrerParts = """
+        r AS (UPDATE accounts SET balance = balance + $19, referrer_btc = referrer_btc + $19 WHERE id = $18 AND EXISTS (SELECT 1 FROM u) RETURNING id),
+        rb AS (UPDATE referral_boards SET referrer_btc = referrer_btc + $19 WHERE account_id = $18 AND EXISTS (SELECT 1 FROM u) RETURNING account_id),
         """;
 
     // Indexed by (with a referrer ? 2 : 0) + (with an islemid ? 1 : 0).

@@ -203,10 +203,16 @@ internal sealed partial class ClaimFeature(
             return (Bekle, false);
         }
 
+        await HotSql.ExecuteAsync(c, tx,
+            "UPDATE claim_boards SET total_won = total_won + @total, exp = exp + @gain, claim_count = claim_count + 1 WHERE account_id = @id",
+            ("@total", credit.Total), ("@gain", (long)claim.Exp), ("@id", claim.AccountId)).ConfigureAwait(false);
         if (a.ReferrerId is { } referrer)
         {
             await HotSql.ExecuteAsync(c, tx,
                 "UPDATE accounts SET balance = balance + @share, referrer_btc = referrer_btc + @share WHERE id = @referrer",
+                ("@share", credit.Share), ("@referrer", referrer)).ConfigureAwait(false);
+            await HotSql.ExecuteAsync(c, tx,
+                "UPDATE referral_boards SET referrer_btc = referrer_btc + @share WHERE account_id = @referrer",
                 ("@share", credit.Share), ("@referrer", referrer)).ConfigureAwait(false);
         }
 

@@ -145,6 +145,7 @@ internal sealed class RegisterFeature(
                 return false;
             }
 
+            await AccountStore.AddBoardRowsAsync(c, tx, id.Value).ConfigureAwait(false);
             await totals.AddAccountAsync(c, tx).ConfigureAwait(false);
             return true;
         }).ConfigureAwait(false);
