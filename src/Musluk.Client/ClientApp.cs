@@ -14,7 +14,11 @@ public static class ClientApp
     public static string Register(GameHost host, ClientOptions options) => Register(host, options, null, null);
 
     /// <summary>As <see cref="Register(GameHost, ClientOptions)"/>, with other advert networks than the built-in one.</summary>
-    public static string Register(GameHost host, ClientOptions options, IInterstitialSdk? interstitial, IVideoSdk? video)
+    public static string Register(GameHost host, ClientOptions options, IInterstitialSdk? interstitial, IVideoSdk? video) =>
+        Register(host, options, interstitial, video, sunucukontrol.GamePages);
+
+    /// <summary>As above, with the main scene built from <paramref name="pages"/>.</summary>
+    internal static string Register(GameHost host, ClientOptions options, IInterstitialSdk? interstitial, IVideoSdk? video, PageTable pages)
     {
         ArgumentNullException.ThrowIfNull(host);
         ArgumentNullException.ThrowIfNull(options);
@@ -29,7 +33,7 @@ public static class ClientApp
         host.Scenes.Register(MenuScene, h =>
         {
             EnsurePacers(h, options, interstitial, video);
-            return MenuSceneDesign.Build(options);
+            return MenuSceneDesign.Build(options, pages);
         });
         return SplashScene;
     }

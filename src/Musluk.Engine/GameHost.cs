@@ -1,6 +1,7 @@
 using Microsoft.Extensions.Logging;
 using Musluk.Engine.Flows;
 using Musluk.Engine.Input;
+using Musluk.Engine.Layout;
 using Musluk.Engine.Nodes;
 using Musluk.Engine.Platform;
 using Musluk.Engine.Scenes;
@@ -35,8 +36,60 @@ public sealed class GameHost
     public SceneManager Scenes { get; }
     public UiInput Input { get; }
 
-    /// <summary>Window pixels per design unit as the window last laid the design out; 1 with no window.</summary>
+    /// <summary>Window pixels per layout unit as the window last laid the screen out; 1 with no window.</summary>
     public float PixelScale { get; set; } = 1;
+
+    /// <summary>The screen's size in layout units (the window's pixels over <see cref="PixelScale"/>); the roots fill it.</summary>
+    public System.Numerics.Vector2 Viewport
+    {
+        get => _viewport;
+        set
+        {
+            if (value == _viewport) return;
+            _viewport = value;
+            Changes.LayoutDirty = true;
+            Changes.MarkWhole();
+        }
+    }
+
+    private System.Numerics.Vector2 _viewport = new(1920, 1080);
+
+    /// <summary>What changed on the screen since the window last drew it.</summary>
+    public ChangeSet Changes { get; } = new();
+
+    /// <summary>How text is measured for layout; the window sets one read from its font.</summary>
+    public ITextMeasure TextMeasure
+    {
+        get => _layout.Text;
+        set
+        {
+            _layout.Text = value;
+            Changes.LayoutDirty = true;
+            Changes.MarkWhole();
+        }
+    }
+
+    private readonly LayoutPass _layout = new(EstimatedText.Instance);
+    private bool _layingOut;
+
+    /// <summary>Runs the layout pass when something that moves or sizes a node changed since the last one.</summary>
+    public void EnsureLayout()
+    {
+        if (!Changes.LayoutDirty || _layingOut) return;
+        _layingOut = true;
+        try
+        {
+            Changes.LayoutDirty = false;
+            var area = new Rect(0, 0, _viewport.X, _viewport.Y);
+            _layout.Run(SceneRoot, area);
+            _layout.Run(KeptRoot, area);
+            Changes.AfterLayout();
+        }
+        finally
+        {
+            _layingOut = false;
+        }
+    }
 
     /// <summary>Root of the current scene.</summary>
     public Node SceneRoot { get; private set; }
@@ -63,6 +116,7 @@ public sealed class GameHost
     public void Start(string sceneName)
     {
         Scenes.Switch(sceneName);
+        EnsureLayout();
     }
 
     /// <summary>Finds a node by name in the current scene, then among the kept nodes.</summary>
@@ -80,6 +134,7 @@ public sealed class GameHost
         // A secret write that failed is retried before the names that go with it are written.
         Services.Secrets.Flush();
         Services.Preferences.Flush();
+        EnsureLayout();
     }
 
     internal void Keep(Node node)
@@ -98,6 +153,8 @@ public sealed class GameHost
         old.AttachTo(null);
         SceneRoot = root;
         root.AttachTo(this);
+        Changes.LayoutDirty = true;
+        Changes.MarkWhole();
         KeepMarked(root);
         _log.LogDebug("scene root replaced");
     }

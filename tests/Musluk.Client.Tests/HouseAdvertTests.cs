@@ -80,10 +80,10 @@ public class HouseAdvertTests
     }
 
     [Theory]
-    [InlineData("reklam2kontrol", "reklam.video.kapat", 0.25f, 176f)]     // the smallest window: 44 pixels need 176 units
-    [InlineData("reklam2kontrol", "reklam.video.kapat", 1f, 68f)]
+    [InlineData("reklam2kontrol", "reklam.video.kapat", 0.25f, 176f)]     // a tiny window: 44 pixels need 176 units
+    [InlineData("reklam2kontrol", "reklam.video.kapat", 1f, 80f)]
     [InlineData("reklam1kontrol", "reklam.interstitial.kapat", 0.5f, 88f)]
-    [InlineData("reklam1kontrol", "reklam.interstitial.kapat", 2f / 3, 68f)] // 1280x720 draws 68 units as 45 pixels
+    [InlineData("reklam1kontrol", "reklam.interstitial.kapat", 0.6f, 80f)] // 800x600 draws 80 units as 44.4 pixels
     public void The_close_cross_is_at_least_44_window_pixels_and_takes_no_tap_in_the_first_half_second(string request, string cross,
         float pixelScale, float expectedSize)
     {
@@ -99,8 +99,8 @@ public class HouseAdvertTests
         Assert.Equal(designTopRight, button.WorldTopLeft + new System.Numerics.Vector2(button.Size.X, 0));
         var icon = Assert.Single(button.Children);
         Assert.Equal(expectedSize / 2, icon.Size.X, 0.01f);
-        Assert.InRange(button.WorldTopLeft.X, 0, 1920 - button.Size.X);
-        Assert.InRange(button.WorldTopLeft.Y, 0, 1080 - button.Size.Y);
+        Assert.InRange(button.WorldTopLeft.X, 0, world.Host.Viewport.X - button.Size.X);
+        Assert.InRange(button.WorldTopLeft.Y, 0, world.Host.Viewport.Y - button.Size.Y);
 
         var layer = world.Host.KeptRoot.Children.OfType<Panel>().Single(p => button.IsUnder(p));
         var centre = button.WorldTopLeft + button.Size / 2;

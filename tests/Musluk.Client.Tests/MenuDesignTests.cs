@@ -16,9 +16,10 @@ public class MenuDesignTests
     private static readonly string[] Composition =
     [
         "baglaversion", "eksayfanetyok",
-        "sayfahome", "sayfaclaim", "sayfarank", "sayfawithdraw", "sayfanews", "sayfainfo", "sayfaaccount", "sayfapolitika",
+        // The pages and their side-menu items, as the page table names them.
+        .. sunucukontrol.GamePages.Rows.Select(r => r.Name), "sayfapolitika",
         "sayfayanpanel",
-        .. new[] { "home", "claim", "rank", "withdraw", "news", "info" }
+        .. sunucukontrol.GamePages.MenuRows.Select(r => r.Entry!.Item)
             .SelectMany(i => new[] { "menu" + i + "cerceve", "menu" + i + "ucu", "menu" + i + "icon", "menu" + i + "yazi" }),
         "ustbasliktext", "ustbaslikicon", "ustmenubuton", "usericon",
         "loadingpaket", "altloadingtext", "baslikicon", "baslikiconloading", "loadinggolge",
@@ -124,22 +125,17 @@ public class MenuDesignTests
     }
 
     [Fact]
-    public void Every_widget_lies_inside_the_canvas_and_inside_its_card()
+    public void Every_widget_lies_inside_the_window_and_inside_its_card()
     {
         var world = Designed();
-        // The side panel starts off screen on purpose; everything else is placed on the canvas.
+        var screen = new Rect(0, 0, world.Host.Viewport.X, world.Host.Viewport.Y);
+        // The side panel starts off screen on purpose; everything else is laid out in the window.
         var side = world.Find<Panel>("sayfayanpanel");
-        foreach (var n in world.Host.SceneRoot.Descendants().Where(n => n.Size != Vector2.Zero && !n.IsUnder(side)))
+        foreach (var n in world.Host.SceneRoot.Descendants().Where(n => !n.Bounds.IsEmpty && !n.IsUnder(side)))
         {
-            var tl = n.WorldTopLeft;
-            Assert.True(tl.X >= 0 && tl.Y >= 0 && tl.X + n.Size.X <= 1920.01f && tl.Y + n.Size.Y <= 1080.01f,
-                $"{n} at {tl} size {n.Size} leaves the canvas");
-            if (n.Parent is { Size: var ps } parent && ps != Vector2.Zero && n is Label or Button or InputField or Toggle)
-            {
-                var ptl = parent.WorldTopLeft;
-                Assert.True(tl.X >= ptl.X - 0.01f && tl.Y >= ptl.Y - 0.01f && tl.X + n.Size.X <= ptl.X + ps.X + 0.01f
-                    && tl.Y + n.Size.Y <= ptl.Y + ps.Y + 0.01f, $"{n} sticks out of {parent}");
-            }
+            Assert.True(screen.Encloses(n.Bounds, 0.01f), $"{n} at {n.Bounds} leaves the window");
+            if (n.Parent is { Bounds.IsEmpty: false } parent && n is Label or Button or InputField or Toggle)
+                Assert.True(parent.Bounds.Encloses(n.Bounds, 0.01f), $"{n} at {n.Bounds} sticks out of {parent} at {parent.Bounds}");
         }
     }
 

@@ -207,10 +207,10 @@ public class NavigationTests
 
         // Esc closes it too, and it slides in again from the edge next time.
         OpenMenu(world);
-        Assert.Equal(menupanelkaydir.OpenX, c.sayfayanpanel.WorldPosition.X);
+        Assert.Equal(world.Host.Viewport.X, c.sayfayanpanel.Bounds.Right);
         world.Host.Input.Key(Engine.Input.EditKey.Escape);
         Assert.False(c.sayfayanpanel.Active);
-        Assert.Equal(menupanelkaydir.StartX, c.sayfayanpanel.WorldPosition.X);
+        Assert.Equal(menupanelkaydir.StartOffset, c.sayfayanpanel.Offset.X);
     }
 
     [Theory]

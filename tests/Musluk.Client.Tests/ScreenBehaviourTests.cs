@@ -48,51 +48,49 @@ public class ScreenBehaviourTests
 
     private static (GameHost Host, Node Panel) Slider(float y = 120)
     {
-        var panel = new Node("panel") { Position = new Vector2(2300, y), Active = false };
+        var panel = new Node("panel") { Offset = new Vector2(0, y), Active = false };
         panel.AddComponent(new menupanelkaydir());
         return (HostWith(panel), panel);
     }
 
     [Fact]
-    public void The_side_panel_slides_from_2300_to_1770_at_2500_units_per_second()
+    public void The_side_panel_slides_in_from_340_past_its_place_at_2500_units_per_second()
     {
         var (host, panel) = Slider();
-        panel.Position = new Vector2(100, 120); // wherever it was left, the first show starts at 2300
+        panel.Offset = new Vector2(-100, 120); // wherever it was left, the first show starts 340 out
         panel.SetActive(true);
+        host.Tick(0.05);
+        Assert.Equal(215f, panel.Offset.X, 3);
+        Assert.Equal(120f, panel.Offset.Y);
         host.Tick(0.1);
-        Assert.Equal(2050f, panel.Position.X, 3);
-        Assert.Equal(120f, panel.Position.Y);
+        Assert.Equal(0f, panel.Offset.X);
         host.Tick(0.1);
-        Assert.Equal(1800f, panel.Position.X, 3);
-        host.Tick(0.1);
-        Assert.Equal(1770f, panel.Position.X);
-        host.Tick(0.1);
-        Assert.Equal(1770f, panel.Position.X);
+        Assert.Equal(0f, panel.Offset.X);
     }
 
     [Fact]
-    public void One_frame_of_a_quarter_second_lands_exactly_on_1770()
+    public void One_frame_of_a_quarter_second_lands_exactly_in_place()
     {
         var (host, panel) = Slider();
         panel.SetActive(true);
         host.Tick(0.25);
-        Assert.Equal(1770f, panel.Position.X);
+        Assert.Equal(0f, panel.Offset.X);
     }
 
     [Fact]
-    public void Hiding_mid_slide_resets_to_2300_and_the_next_show_slides_in_again()
+    public void Hiding_mid_slide_resets_to_340_out_and_the_next_show_slides_in_again()
     {
         var (host, panel) = Slider();
         panel.SetActive(true);
         host.Tick(0.1);
-        Assert.Equal(2050f, panel.Position.X, 3);
+        Assert.Equal(90f, panel.Offset.X, 3);
         panel.SetActive(false);
-        Assert.Equal(2300f, panel.Position.X);
+        Assert.Equal(340f, panel.Offset.X);
         host.Tick(0.1);
-        Assert.Equal(2300f, panel.Position.X);
+        Assert.Equal(340f, panel.Offset.X);
         panel.SetActive(true);
         host.Tick(0.1);
-        Assert.Equal(2050f, panel.Position.X, 3);
+        Assert.Equal(90f, panel.Offset.X, 3);
     }
 
     [Fact]
@@ -101,11 +99,11 @@ public class ScreenBehaviourTests
         var (host, panel) = Slider();
         panel.SetActive(true);
         host.Tick(0.25);
-        panel.Position = new Vector2(1500, 120);
+        panel.Offset = new Vector2(-400, 120);
         host.Tick(0.1);
-        Assert.Equal(1750f, panel.Position.X, 3);
+        Assert.Equal(-150f, panel.Offset.X, 3);
         host.Tick(0.1);
-        Assert.Equal(1770f, panel.Position.X);
+        Assert.Equal(0f, panel.Offset.X);
     }
 
     [Fact]

@@ -99,7 +99,7 @@ internal sealed class HeadlessClient : IDisposable
     private void ClickOnTop(Node node)
     {
         Assert.True(node.ActiveInHierarchy, $"{node.Name} is not shown");
-        var top = Host.Input.HitTest(node.WorldTopLeft + node.Size / 2);
+        var top = Host.Input.HitTest(node.Bounds.Centre);
         Assert.True(ReferenceEquals(top, node), $"{node.Name} is covered by {top?.Name ?? "nothing that takes input"}");
         Assert.True(Host.Input.Click(node), $"{node.Name} did not take the click");
     }

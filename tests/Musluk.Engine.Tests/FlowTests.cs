@@ -168,6 +168,37 @@ public sealed class FlowTests
     private static IEnumerable<FlowStep> Empty() { yield break; }
 
     [Fact]
+    public void A_step_that_hands_over_ends_the_flow_waiting_on_it_whose_own_caller_goes_on()
+    {
+        IEnumerable<FlowStep> Request()
+        {
+            yield return Wait.Seconds(0.1);
+            _w.Host.Flows.HandOver();
+            _trace.Add("handed over " + Frame);
+        }
+        IEnumerable<FlowStep> Caller()
+        {
+            try
+            {
+                yield return _owner.StartFlow(Request);
+                _trace.Add("caller went on");
+            }
+            finally
+            {
+                _trace.Add("caller ended " + Frame);
+            }
+        }
+        IEnumerable<FlowStep> Press()
+        {
+            yield return _owner.StartFlow(Caller);
+            _trace.Add("press after caller " + Frame);
+        }
+        _owner.StartFlow(Press);
+        _w.Frames(5);
+        Assert.Equal(["handed over 1", "caller ended 1", "press after caller 1"], _trace);
+    }
+
+    [Fact]
     public void An_exception_ends_only_its_flow_and_is_logged_with_the_flow_name()
     {
         var ticks = 0;

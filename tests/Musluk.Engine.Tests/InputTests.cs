@@ -79,7 +79,7 @@ public sealed class InputSelectionTests
     {
         var w = new World();
         var root = new Node("root");
-        var field = root.Add(new InputField("f") { Position = new(200, 100), Size = new(300, 50), Text = start });
+        var field = root.Add(new InputField("f") { Origin = Anchors.Centre, Offset = new(200, 100), Size = new(300, 50), Text = start });
         w.Host.Scenes.Register("s", _ => root);
         w.Host.Start("s");
         w.Host.Input.PointerDown(new(200, 100));
@@ -95,8 +95,8 @@ public sealed class InputSelectionTests
     {
         var w = new World();
         var root = new Node("root");
-        var name = root.Add(new InputField("name") { Position = new(200, 100), Size = new(300, 50), Text = "Çağrı" });
-        var code = root.Add(new InputField("code") { Position = new(200, 200), Size = new(300, 50), Text = "1234" });
+        var name = root.Add(new InputField("name") { Origin = Anchors.Centre, Offset = new(200, 100), Size = new(300, 50), Text = "Çağrı" });
+        var code = root.Add(new InputField("code") { Origin = Anchors.Centre, Offset = new(200, 200), Size = new(300, 50), Text = "1234" });
         w.Host.Scenes.Register("s", _ => root);
         w.Host.Start("s");
         var input = w.Host.Input;
@@ -136,7 +136,8 @@ public sealed class UiInputTests
 
     private Button AddButton(Node parent, string name, float x, float y)
     {
-        var b = parent.Add(new Button(name) { Position = new(x, y), Size = new(100, 50) });
+        // Centred on (x, y): from the window's corner at the root, from the middle of any other parent.
+        var b = parent.Add(new Button(name) { Anchor = ReferenceEquals(parent, _root) ? Anchors.TopLeft : Anchors.Centre, Origin = Anchors.Centre, Offset = new(x, y), Size = new(100, 50) });
         b.Bind(() => _clicks.Add(name), name);
         return b;
     }
@@ -159,12 +160,12 @@ public sealed class UiInputTests
         Click(Input, new(530, 500));
         Assert.Equal(["above", "below"], _clicks);
 
-        var popup = _root.Add(new Panel("popup") { IsPopup = true, Modal = true, Position = new(960, 540), Size = new(1920, 1080) });
+        var popup = _root.Add(new Panel("popup") { IsPopup = true, Modal = true, Origin = Anchors.Centre, Offset = new(960, 540), Size = new(1920, 1080) });
         var ok = AddButton(popup, "ok", 0, 0);
         Click(Input, new(500, 500));
         Assert.Equal(["above", "below"], _clicks);
         Assert.Same(popup, Input.HitTest(new(500, 500)));
-        Click(Input, popup.WorldPosition + ok.Position);
+        Click(Input, ok.Bounds.Centre);
         Assert.Equal(["above", "below", "ok"], _clicks);
 
         // Pressing on one button and releasing over another clicks neither.
@@ -189,7 +190,7 @@ public sealed class UiInputTests
         _w.Host.Tick(0.05);
         var advert = _root.Add(new Panel("advert")
         {
-            Modal = true, Position = new(960, 540), Size = new(1920, 1080), ShownAt = _w.Host.Clock.Seconds, IgnoreClicksFor = 0.5,
+            Modal = true, Origin = Anchors.Centre, Offset = new(960, 540), Size = new(1920, 1080), ShownAt = _w.Host.Clock.Seconds, IgnoreClicksFor = 0.5,
         });
         AddButton(advert, "close", 0, 0);
         _w.Host.Tick(0.05);
@@ -218,9 +219,9 @@ public sealed class UiInputTests
     public void Tab_moves_through_shown_fields_skipping_covered_ones_Enter_presses_the_form_button_Esc_closes_the_top_popup()
     {
         var form = _root.Add(new Panel("form"));
-        var user = form.Add(new InputField("user") { Position = new(200, 100), Size = new(300, 50) });
-        var hidden = form.Add(new InputField("hidden") { Position = new(200, 200), Size = new(300, 50), Active = false });
-        var pass = form.Add(new InputField("pass") { Position = new(200, 300), Size = new(300, 50), Password = true });
+        var user = form.Add(new InputField("user") { Anchor = Anchors.Centre, Origin = Anchors.Centre, Offset = new(200, 100), Size = new(300, 50) });
+        var hidden = form.Add(new InputField("hidden") { Anchor = Anchors.Centre, Origin = Anchors.Centre, Offset = new(200, 200), Size = new(300, 50), Active = false });
+        var pass = form.Add(new InputField("pass") { Anchor = Anchors.Centre, Origin = Anchors.Centre, Offset = new(200, 300), Size = new(300, 50), Password = true });
         form.DefaultButton = AddButton(form, "girislogin", 200, 400);
 
         Input.Key(EditKey.Tab);
@@ -239,8 +240,8 @@ public sealed class UiInputTests
         Assert.False(hidden.ActiveInHierarchy);
 
         var back = _root.Add(new Panel("eksayfa1") { IsPopup = true });
-        var top = _root.Add(new Panel("eksayfa2") { IsPopup = true, Modal = true, Position = new(960, 540), Size = new(1920, 1080) });
-        var code = top.Add(new InputField("code") { Position = new(0, 0), Size = new(300, 50) });
+        var top = _root.Add(new Panel("eksayfa2") { IsPopup = true, Modal = true, Origin = Anchors.Centre, Offset = new(960, 540), Size = new(1920, 1080) });
+        var code = top.Add(new InputField("code") { Anchor = Anchors.Centre, Origin = Anchors.Centre, Offset = new(0, 0), Size = new(300, 50) });
         Input.Focus(user);
         Input.Key(EditKey.Tab);
         Assert.Same(code, Input.Focused); // the form fields are under the modal popup
@@ -276,7 +277,7 @@ public sealed class UiInputTests
     [Fact]
     public void Clicking_a_field_focuses_it_with_its_text_selected_and_editing_keys_act_on_it()
     {
-        var f = _root.Add(new InputField("mail") { Position = new(300, 300), Size = new(300, 50), Text = "abc" });
+        var f = _root.Add(new InputField("mail") { Origin = Anchors.Centre, Offset = new(300, 300), Size = new(300, 50), Text = "abc" });
         Click(Input, new(300, 300));
         Assert.Same(f, Input.Focused);
         Assert.Equal((0, 3), (f.SelectionStart, f.SelectionEnd));
@@ -295,17 +296,17 @@ public sealed class UiInputTests
     [Fact]
     public void A_shown_page_takes_clicks_and_keys_meant_for_what_lies_under_it()
     {
-        var form = _root.Add(new Panel("form") { Position = new(960, 540), Size = new(1920, 1080), Modal = true });
-        var user = form.Add(new InputField("user") { Position = new(-400, -300), Size = new(300, 50) });
-        var box = form.Add(new Toggle("accept") { Position = new(-400, -100), Size = new(300, 50) });
-        Click(Input, form.WorldPosition + user.Position);
+        var form = _root.Add(new Panel("form") { Origin = Anchors.Centre, Offset = new(960, 540), Size = new(1920, 1080), Modal = true });
+        var user = form.Add(new InputField("user") { Anchor = Anchors.Centre, Origin = Anchors.Centre, Offset = new(-400, -300), Size = new(300, 50) });
+        var box = form.Add(new Toggle("accept") { Anchor = Anchors.Centre, Origin = Anchors.Centre, Offset = new(-400, -100), Size = new(300, 50) });
+        Click(Input, user.Bounds.Centre);
         Assert.Same(user, Input.Focused);
 
         // A page shown over the form: its empty area swallows the clicks, and typing no longer reaches the field.
-        var page = _root.Add(new Panel("policy") { Position = new(960, 540), Size = new(1920, 1080), Modal = true });
+        var page = _root.Add(new Panel("policy") { Origin = Anchors.Centre, Offset = new(960, 540), Size = new(1920, 1080), Modal = true });
         Input.TypeText("a");
-        Click(Input, form.WorldPosition + box.Position);
-        Click(Input, form.WorldPosition + user.Position);
+        Click(Input, box.Bounds.Centre);
+        Click(Input, user.Bounds.Centre);
         Input.TypeText("b");
         Assert.False(box.IsOn);
         Assert.Null(Input.Focused);
@@ -317,7 +318,7 @@ public sealed class UiInputTests
         page.CancelButton = close;
         Input.Key(EditKey.Escape);
         Assert.False(page.Active);
-        Click(Input, form.WorldPosition + box.Position);
+        Click(Input, box.Bounds.Centre);
         Assert.True(box.IsOn);
     }
 
@@ -325,15 +326,15 @@ public sealed class UiInputTests
     public void Esc_goes_through_the_top_layers_close_button_and_Enter_with_nothing_focused_presses_the_top_popups_button()
     {
         var closes = 0;
-        var side = _root.Add(new Panel("side") { IsPopup = true, Modal = true, Position = new(1770, 600), Size = new(300, 960) });
-        var cross = side.Add(new Button("cross") { Position = new(100, -440), Size = new(60, 60) });
+        var side = _root.Add(new Panel("side") { IsPopup = true, Modal = true, Origin = Anchors.Centre, Offset = new(1770, 600), Size = new(300, 960) });
+        var cross = side.Add(new Button("cross") { Anchor = Anchors.Centre, Origin = Anchors.Centre, Offset = new(100, -440), Size = new(60, 60) });
         cross.Bind(() => closes++, "yanpanelkapat");
         side.CancelButton = cross;
         Input.Key(EditKey.Escape);
         Assert.Equal(1, closes);
         Assert.True(side.Active); // the handler decides; here it only counted
 
-        var notice = _root.Add(new Panel("notice") { IsPopup = true, Modal = true, Position = new(960, 540), Size = new(1920, 1080) });
+        var notice = _root.Add(new Panel("notice") { IsPopup = true, Modal = true, Origin = Anchors.Centre, Offset = new(960, 540), Size = new(1920, 1080) });
         notice.DefaultButton = AddButton(notice, "ok", 0, 100);
         Input.Key(EditKey.Enter);
         Assert.Equal(["ok"], _clicks);

@@ -158,9 +158,9 @@ public sealed class NodeTests
     [InlineData(1600f, 0.1f, 1770f)]
     public void Move_towards_goes_at_most_the_distance_and_lands_exactly_on_the_target(float x, float dt, float expected)
     {
-        var n = new Node("menupanel") { Position = new(x, 300) };
+        var n = new Node("menupanel") { Offset = new(x, 300) };
         n.MoveTowards(new(1770, 300), dt * 2500);
-        Assert.Equal(new System.Numerics.Vector2(expected, 300), n.Position);
+        Assert.Equal(new System.Numerics.Vector2(expected, 300), n.Offset);
     }
 
     [Fact]
@@ -176,15 +176,13 @@ public sealed class NodeTests
     }
 
     [Fact]
-    public void Find_searches_depth_first_by_exact_name_and_world_position_adds_up()
+    public void Find_searches_depth_first_by_exact_name()
     {
-        var root = new Node("root") { Position = new(100, 50) };
-        var a = root.Add(new Node("a") { Position = new(10, 10) });
-        var b = a.Add(new Node("İsim") { Position = new(1, 2), Size = new(20, 10) });
+        var root = new Node("root");
+        var a = root.Add(new Node("a"));
+        var b = a.Add(new Node("İsim"));
         Assert.Same(b, root.Find("İsim"));
         Assert.Null(root.Find("isim"));
         Assert.Null(root.Find("İSİM".ToLowerInvariant()));
-        Assert.Equal(new System.Numerics.Vector2(111, 62), b.WorldPosition);
-        Assert.Equal(new System.Numerics.Vector2(101, 57), b.WorldTopLeft);
     }
 }

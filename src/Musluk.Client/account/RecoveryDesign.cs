@@ -1,3 +1,6 @@
+using Musluk.Engine.Nodes;
+using Musluk.Engine.Widgets;
+
 namespace Musluk.Client;
 
 /// <summary>The popups of the password recovery, opened from the login screen.</summary>
@@ -5,17 +8,18 @@ internal static class RecoveryDesign
 {
     public static void Build(sunucukontrol c, MenuLayers layers)
     {
-        c.eksayfasifrekurtar = DesignKit.Popup(layers.Popups, "eksayfasifrekurtar", "Forgot Password", 900, 480, out var form);
-        DesignKit.Text(form, "eksayfasifrekurtar.mesaj", "Enter the e-mail address of your account and we will send you a temporary password.",
-            40, 100, 820, 100, 30, DesignKit.Ink, Engine.Widgets.TextAlign.Center, wrap: true);
-        c.sifrekurtarmailgir = DesignKit.Input(form, "sifrekurtarmailgir", "E-Mail", 40, 220, 820, 80, maxLength: 100);
-        c.eksayfasifrekurtar.DefaultButton = DesignKit.MainButton(form, "sifrekurtarbas.buton", "Send", 290, 350, 320, 84).Bind(c.sifrekurtarbas);
+        c.eksayfasifrekurtar = Ui.Popup(layers.Popups, "eksayfasifrekurtar", "Forgot Password", 900, 480, out var form);
+        Ui.Text(form, "eksayfasifrekurtar.mesaj", "Enter the e-mail address of your account and we will send you a temporary password.",
+            size: 30, align: TextAlign.Center, wrap: true).FillWidth();
+        c.sifrekurtarmailgir = Ui.Input(form, "sifrekurtarmailgir", "E-Mail", 0, 80, maxLength: 100).FillWidth();
+        c.eksayfasifrekurtar.DefaultButton = Ui.MainButton(form, "sifrekurtarbas.buton", "Send", 320).At(Anchors.Top)
+            .Margins(0, 16).Bind(c.sifrekurtarbas);
 
-        c.eksayfakurtarmailyok = DesignKit.Message(layers.Popups, "eksayfakurtarmailyok", "E-Mail Not Found",
+        c.eksayfakurtarmailyok = Ui.Message(layers.Popups, "eksayfakurtarmailyok", "E-Mail Not Found",
             "No account uses this e-mail address. Please check it and try again.");
-        c.eksayfakurtarmailgitti = DesignKit.Message(layers.Popups, "eksayfakurtarmailgitti", "E-Mail Sent",
+        c.eksayfakurtarmailgitti = Ui.Message(layers.Popups, "eksayfakurtarmailgitti", "E-Mail Sent",
             "A temporary password has been sent to your e-mail address. Please check your inbox.");
-        c.eksayfakurtarsonra = DesignKit.Message(layers.Popups, "eksayfakurtarsonra", "Please Wait",
+        c.eksayfakurtarsonra = Ui.Message(layers.Popups, "eksayfakurtarsonra", "Please Wait",
             "Please try again in a few minutes.");
     }
 }

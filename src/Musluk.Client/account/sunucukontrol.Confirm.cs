@@ -68,7 +68,6 @@ public partial class sunucukontrol
             .Add("refsahibi", hesaponayrefsahipst)
             .Add("islemkodu", "hesaponaykontrol"), hesaponaybasislem, ReplyKind.Verdict);
         yield return r;
-        if (r.Retried) yield break;
 
         var user = r.Is("user");
         if (user is null)
@@ -123,7 +122,6 @@ public partial class sunucukontrol
             .Add("refsahibi", hesaponayrefsahipst)
             .Add("islemkodu", "hesaponayislem"), hesaponaybasislemx, ReplyKind.Verdict, Outcome(RefusalWords.User, RefusalWords.Mail));
         yield return r;
-        if (r.Retried) yield break;
 
         switch (r.Refusal(RefusalWords.User, RefusalWords.Mail))
         {
@@ -161,7 +159,6 @@ public partial class sunucukontrol
             .Add("refsahibi", hesaponayrefsahipst)
             .Add("islemkodu", "refsahibisayiartir"), hesaponayrefsayiekle, ReplyKind.NotRead);
         yield return r;
-        if (r.Retried) yield break;
         yield return Wait.Seconds(0.3);
         sahneyiyenidenyukle();
     }

@@ -21,7 +21,6 @@ public partial class sunucukontrol
             .Add("email", sifrekurtarmailgir.Text)
             .Add("islemkodu", "mailkontrol"), sifrekurtarbasislem, ReplyKind.Verdict);
         yield return r;
-        if (r.Retried) yield break;
 
         DebugLine(r.Body.Length.ToString(CultureInfo.InvariantCulture));
         if (r.Body.Length < 4)
@@ -45,7 +44,6 @@ public partial class sunucukontrol
             .Add("email", sifrekurtarmailgir.Text)
             .Add("islemkodu", "mailgonder"), sifrekurtarbasislemx, ReplyKind.NotRead);
         yield return r;
-        if (r.Retried) yield break;
 
         if (r.Refused())
         {

@@ -35,7 +35,6 @@ public partial class sunucukontrol
         loadinggolge.Active = true;
         var r = Request("/menuregister.php", new FormData().Add("islemkodu", "kullaniciregister"), kullaniciregister, ReplyKind.Records);
         yield return r;
-        if (r.Retried) yield break;
         if (!r.TryRecord(out var kayit)) yield break;
 
         var n = kayit.kayitli.ToString(CultureInfo.InvariantCulture);
@@ -51,7 +50,6 @@ public partial class sunucukontrol
             .Add("username", registerusername)
             .Add("islemkodu", "kullaniciregisterx"), kullaniciregisterx, ReplyKind.Verdict);
         yield return r;
-        if (r.Retried) yield break;
 
         var taken = r.Is("user");
         if (taken is null)
@@ -87,7 +85,6 @@ public partial class sunucukontrol
             .Add("referrercode", registerreferrercode)
             .Add("islemkodu", "kullaniciregisterxx"), kullaniciregisterxx, ReplyKind.Verdict, Outcome(RefusalWords.User));
         yield return r;
-        if (r.Retried) yield break;
 
         var refusal = r.Refusal(RefusalWords.User);
         if (refusal == RefusalWords.User && !kayityenidenbasladi)
@@ -128,7 +125,6 @@ public partial class sunucukontrol
         }
         var r = KimlikTesti(kayit.UserName, kayit.Password, bekleyenkayitgiris);
         yield return r;
-        if (r.Retried) yield break;
 
         if (r.Is("Dogru") == true)
         {

@@ -81,7 +81,6 @@ public partial class sunucukontrol
             .Add("sifreyeni", fresh)
             .Add("islemkodu", "sifredegis"), degistirsifreislem, ReplyKind.Verdict, Outcome());
         yield return r;
-        if (r.Retried) yield break;
 
         loadinggolge.Active = false;
         if (r.Refused())
@@ -110,7 +109,6 @@ public partial class sunucukontrol
             .Add("yenimail", degistirmail0.Text)
             .Add("islemkodu", "maildegiskontrol"), degistirmailislem, ReplyKind.Verdict);
         yield return r;
-        if (r.Retried) yield break;
 
         var taken = r.Is("mail");
         if (taken is null)
@@ -143,7 +141,6 @@ public partial class sunucukontrol
             .Add("yenimail", mail)
             .Add("islemkodu", "maildegis"), degistirmailislemx, ReplyKind.Verdict, Outcome(RefusalWords.Mail));
         yield return r;
-        if (r.Retried) yield break;
 
         loadinggolge.Active = false;
         switch (r.Refusal(RefusalWords.Mail))

@@ -73,16 +73,16 @@ internal sealed class HouseInterstitialAd(GameHost host, string unitId) : IInter
 
     private Panel Build()
     {
-        var layer = new Panel(LayerName) { Pivot = System.Numerics.Vector2.Zero, Modal = true, Background = Rgba.Hex("#05070DF0") };
-        layer.Size = new(DesignKit.CanvasWidth, DesignKit.CanvasHeight);
-        var card = DesignKit.CardBox(layer, LayerName + ".kart", 410, 190, 1100, 700);
-        DesignKit.Picture(card, LayerName + ".logo", "logo", 450, 60, 200, 200, Rgba.White);
-        DesignKit.Text(card, LayerName + ".baslik", "Musluk", 40, 280, 1020, 90, 72, DesignKit.Yellow, TextAlign.Center);
-        DesignKit.Text(card, LayerName + ".metin",
+        var layer = new Panel(LayerName) { Modal = true, Background = Rgba.Hex("#05070DF0") }.Fill();
+        var card = Ui.Card(layer, LayerName + ".kart", 1100, 700).At(Anchors.Centre).Shrinks().Margins(24);
+        var body = Ui.Column(card, LayerName + ".govde", 20).Fill().Pad(new Edges(40, 60, 40, 30));
+        Ui.Picture(body, LayerName + ".logo", "logo", 200, 200, Rgba.White).At(Anchors.Top);
+        Ui.Text(body, LayerName + ".baslik", "Musluk", 0, 90, 72, DesignKit.Yellow, TextAlign.Center).FillWidth();
+        Ui.Text(body, LayerName + ".metin",
             "Claim free satoshi every 5 minutes, level up and climb the ranking boards. Invite your friends with your referrer code and earn a quarter of every claim they make!",
-            80, 380, 940, 180, 32, DesignKit.Ink, TextAlign.Center, wrap: true);
-        DesignKit.Text(card, LayerName + ".etiket", "Advertisement", 40, 610, 400, 60, 26, DesignKit.Muted);
-        var close = DesignKit.Cross(card, LayerName + ".kapat", 1012, 20).Bind(Close);
+            0, 0, 32, DesignKit.Ink, TextAlign.Center, wrap: true).FillWidth().Margins(40, 0).Grows();
+        Ui.Text(body, LayerName + ".etiket", "Advertisement", 0, 60, 26, DesignKit.Muted);
+        var close = Ui.Cross(card, LayerName + ".kapat").At(Anchors.TopRight).Margins(20).Bind(Close);
         close.AddComponent(new TouchSize(AdvertGuard.CloseCrossPixels));
         layer.DefaultButton = close;
         AdvertGuard.Apply(layer, host);

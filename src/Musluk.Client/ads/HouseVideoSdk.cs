@@ -34,22 +34,28 @@ public sealed class HouseVideoSdk(GameHost host) : IVideoSdk
 
     private Panel Build(string placement)
     {
-        var layer = new Panel(LayerName) { Pivot = System.Numerics.Vector2.Zero, Modal = true, Background = Rgba.Hex("#000000") };
-        layer.Size = new(DesignKit.CanvasWidth, DesignKit.CanvasHeight);
-        var logo = DesignKit.Picture(layer, LayerName + ".logo", "logo", 835, 250, 250, 250, Rgba.White);
+        var layer = new Panel(LayerName) { Modal = true, Background = Rgba.Hex("#000000") }.Fill();
+        var middle = Ui.Column(layer, LayerName + ".orta", 24).FillWidth().At(Anchors.Centre).Margins(60, 0);
+        var logo = Ui.Picture(middle, LayerName + ".logo", "logo", 250, 250, Rgba.White).At(Anchors.Top);
         logo.AddComponent(new logocevir());
-        DesignKit.Text(layer, LayerName + ".baslik", "Musluk - claim, level up, withdraw", 260, 560, 1400, 90, 56, DesignKit.Yellow, TextAlign.Center);
-        DesignKit.Text(layer, LayerName + ".yer", "Video advert (" + placement + ")", 260, 650, 1400, 60, 30, DesignKit.Muted, TextAlign.Center);
-        DesignKit.Picture(layer, LayerName + ".cubukzemin", "rect", 360, 800, 1200, 24, DesignKit.Neutral, 12);
-        var bar = DesignKit.Picture(layer, LayerName + ".cubuk", "rect", 360, 800, 1200, 24, DesignKit.Cyan, 12);
+        Ui.Text(middle, LayerName + ".baslik", "Musluk - claim, level up, withdraw", 0, 0, 56, DesignKit.Yellow, TextAlign.Center, wrap: true)
+            .FillWidth();
+        Ui.Text(middle, LayerName + ".yer", "Video advert (" + placement + ")", 0, 0, 30, DesignKit.Muted, TextAlign.Center, wrap: true)
+            .FillWidth();
+        var track = Ui.Group(middle, LayerName + ".cubukyeri", 1200, 24).At(Anchors.Top).Shrinks().Margins(new Edges(0, 60, 0, 0));
+        Ui.Picture(track, LayerName + ".cubukzemin", "rect", 0, 0, DesignKit.Neutral, 12).Fill();
+        var bar = Ui.Picture(track, LayerName + ".cubuk", "rect", 0, 0, DesignKit.Cyan, 12).Fill();
         bar.Fill = 0f;
+        // The corner holds the test badge and, under it, the cross.
+        var corner = Ui.Column(layer, LayerName + ".kose", 30).At(Anchors.TopRight).Margins(40);
         if (TestMode)
         {
-            DesignKit.Picture(layer, LayerName + ".test.zemin", "rect", 1680, 40, 180, 70, DesignKit.Danger, 12);
-            DesignKit.Text(layer, LayerName + ".test", "TEST", 1680, 40, 180, 70, 40, DesignKit.Ink, TextAlign.Center);
+            var badge = Ui.Group(corner, LayerName + ".test.yeri", 180, 70).At(Anchors.TopRight);
+            Ui.Picture(badge, LayerName + ".test.zemin", "rect", 0, 0, DesignKit.Danger, 12).Fill();
+            Ui.Text(badge, LayerName + ".test", "TEST", 0, 0, 40, DesignKit.Ink, TextAlign.Center).Fill();
         }
         // The player may leave the video early; it goes as it would at its end.
-        var close = DesignKit.Cross(layer, LayerName + ".kapat", 1792, 140).Bind(() => layer.Parent?.RemoveChild(layer));
+        var close = Ui.Cross(corner, LayerName + ".kapat").At(Anchors.TopRight).Bind(() => layer.Parent?.RemoveChild(layer));
         close.AddComponent(new TouchSize(AdvertGuard.CloseCrossPixels));
         layer.CancelButton = close;
         layer.AddComponent(new HouseVideoPlayback(bar, PlaySeconds));

@@ -6,7 +6,8 @@ namespace Musluk.Client.Ads;
 
 /// <summary>
 /// Keeps a square button at least <paramref name="minPixels"/> window pixels across however
-/// small the window draws the design: it grows from its design size towards the bottom left,
+/// small the window draws the layout (a design size already is in the six window shapes; a
+/// window under 800x600 needs more): it grows from its design size towards the bottom left,
 /// its top-right corner staying put, and its children grow with it.
 /// </summary>
 internal sealed class TouchSize(float minPixels) : Component
@@ -28,17 +29,14 @@ internal sealed class TouchSize(float minPixels) : Component
     internal static void Resize(Node node, float size)
     {
         var old = node.Size;
-        var topLeft = node.Position - node.Pivot * old;
-        var topRight = topLeft + new Vector2(old.X, 0);
-        var next = new Vector2(size, size);
-        node.Size = next;
-        node.Position = topRight - new Vector2(size, 0) + node.Pivot * next;
         var k = size / old.X;
+        // Growing about the top-right corner: the offset moves left by what the width gains.
+        node.Offset -= new Vector2(size - old.X, 0) * (Vector2.One - node.Origin) * new Vector2(1, 0);
+        node.Size = new Vector2(size, size);
         foreach (var c in node.Children)
         {
-            var fromCorner = c.Position - c.Pivot * c.Size + node.Pivot * old;
             c.Size *= k;
-            c.Position = -node.Pivot * next + fromCorner * k + c.Pivot * c.Size;
+            c.Offset *= k;
         }
         if (node is Button b) b.CornerRadius = size / 2;
     }

@@ -51,11 +51,9 @@ public partial class sunucukontrol
     {
         var clock = Request("/menuclaim.php", new FormData().Add("islemkodu", "claimsaatkontrol"), claimzamanicek, ReplyKind.Integer);
         yield return clock;
-        if (clock.Retried) yield break;
         var last = Request("/menuclaim.php", new FormData().Add("username", kayitlikullanici).Add("islemkodu", "claimsaatkontrolx"),
             claimzamanicek, ReplyKind.Records);
         yield return last;
-        if (last.Retried) yield break;
         if (!last.TryFirst(out var kayit)) yield break;
         claimalert.Known(clock.Integer, kayit.sonclaimsaniye, RequiredHost.Clock.Seconds);
     }
@@ -88,7 +86,6 @@ public partial class sunucukontrol
         loadinggolge.SetActive(true);
         var r = Request("/menuclaim.php", new FormData().Add("islemkodu", "claimacis"), claimbilgi, ReplyKind.Records);
         yield return r;
-        if (r.Retried) yield break;
         if (!r.TryRecord(out var kayit)) yield break;
         claimdegerint = kayit.claimdeger;
         claimdeger1.Text = TableRow(1);
@@ -107,7 +104,6 @@ public partial class sunucukontrol
         var r = Request("/menuclaim.php", new FormData().Add("username", kayitlikullanici).Add("islemkodu", "claimacisuser"),
             claimbilgix, ReplyKind.Records);
         yield return r;
-        if (r.Retried) yield break;
         if (!r.TryRecord(out var kayit)) yield break;
 
         ShowPastClaim(kayit.pastclaim1, pastclaimnumara1, pastclaimkazanc1);
@@ -145,7 +141,6 @@ public partial class sunucukontrol
     {
         var r = Request("/menuclaim.php", new FormData().Add("islemkodu", "claimsaatkontrol"), claimbilgixx, ReplyKind.Integer);
         yield return r;
-        if (r.Retried) yield break;
         sunucusaniye = r.Integer;
         StartFlow(claimbilgixxx);
     }
@@ -156,7 +151,6 @@ public partial class sunucukontrol
         var r = Request("/menuclaim.php", new FormData().Add("username", kayitlikullanici).Add("islemkodu", "claimsaatkontrolx"),
             claimbilgixxx, ReplyKind.Records);
         yield return r;
-        if (r.Retried) yield break;
         if (!r.TryRecord(out var kayit)) yield break;
         userclaimsaniye = kayit.sonclaimsaniye;
         ClaimTimesRead();
@@ -175,7 +169,6 @@ public partial class sunucukontrol
         }
         var r = Request("/menuclaim.php", new FormData().Add("islemkodu", "claimsaatkontrol"), claimsayackontrol, ReplyKind.Integer);
         yield return r;
-        if (r.Retried) yield break;
         sunucusaniye = r.Integer;
         StartFlow(claimsayackontrolx);
     }
@@ -186,7 +179,6 @@ public partial class sunucukontrol
         var r = Request("/menuclaim.php", new FormData().Add("username", kayitlikullanici).Add("islemkodu", "claimsaatkontrolx"),
             claimsayackontrolx, ReplyKind.Records);
         yield return r;
-        if (r.Retried) yield break;
         // A refused reading leaves the countdown as it was; the loop asks again at its next turn.
         if (r.TryFirst(out var kayit))
         {
@@ -276,7 +268,6 @@ public partial class sunucukontrol
             .Add("islemid", claimislemid);
         var r = Request("/menuclaimislem.php", form, claimbasislem, ReplyKind.Verdict, Outcome(RefusalWords.Bekle, RefusalWords.Hatali));
         yield return r;
-        if (r.Retried) yield break;
 
         if (r.Refusal(RefusalWords.Bekle, RefusalWords.Hatali) is { } refusal)
         {
@@ -314,7 +305,6 @@ public partial class sunucukontrol
     {
         var r = Request("/menuclaim.php", new FormData().Add("islemkodu", "claimacis"), claimbasdegerkontrol, ReplyKind.Records);
         yield return r;
-        if (r.Retried) yield break;
         if (!r.TryFirst(out var kayit))
         {
             _claimBaseRefused = true;
@@ -334,7 +324,6 @@ public partial class sunucukontrol
             .Add("islemkodu", "claimstatyenile");
         var r = Request("/menuclaimislem.php", form, claimbasislemstat, ReplyKind.NotRead);
         yield return r;
-        if (r.Retried) yield break;
 
         if (referrersahipst.Length != 0) yield return StartFlow(claimbasrefsahibi);
 

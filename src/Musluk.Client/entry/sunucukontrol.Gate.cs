@@ -12,7 +12,6 @@ public partial class sunucukontrol
     {
         var r = Request("/menuilkgiris.php", new FormData().Add("islemkodu", "sunucubakimkontrol"), serverbakimkontrol, ReplyKind.Records);
         yield return r;
-        if (r.Retried) yield break;
         if (!r.TryFirst(out var kayit))
         {
             SonraDene(serverbakimkontrol, RequestRefusedText);

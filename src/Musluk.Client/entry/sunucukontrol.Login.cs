@@ -40,7 +40,6 @@ public partial class sunucukontrol
     {
         var r = KimlikTesti(kayitlikullanici, kayitlisifre, girisloginislem);
         yield return r;
-        if (r.Retried) yield break;
 
         if (r.Is("Dogru") == true)
         {
@@ -86,7 +85,6 @@ public partial class sunucukontrol
         }
         var r = KimlikTesti(newer.UserName, newer.Password, girisloginislemyeni);
         yield return r;
-        if (r.Retried) yield break;
 
         if (r.Is("Dogru") == true)
         {
@@ -123,7 +121,6 @@ public partial class sunucukontrol
         }
         var r = KimlikTesti(kayitlikullanici, pending, girisloginislembekleyen);
         yield return r;
-        if (r.Retried) yield break;
 
         if (r.Is("Dogru") == true)
         {
@@ -181,7 +178,7 @@ public partial class sunucukontrol
         Request("/menuilkgiris.php", new FormData()
             .Add("islemkodu", "kullanicilogin")
             .Add("username", user)
-            .Add("password", password), again, ReplyKind.Verdict, IsLoginVerdict, flow);
+            .Add("password", password), again, ReplyKind.Verdict, IsLoginVerdict, flow: flow);
 
     // Anything but a success, a refusal of the credentials or a throttle is someone else's page.
     private static bool IsLoginVerdict(string body) =>
@@ -198,7 +195,6 @@ public partial class sunucukontrol
             .Add("username", kayitlikullanici)
             .Add("password", kayitlisifre), girisloginislemkontrol, ReplyKind.Records);
         yield return r;
-        if (r.Retried) yield break;
         if (!r.TryFirst(out var kayit))
         {
             // The service refused the check: the login waits and asks again, saying why.
@@ -255,7 +251,6 @@ public partial class sunucukontrol
             .Add("sayi", oturumnoint)
             .Add("islemkodu", "sayiyaz"), oturumsayisiguncelle, ReplyKind.NotRead);
         yield return r;
-        if (r.Retried) yield break;
         if (r.Refused())
         {
             // Until this device's number is registered the poll proves nothing, so it is asked again.
@@ -274,7 +269,6 @@ public partial class sunucukontrol
             .Add("username", kayitlikullanici)
             .Add("islemkodu", "sayicek"), cokluhesapkontrol, ReplyKind.Records);
         yield return r;
-        if (r.Retried) yield break;
         // A refused poll asks again at its next turn: the poll never stays off.
         if (r.TryFirst(out var kayit) && oturumnokayitli && kayit.oturumno != oturumnoint) eksayfacokluhesap.Active = true;
         yield return Wait.Seconds(3);

@@ -41,7 +41,6 @@ public partial class sunucukontrol
             .Add("password", loginpassword.Text)
             .Add("islemkodu", "kullanicilogin"), kullanicilogin, ReplyKind.Verdict, Outcome());
         yield return r;
-        if (r.Retried) yield break;
 
         if (r.Is("Yanlis") == true)
         {
@@ -65,7 +64,6 @@ public partial class sunucukontrol
     {
         var r = Request("/menuilkgiris.php", new FormData().Add("islemkodu", "saatcek"), girissunucusaati, ReplyKind.Integer);
         yield return r;
-        if (r.Retried) yield break;
         sunucusaati = r.Integer;
         yield return Wait.Frame;
     }
@@ -78,7 +76,6 @@ public partial class sunucukontrol
             .Add("islemkodu", "girisonayi")
             .Add("sifre", loginpassword.Text), kullaniciloginx, ReplyKind.Records);
         yield return r;
-        if (r.Retried) yield break;
         if (!r.TryFirst(out var kayit))
         {
             SonraDene(kullaniciloginx, RequestRefusedText);

@@ -3,9 +3,9 @@ using Musluk.Engine.Flows;
 namespace Musluk.Client;
 
 /// <summary>
-/// One request of a flow, made by <see cref="sunucukontrol.Request"/>. Yield it to post and wait;
-/// afterwards either <see cref="Retried"/> is set (a network error: the retry delay has passed and a
-/// fresh copy of the flow runs, so this copy ends) or <see cref="Body"/> holds the reply.
+/// One request of a flow, made by <see cref="sunucukontrol.Request"/>. Yield it to post and wait.
+/// On a network error the retry delay passes, a fresh copy of the flow starts and the flow that
+/// yielded the request ends there; otherwise it goes on with <see cref="Body"/> holding the reply.
 /// </summary>
 public sealed class ServerRequest
 {
@@ -17,6 +17,9 @@ public sealed class ServerRequest
 
     /// <summary>The exchange failed and a fresh copy of the flow has been started.</summary>
     public bool Retried { get; internal set; }
+
+    /// <summary>On a retry the flow that yielded this request ends (all but the flows that ask otherwise).</summary>
+    internal bool EndsCaller { get; init; } = true;
 
     /// <summary>The reply text; empty until the reply arrived.</summary>
     public string Body { get; internal set; } = "";

@@ -18,19 +18,22 @@ public partial class sunucukontrol
     /// <code>
     /// var r = Request("/menuilkgiris.php", new FormData().Add("islemkodu", "sunucubakimkontrol"),
     ///     serverbakimkontrol, ReplyKind.Records);
-    /// yield return r;                                  // post and wait
-    /// if (r.Retried) yield break;                      // network error: a fresh copy already runs
+    /// yield return r;                                  // post and wait; on a network error this flow
+    ///                                                  // ends here, as a fresh copy of it runs
     /// if (!r.TryFirst(out var kayit)) yield break;     // records; or r.Is("Dogru") / r.Integer;
     ///                                                  // a reply that is not read: r.Refused()
     /// </code>
     /// On a network error the request waits the flow's retry delay, then starts a fresh copy of
     /// <paramref name="again"/> (the flow itself, passed by name: its retry delay is looked up by
-    /// that name), which reads every value anew. A body that does not have the shape of
+    /// that name), which reads every value anew, and the flow that made the request ends there.
+    /// A flow that must go on after a failed copy (<paramref name="continueAfterRetry"/>) reads
+    /// <see cref="ServerRequest.Retried"/> instead. A body that does not have the shape of
     /// <paramref name="kind"/>, or that <paramref name="wellFormed"/> rejects, is handled the same
     /// way. Operations on the saved account get its password as "sifre" after their own fields.
     /// </summary>
     internal ServerRequest Request(string script, FormData form, Func<IEnumerable<FlowStep>> again, ReplyKind kind,
-        Func<string, bool>? wellFormed = null, [CallerArgumentExpression(nameof(again))] string flow = "")
+        Func<string, bool>? wellFormed = null, bool continueAfterRetry = false,
+        [CallerArgumentExpression(nameof(again))] string flow = "")
     {
         ArgumentNullException.ThrowIfNull(form);
         ArgumentNullException.ThrowIfNull(again);
@@ -39,7 +42,7 @@ public partial class sunucukontrol
         if (SavedPasswordOperations.Codes.Contains(form["islemkodu"] ?? "") && form["sifre"] is null)
             form.Add("sifre", kayitlisifre);
 
-        var request = new ServerRequest(jsonduzelt) { OnRefused = IstekReddedildi };
+        var request = new ServerRequest(jsonduzelt) { OnRefused = IstekReddedildi, EndsCaller = !continueAfterRetry };
         var post = Post(serverURL + script, form);
         request.Step = StartFlow(() => Exchange(request, post, again, name, body =>
             ReplyShape.Fits(kind, body) && (wellFormed is null || wellFormed(body))), name + " request");
@@ -67,6 +70,7 @@ public partial class sunucukontrol
         }
         yield return Wait.Seconds(RetryDelay.For(name));
         request.Retried = true;
+        if (request.EndsCaller) RequiredHost.Flows.HandOver();
         StartFlow(again, name);
     }
 }

@@ -19,7 +19,6 @@ public partial class sunucukontrol
         loadinggolge.SetActive(true);
         var r = Request("/menunews.php", new FormData().Add("islemkodu", "newscek"), newshaberlericek, ReplyKind.Records);
         yield return r;
-        if (r.Retried) yield break;
         r.TryRecords(NewsItems, out var items);
         var texts = new[] { haber1yazi, haber2yazi, haber3yazi, haber4yazi, haber5yazi };
         var dates = new[] { haber1tarih, haber2tarih, haber3tarih, haber4tarih, haber5tarih };

@@ -56,7 +56,6 @@ public partial class sunucukontrol
     {
         var r = Request("/menurank.php", new FormData().Add("islemkodu", code), self, ReplyKind.Records, flow: name);
         yield return r;
-        if (r.Retried) yield break;
         if (!r.TryRecords(RankRows, out var rows))
         {
             // A short board ends the chain; the next visit of the page tries again.

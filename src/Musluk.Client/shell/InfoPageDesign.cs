@@ -14,18 +14,23 @@ internal static class InfoPageDesign
         ("Withdraw", "Once your balance reaches the minimum you can ask for a payout to your bitcoin address on the withdraw page. Payouts are sent at the payout time shown there."),
     ];
 
+    // Narrow enough for three cards side by side in the smallest landscape window.
+    private const float CardWidth = 420;
+
     public static void Build(sunucukontrol c, MenuLayers layers)
     {
-        c.sayfainfo = DesignKit.Page(layers.Pages, "sayfainfo", 0, 0, MenuLayers.PageWidth, MenuLayers.PageHeight).Hidden();
-        DesignKit.Text(c.sayfainfo, "sayfainfo.baslik", "How Musluk works", 120, 30, 1680, 80, 52, DesignKit.Yellow);
-        var y = 130f;
+        c.sayfainfo = Ui.Page(layers.Pages, "sayfainfo").Hidden();
+        var content = Ui.Column(c.sayfainfo, "sayfainfo.icerik", 24).Fill().Pad(60, 30);
+        Ui.Text(content, "sayfainfo.baslik", "How Musluk works", 0, 80, 52, DesignKit.Yellow).FillWidth();
+        // Side by side while they fit, one above the other in a narrow window; each line is shared out.
+        var cards = Ui.Flow(content, "sayfainfo.bolumler", 24).FillWidth();
         for (var i = 0; i < Sections.Length; i++)
         {
             var name = "sayfainfo.bolum" + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
-            var card = DesignKit.CardBox(c.sayfainfo, name, 120, y, 1680, 146);
-            DesignKit.Text(card, name + ".baslik", Sections[i].Heading, 30, 14, 400, 50, 34, DesignKit.Cyan);
-            DesignKit.Text(card, name + ".metin", Sections[i].Body, 30, 62, 1620, 76, 27, DesignKit.Ink, TextAlign.Left, wrap: true);
-            y += 160;
+            var card = Ui.Card(cards, name, CardWidth).Grows();
+            var text = Ui.Column(card, name + ".icerik", 12).FillWidth().Pad(30, 24);
+            Ui.Text(text, name + ".baslik", Sections[i].Heading, 0, 50, 34, DesignKit.Cyan).FillWidth();
+            Ui.Text(text, name + ".metin", Sections[i].Body, 0, 0, 27, DesignKit.Ink, TextAlign.Left, wrap: true).FillWidth();
         }
     }
 }

@@ -18,10 +18,13 @@ internal static class PolicyPageDesign
 
     public static void Build(sunucukontrol c, Node pages)
     {
-        c.sayfapolitika = DesignKit.Page(pages, "sayfapolitika", 0, 0, MenuLayers.PageWidth, MenuLayers.PageHeight, DesignKit.Backdrop).Hidden();
-        var card = DesignKit.CardBox(c.sayfapolitika, "sayfapolitika.kart", 160, 30, 1600, 900);
-        DesignKit.Text(card, "sayfapolitika.baslik", "Privacy Policy and Terms", 40, 24, 1400, 70, 44, DesignKit.Yellow);
-        c.sayfapolitika.CancelButton = DesignKit.CloseButton(card, "sayfapolitika.kapat", c.sayfapolitika, 1512, 20);
-        DesignKit.Text(card, "sayfapolitika.metin", PolicyText, 40, 120, 1520, 740, 30, DesignKit.Ink, TextAlign.Left, wrap: true);
+        c.sayfapolitika = Ui.Page(pages, "sayfapolitika", DesignKit.Backdrop).Hidden();
+        var card = Ui.Card(c.sayfapolitika, "sayfapolitika.kart", 1600).At(Anchors.Top).Shrinks().Margins(40, 30);
+        var text = Ui.Column(card, "sayfapolitika.icerik", 26).FillWidth().Pad(40, 24);
+        // The heading keeps clear of the close cross in the corner.
+        Ui.Text(text, "sayfapolitika.baslik", "Privacy Policy and Terms", 0, 70, 44, DesignKit.Yellow).FillWidth()
+            .Margins(new Edges(0, 0, Ui.CrossSize + 20, 0));
+        Ui.Text(text, "sayfapolitika.metin", PolicyText, 0, 0, 30, DesignKit.Ink, TextAlign.Left, wrap: true).FillWidth();
+        c.sayfapolitika.CancelButton = Ui.CloseButton(card, "sayfapolitika.kapat", c.sayfapolitika).At(Anchors.TopRight).Margins(20);
     }
 }

@@ -6,6 +6,7 @@ namespace Musluk.Client;
 /// <summary>
 /// The bar along the window's bottom edge while the game service cannot be reached. It is drawn
 /// over everything but takes no input: it blocks nothing, and the flows go on retrying under it.
+/// In a narrow window the address goes under the message, and the bar grows to hold both.
 /// </summary>
 internal static class ServiceBarDesign
 {
@@ -14,13 +15,14 @@ internal static class ServiceBarDesign
 
     public static void Build(sunucukontrol c, Node root)
     {
-        var bar = DesignKit.Group(root, "sunucuyokbar", 0, DesignKit.CanvasHeight - Height, DesignKit.CanvasWidth, Height).Hidden();
-        bar.Pin = EdgePin.Bottom;
-        DesignKit.Picture(bar, "sunucuyokbar.zemin", "rect", 0, 0, DesignKit.CanvasWidth, Height, Rgba.Hex("#3A1620"));
-        DesignKit.Picture(bar, "sunucuyokbar.cizgi", "rect", 0, 0, DesignKit.CanvasWidth, 3, DesignKit.Danger);
-        DesignKit.Picture(bar, "sunucuyokbar.ikon", "circle", 40, 24, 24, 24, DesignKit.Danger);
-        DesignKit.Text(bar, "sunucuyoktext", Message, 88, 3, 980, Height - 3, 30, DesignKit.Ink);
-        c.sunucuyokadres = DesignKit.Text(bar, "sunucuyokadres", "", 1080, 3, 800, Height - 3, 26, DesignKit.Muted, TextAlign.Right);
+        var bar = Ui.Group(root, "sunucuyokbar").FillWidth().At(Anchors.BottomLeft).Hidden();
+        Ui.Picture(bar, "sunucuyokbar.zemin", "rect", 0, 0, Rgba.Hex("#3A1620")).Fill().Floats();
+        Ui.Picture(bar, "sunucuyokbar.cizgi", "rect", 0, 3, DesignKit.Danger).FillWidth().Floats();
+        var line = Ui.Flow(bar, "sunucuyokbar.sira", 24).FillWidth().Pad(new Edges(40, 3, 40, 0));
+        var message = Ui.Line(line, "sunucuyokbar.mesaj", 24, 0, Height - 3).Grows();
+        Ui.Picture(message, "sunucuyokbar.ikon", "circle", 24, 24, DesignKit.Danger).At(Anchors.Left);
+        Ui.Text(message, "sunucuyoktext", Message, 0, Height - 3, 30, DesignKit.Ink).At(Anchors.Left);
+        c.sunucuyokadres = Ui.Text(line, "sunucuyokadres", "", 0, Height - 3, 26, DesignKit.Muted, TextAlign.Right).Grows();
         c.sunucuyokbar = bar;
     }
 }

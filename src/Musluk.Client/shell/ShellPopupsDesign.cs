@@ -7,9 +7,9 @@ internal static class ShellPopupsDesign
 {
     public static void Build(sunucukontrol c, Musluk.Engine.Nodes.Node popups)
     {
-        c.eksayfaayarokunamadi = DesignKit.Message(popups, "eksayfaayarokunamadi", "Settings Not Read", "");
-        c.eksayfaistekreddedildi = DesignKit.Message(popups, "eksayfaistekreddedildi", "Not Accepted", sunucukontrol.RequestRefusedText);
-        c.eksayfanetyok = DesignKit.Message(popups, "eksayfanetyok", "No Internet",
+        c.eksayfaayarokunamadi = Ui.Message(popups, "eksayfaayarokunamadi", "Settings Not Read", "");
+        c.eksayfaistekreddedildi = Ui.Message(popups, "eksayfaistekreddedildi", "Not Accepted", sunucukontrol.RequestRefusedText);
+        c.eksayfanetyok = Ui.Message(popups, "eksayfanetyok", "No Internet",
             "There is no internet connection. Please check your connection; the game goes on by itself as soon as it is back.");
     }
 

@@ -1,88 +1,82 @@
-using System.Numerics;
 using Musluk.Engine.Nodes;
 using Musluk.Engine.Widgets;
 
 namespace Musluk.Client;
 
 /// <summary>
-/// The side menu on the right edge: six page items, the account entry and the other entries.
-/// Its pivot is the top centre, so its x is the panel's middle that the slide-in moves.
+/// The side menu on the right edge, at the window's full height: the page items of the page
+/// table, then the account entry and the other entries, one under the other. It hangs from the
+/// right edge, so the slide-in is its offset and fits any window.
 /// </summary>
 internal static class SidePanelDesign
 {
     public const float Width = 300;
-    public const float Height = DesignKit.CanvasHeight - DesignKit.TopBarHeight;
+    public const float Spacing = 8;
 
     public static void Build(sunucukontrol c, Node layer)
     {
         var panel = new Panel("sayfayanpanel")
         {
-            Pivot = new Vector2(0.5f, 0f),
             Background = DesignKit.Surface,
             // Esc closes the menu like a popup, through its own cross and so through yanpanelkapat.
             IsPopup = true,
             Modal = true,
-            Size = new Vector2(Width, Height),
-            Position = new Vector2(menupanelkaydir.StartX, DesignKit.TopBarHeight),
         };
-        layer.Add(panel);
+        layer.Add(panel).FillHeight(Width).At(Anchors.TopRight, menupanelkaydir.StartOffset);
         panel.Active = false;
         panel.AddComponent(new menupanelkaydir());
         c.sayfayanpanel = panel;
 
-        DesignKit.Picture(panel, "sayfayanpanel.kenar", "rect", 0, 0, 4, Height, DesignKit.Cyan);
-        DesignKit.Text(panel, "sayfayanpanel.baslik", "Menu", 24, 14, 180, 64, 36, DesignKit.Muted);
-        panel.CancelButton = DesignKit.Cross(panel, "sayfayanpanel.kapat", 216, 14, 64).Bind(c.yanpanelkapat);
+        Ui.Picture(panel, "sayfayanpanel.kenar", "rect", 4, 0, DesignKit.Cyan).FillHeight().Floats();
+        var list = Ui.Column(panel, "sayfayanpanel.liste", Spacing).Fill().Pad(new Edges(20, 8, 16, 8));
 
-        var y = 92f;
-        (c.menuhomecerceve, c.menuhomeucu, c.menuhomeicon, c.menuhomeyazi) = Item(panel, "home", "icon.home", "Home", y).Bind(c.yanpanelhome).Parts();
-        (c.menuclaimcerceve, c.menuclaimucu, c.menuclaimicon, c.menuclaimyazi) = Item(panel, "claim", "icon.claim", "Claim", y += 80).Bind(c.yanpanelclaim).Parts();
-        (c.menurankcerceve, c.menurankucu, c.menurankicon, c.menurankyazi) = Item(panel, "rank", "icon.rank", "Rank", y += 80).Bind(c.yanpanelrank).Parts();
-        (c.menuwithdrawcerceve, c.menuwithdrawucu, c.menuwithdrawicon, c.menuwithdrawyazi) = Item(panel, "withdraw", "icon.withdraw", "Withdraw", y += 80).Bind(c.yanpanelwithdraw).Parts();
-        (c.menunewscerceve, c.menunewsucu, c.menunewsicon, c.menunewsyazi) = Item(panel, "news", "icon.news", "News", y += 80).Bind(c.yanpanelnews).Parts();
-        (c.menuinfocerceve, c.menuinfoucu, c.menuinfoicon, c.menuinfoyazi) = Item(panel, "info", "icon.info", "Info", y += 80).Bind(c.yanpanelinfo).Parts();
+        var head = Ui.Line(list, "sayfayanpanel.ust", 16, 0, Ui.CrossSize).FillWidth();
+        Ui.Text(head, "sayfayanpanel.baslik", "Menu", 0, Ui.CrossSize, 36, DesignKit.Muted).Grows();
+        panel.CancelButton = Ui.Cross(head, "sayfayanpanel.kapat").Bind(c.yanpanelkapat);
 
-        y += 96;
-        var account = Entry(panel, "menuaccount.buton", "Account", y, textX: 70).Bind(c.menuaccount);
-        c.usericon = DesignKit.Picture(account, "usericon", "icon.user", 16, 9, 40, 40, DesignKit.Cyan);
-        c.kayitsizbildirimicon = DesignKit.Picture(account, "kayitsizbildirimicon", "circle", 230, 17, 24, 24, DesignKit.Danger).Hidden();
-        Entry(panel, "menupolitika.buton", "Privacy Policy", y += 66).Bind(c.menupolitika);
-        // The rating popup only opens the store listing, so it is offered only when there is one.
-        if (!string.IsNullOrWhiteSpace(c.Options.StoreUrl)) Entry(panel, "oyversayfaac.buton", "Rate Us", y += 66).Bind(c.oyversayfaac);
-        Entry(panel, "yanpanellogout.buton", "Logout", y += 66).Bind(c.yanpanellogout);
-        Entry(panel, "yanpanelexit.buton", "Exit", y += 66).Bind(c.yanpanelexit);
-
-        c.baglaversion = DesignKit.Text(panel, "baglaversion", "v.", 24, Height - 52, 252, 40, 24, DesignKit.Muted, TextAlign.Center);
-    }
-
-    private sealed record MenuItemDesign(Button Button, Image Cerceve, Image Ucu, Image Icon, Label Yazi)
-    {
-        public MenuItemDesign Bind(Action handler,
-            [System.Runtime.CompilerServices.CallerArgumentExpression(nameof(handler))] string name = "")
+        foreach (var row in c.PageList.MenuRows)
         {
-            Button.Bind(handler, name);
-            return this;
+            var (press, handler) = c.MenuPress(row);
+            c.KeepMenuItem(row, Item(list, row.Entry!, press, handler));
         }
 
-        public (Image, Image, Image, Label) Parts() => (Cerceve, Ucu, Icon, Yazi);
+        // The account entry starts the second group, a little apart from the pages.
+        var account = Entry(list, "menuaccount.buton", "Account", textLeft: 70).Bind(c.menuaccount);
+        account.Margin = new Edges(0, Spacing, 0, 0);
+        c.usericon = Ui.Picture(account, "usericon", "icon.user", 40, 40, DesignKit.Cyan).At(Anchors.Left).Margins(new Edges(16, 0, 0, 0));
+        c.kayitsizbildirimicon = Ui.Picture(account, "kayitsizbildirimicon", "circle", 24, 24, DesignKit.Danger)
+            .At(Anchors.Right).Margins(new Edges(0, 0, 16, 0)).Hidden();
+        Entry(list, "menupolitika.buton", "Privacy Policy").Bind(c.menupolitika);
+        // The rating popup only opens the store listing, so it is offered only when there is one.
+        if (!string.IsNullOrWhiteSpace(c.Options.StoreUrl)) Entry(list, "oyversayfaac.buton", "Rate Us").Bind(c.oyversayfaac);
+        // Logout and exit share a line: both are short, and the full list then fits a 1080-unit tall window.
+        var last = Ui.Line(list, "sayfayanpanel.son", Spacing, 0, Ui.ButtonHeight).FillWidth();
+        // Neither needs room of its own: the two share the line.
+        Entry(last, "yanpanellogout.buton", "Logout", fill: false).Grows().Bind(c.yanpanellogout);
+        Entry(last, "yanpanelexit.buton", "Exit", fill: false).Grows().Bind(c.yanpanelexit);
+
+        c.baglaversion = Ui.Text(panel, "baglaversion", "v.", 0, 40, 24, DesignKit.Muted, TextAlign.Center)
+            .FillWidth().At(Anchors.Bottom).Margins(new Edges(20, 0, 16, 8)).Floats();
     }
 
     // A page item: an outlined frame (the frame tinted, a dark inside over it), a tip on its left edge, icon and text.
-    private static MenuItemDesign Item(Node panel, string item, string picture, string caption, float y)
+    private static MenuItemParts Item(Node list, MenuEntry entry, Action press, string handler)
     {
-        var button = DesignKit.Button(panel, "menu" + item + ".buton", "", 16, y, 268, 72, Rgba.Transparent);
-        var cerceve = DesignKit.Picture(button, "menu" + item + "cerceve", "rect", 0, 0, 268, 72, DesignKit.Cyan, 12);
-        DesignKit.Picture(button, "menu" + item + ".ic", "rect", 3, 3, 262, 66, DesignKit.CardInner, 10);
-        var ucu = DesignKit.Picture(button, "menu" + item + "ucu", "rect", 3, 10, 10, 52, DesignKit.Tip, 4);
-        var icon = DesignKit.Picture(button, "menu" + item + "icon", picture, 28, 14, 44, 44, DesignKit.Cyan);
-        var yazi = DesignKit.Text(button, "menu" + item + "yazi", caption, 88, 0, 170, 72, 32, DesignKit.Cyan);
-        return new MenuItemDesign(button, cerceve, ucu, icon, yazi);
+        var name = "menu" + entry.Item;
+        var button = Ui.Button(list, name + ".buton", "", 0, Ui.ButtonHeight, Rgba.Transparent).FillWidth().Bind(press, handler);
+        var cerceve = Ui.Picture(button, name + "cerceve", "rect", 0, 0, DesignKit.Cyan, 12).Fill();
+        Ui.Picture(button, name + ".ic", "rect", 0, 0, DesignKit.CardInner, 10).Fill().Margins(3);
+        var ucu = Ui.Picture(button, name + "ucu", "rect", 10, 0, DesignKit.Tip, 4).FillHeight().Margins(new Edges(3, 12, 0, 12));
+        var icon = Ui.Picture(button, name + "icon", entry.Icon, 44, 44, DesignKit.Cyan).At(Anchors.Left).Margins(new Edges(28, 0, 0, 0));
+        var yazi = Ui.Text(button, name + "yazi", entry.Caption, 0, 0, 32, DesignKit.Cyan).Fill().Margins(new Edges(88, 0, 8, 0));
+        return new MenuItemParts(cerceve, ucu, icon, yazi);
     }
 
-    private static Button Entry(Node panel, string name, string caption, float y, float textX = 24)
+    private static Button Entry(Node list, string name, string caption, float textLeft = 24, bool fill = true)
     {
-        var button = DesignKit.Button(panel, name, "", 16, y, 268, 58, DesignKit.CardInner);
-        DesignKit.Text(button, name + ".yazi", caption, textX, 0, 260 - textX, 58, 28, DesignKit.Ink);
+        var button = Ui.Button(list, name, "", 0, Ui.ButtonHeight, DesignKit.CardInner);
+        if (fill) button.FillWidth();
+        Ui.Text(button, name + ".yazi", caption, 0, 0, 28, DesignKit.Ink).Fill().Margins(new Edges(textLeft, 0, 8, 0));
         return button;
     }
 }

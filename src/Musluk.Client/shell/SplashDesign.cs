@@ -8,12 +8,13 @@ internal static class SplashDesign
 {
     public static Node Build()
     {
-        var root = DesignKit.Root("splash");
-        DesignKit.Picture(root, "splash.zemin", "rect", 0, 0, DesignKit.CanvasWidth, DesignKit.CanvasHeight, DesignKit.Backdrop);
-        var logo = DesignKit.Picture(root, "splash.logo", "logo", 810, 270, 300, 300, Rgba.White);
+        var root = Ui.Root("splash");
+        Ui.Picture(root, "splash.zemin", "rect", 0, 0, DesignKit.Backdrop).Fill();
+        var middle = Ui.Column(root, "splash.orta", 20).FillWidth().At(Anchors.Centre).Margins(60, 0);
+        var logo = Ui.Picture(middle, "splash.logo", "logo", 300, 300, Rgba.White).At(Anchors.Top);
         logo.AddComponent(new logocevir());
-        DesignKit.Text(root, "splash.ad", "Musluk", 460, 610, 1000, 120, 96, DesignKit.Yellow, TextAlign.Center);
-        DesignKit.Text(root, "splash.alt", "Bitcoin faucet game", 460, 730, 1000, 60, 36, DesignKit.Muted, TextAlign.Center);
+        Ui.Text(middle, "splash.ad", "Musluk", 0, 120, 96, DesignKit.Yellow, TextAlign.Center).At(Anchors.Top);
+        Ui.Text(middle, "splash.alt", "Bitcoin faucet game", 0, 60, 36, DesignKit.Muted, TextAlign.Center).At(Anchors.Top);
         root.AddComponent(new splash());
         return root;
     }

@@ -80,53 +80,38 @@ public partial class sunucukontrol
         yield return Wait.Frame;
     }
 
-    /// <summary>The page reset: every menu page hidden, every item in its normal colours. The policy page stays.</summary>
+    /// <summary>The page reset: every page of the table hidden, every item in its normal colours. The policy page stays.</summary>
     private IEnumerable<FlowStep> sayfalarikapat()
     {
-        sayfahome.SetActive(false);
-        sayfaclaim.SetActive(false);
-        sayfarank.SetActive(false);
-        sayfawithdraw.SetActive(false);
-        sayfanews.SetActive(false);
-        sayfainfo.SetActive(false);
-        sayfaaccount.SetActive(false);
+        foreach (var (_, page) in _pages) page.SetActive(false);
         foreach (var item in MenuItems()) Paint(item, MenuNormal, MenuTipNormal);
         yield return Wait.Frame;
     }
 
-    private IEnumerable<FlowStep> yanpanelhomeislem() =>
-        SwitchPage(sayfahome, Item(menuhomecerceve, menuhomeucu, menuhomeicon, menuhomeyazi), HomeTitle, () => StartHomePageFlows());
+    private IEnumerable<FlowStep> yanpanelhomeislem() => SwitchPage(PageList.Row("sayfahome"));
 
-    private IEnumerable<FlowStep> yanpanelclaimislem() =>
-        SwitchPage(sayfaclaim, Item(menuclaimcerceve, menuclaimucu, menuclaimicon, menuclaimyazi), ClaimTitle, () => StartClaimPageFlows());
+    private IEnumerable<FlowStep> yanpanelclaimislem() => SwitchPage(PageList.Row("sayfaclaim"));
 
-    private IEnumerable<FlowStep> yanpanelrankislem() =>
-        SwitchPage(sayfarank, Item(menurankcerceve, menurankucu, menurankicon, menurankyazi), RankTitle, () =>
-        {
-            // The boards are fetched once per controller; later visits show the cached boards.
-            var firstVisit = !rankbilgilercekildi;
-            rankbilgilercekildi = true;
-            StartRankPageFlows(firstVisit);
-        });
+    private IEnumerable<FlowStep> yanpanelrankislem() => SwitchPage(PageList.Row("sayfarank"));
 
-    private IEnumerable<FlowStep> yanpanelwithdrawislem() =>
-        SwitchPage(sayfawithdraw, Item(menuwithdrawcerceve, menuwithdrawucu, menuwithdrawicon, menuwithdrawyazi), WithdrawTitle, () => StartWithdrawPageFlows());
+    private IEnumerable<FlowStep> yanpanelwithdrawislem() => SwitchPage(PageList.Row("sayfawithdraw"));
 
-    private IEnumerable<FlowStep> yanpanelnewsislem() =>
-        SwitchPage(sayfanews, Item(menunewscerceve, menunewsucu, menunewsicon, menunewsyazi), NewsTitle, () => StartNewsPageFlows());
+    private IEnumerable<FlowStep> yanpanelnewsislem() => SwitchPage(PageList.Row("sayfanews"));
 
-    private IEnumerable<FlowStep> yanpanelinfoislem() =>
-        SwitchPage(sayfainfo, Item(menuinfocerceve, menuinfoucu, menuinfoicon, menuinfoyazi), InfoTitle, static () => { });
+    private IEnumerable<FlowStep> yanpanelinfoislem() => SwitchPage(PageList.Row("sayfainfo"));
 
-    private IEnumerable<FlowStep> SwitchPage(Panel page, MenuItem item, string title, Action startPageFlows)
+    // The switch to a page of the table: the reset, then a frame later the page, its item
+    // highlighted, its title and icon in the top bar, and its opening flows.
+    private IEnumerable<FlowStep> SwitchPage(PageRow row)
     {
         yield return StartFlow(sayfalarikapat);
-        page.SetActive(true);
+        PageOf(row).SetActive(true);
         sayfayanpanel.SetActive(false);
+        var item = _menuItems[row.Name];
         Paint(item, MenuHighlight, MenuHighlight);
-        ustbasliktext.Text = title;
+        ustbasliktext.Text = row.Title;
         ustbaslikicon.Picture = item.Icon.Picture;
-        startPageFlows();
+        row.Open?.Invoke(this);
         yield return Wait.Frame;
     }
 
@@ -150,9 +135,7 @@ public partial class sunucukontrol
         yield return Wait.Frame;
     }
 
-    private readonly record struct MenuItem(Image Cerceve, Image Ucu, Image Icon, Label Yazi);
-
-    private static void Paint(MenuItem item, Rgba colour, Rgba tip)
+    private static void Paint(MenuItemParts item, Rgba colour, Rgba tip)
     {
         item.Cerceve.Tint = colour;
         item.Ucu.Tint = tip;
@@ -160,16 +143,10 @@ public partial class sunucukontrol
         item.Yazi.Color = colour;
     }
 
-    private static MenuItem Item(Image cerceve, Image ucu, Image icon, Label yazi) => new(cerceve, ucu, icon, yazi);
-
-    /// <summary>The six page items in menu order.</summary>
-    private IEnumerable<MenuItem> MenuItems()
+    /// <summary>The page items in menu order.</summary>
+    private IEnumerable<MenuItemParts> MenuItems()
     {
-        yield return Item(menuhomecerceve, menuhomeucu, menuhomeicon, menuhomeyazi);
-        yield return Item(menuclaimcerceve, menuclaimucu, menuclaimicon, menuclaimyazi);
-        yield return Item(menurankcerceve, menurankucu, menurankicon, menurankyazi);
-        yield return Item(menuwithdrawcerceve, menuwithdrawucu, menuwithdrawicon, menuwithdrawyazi);
-        yield return Item(menunewscerceve, menunewsucu, menunewsicon, menunewsyazi);
-        yield return Item(menuinfocerceve, menuinfoucu, menuinfoicon, menuinfoyazi);
+        foreach (var row in PageList.MenuRows)
+            if (_menuItems.TryGetValue(row.Name, out var item)) yield return item;
     }
 }

@@ -21,7 +21,7 @@ public partial class sunucukontrol
         loadinggolge.SetActive(true);
         StartFlow(hesaponaylamakontrol);
         var r = Request("/menuhome.php", new FormData().Add("username", kayitlikullanici).Add("islemkodu", "homegiris"),
-            homebilgicek, ReplyKind.Records);
+            homebilgicek, ReplyKind.Records, continueAfterRetry: true);
         yield return r;
         if (!r.Retried)
         {
@@ -67,7 +67,6 @@ public partial class sunucukontrol
     {
         var r = Request("/menuhome.php", new FormData().Add("islemkodu", "homegirisstat"), homebilgicekx, ReplyKind.Records);
         yield return r;
-        if (r.Retried) yield break;
         if (!r.TryRecord(out var kayit)) yield break;
         homestatclaim.Text = NumberText.Of(kayit.totalclaim);
         homestatuser.Text = NumberText.Of(kayit.kayitli);
@@ -81,7 +80,6 @@ public partial class sunucukontrol
         var r = Request("/menuustbakiyeyenile.php", new FormData().Add("username", kayitlikullanici).Add("islemkodu", "ustbakiye"),
             ustbakiyeguncelle, ReplyKind.Records);
         yield return r;
-        if (r.Retried) yield break;
         if (!r.TryRecord(out var kayit)) yield break;
         ustpanelbtc.Text = AmountText.Format(kayit.bitcoin);
     }

@@ -1,66 +1,114 @@
 using System.Globalization;
+using Musluk.Engine.Layout;
+using Musluk.Engine.Nodes;
 using Musluk.Engine.Widgets;
 
 namespace Musluk.Client;
 
-/// <summary>The withdraw page: payout terms, the last three withdrawals, the request form; and its notices.</summary>
+/// <summary>
+/// The withdraw page: the payout terms and the last three withdrawals beside the request form
+/// in a wide window and above it in a narrow one; and its notices.
+/// </summary>
 internal static class WithdrawDesign
 {
+    private const float Gap = 24;
+
+    // The terms and history cards beside a form this wide just fit the narrowest landscape window.
+    private const float SideWidth = 600;
+    private const float FormWidth = 720;
+
     public static void Build(sunucukontrol c, MenuLayers layers)
     {
-        c.sayfawithdraw = DesignKit.Page(layers.Pages, "sayfawithdraw", 0, 0, MenuLayers.PageWidth, MenuLayers.PageHeight).Hidden();
+        c.sayfawithdraw = Ui.Page(layers.Pages, "sayfawithdraw").Pad(Gap).Hidden();
+        var cards = Ui.Flow(c.sayfawithdraw, "sayfawithdraw.kartlar", Gap).FillWidth();
+        var side = Ui.Flow(cards, "sayfawithdraw.yan", Gap, SideWidth).Grows();
+        BuildTerms(c, side);
+        BuildHistory(c, side);
+        BuildForm(c, cards);
+        BuildNotices(c, layers.Popups);
+    }
 
-        var terms = DesignKit.CardBox(c.sayfawithdraw, "sayfawithdraw.kosullar", 60, 30, 820, 400);
-        DesignKit.Text(terms, "sayfawithdraw.kosullar.baslik", "Payout Terms", 30, 16, 760, 56, 36, DesignKit.Cyan);
-        c.withdrawsaat = DesignKit.Row(terms, "withdrawsaat", "Payout time", "-", 30, 100, 760, 80, 30, 0.34f);
-        c.withdrawlimit = DesignKit.Row(terms, "withdrawlimit", "Minimum", "0,00000000 BTC", 30, 190, 760, 80, 30, 0.34f);
-        c.withdrawkesinti = DesignKit.Row(terms, "withdrawkesinti", "Fee", "0,00000000 BTC", 30, 280, 760, 80, 30, 0.34f);
+    private static void BuildTerms(sunucukontrol c, Node parent)
+    {
+        var terms = Card(parent, "sayfawithdraw.kosullar", "Payout Terms", SideWidth);
+        // The operator writes the payout time in words, up to a few lines of them.
+        Ui.Text(terms, "withdrawsaat.baslik", "Payout time", 0, 44, 30, DesignKit.Muted).FillWidth();
+        c.withdrawsaat = Ui.Text(terms, "withdrawsaat", "-", size: 30, color: DesignKit.Ink, wrap: true).FillWidth();
+        c.withdrawlimit = Ui.Row(terms, "withdrawlimit", "Minimum", "0,00000000 BTC", 64, 30, 0.34f);
+        c.withdrawkesinti = Ui.Row(terms, "withdrawkesinti", "Fee", "0,00000000 BTC", 64, 30, 0.34f);
+    }
 
-        var past = DesignKit.CardBox(c.sayfawithdraw, "sayfawithdraw.gecmis", 60, 460, 820, 470);
-        DesignKit.Text(past, "sayfawithdraw.gecmis.baslik", "Your Last Withdrawals", 30, 16, 760, 56, 36, DesignKit.Cyan);
-        DesignKit.Text(past, "sayfawithdraw.gecmis.tarih", "Date", 30, 84, 360, 44, 26, DesignKit.Muted);
-        DesignKit.Text(past, "sayfawithdraw.gecmis.miktar", "Amount", 400, 84, 390, 44, 26, DesignKit.Muted, TextAlign.Right);
+    private static void BuildHistory(sunucukontrol c, Node parent)
+    {
+        var past = Card(parent, "sayfawithdraw.gecmis", "Your Last Withdrawals", SideWidth);
+        var head = Ui.Line(past, "sayfawithdraw.gecmis.baslar", 16, 0, 44).FillWidth();
+        Ui.Text(head, "sayfawithdraw.gecmis.tarih", "Date", 0, 44, 26, DesignKit.Muted);
+        Ui.Text(head, "sayfawithdraw.gecmis.miktar", "Amount", 0, 44, 26, DesignKit.Muted, TextAlign.Right).Grows();
         var days = new Label[3];
         var amounts = new Label[3];
         for (var i = 0; i < 3; i++)
         {
             var n = (i + 1).ToString(CultureInfo.InvariantCulture);
-            days[i] = DesignKit.Text(past, "withdrawpast" + n + "gun", "", 30, 140 + i * 96, 360, 80, 30, DesignKit.Ink);
-            amounts[i] = DesignKit.Text(past, "withdrawpast" + n + "btc", "", 400, 140 + i * 96, 390, 80, 30, DesignKit.Yellow, TextAlign.Right);
+            var row = Ui.Line(past, "sayfawithdraw.gecmis.satir" + n, 16, 0, 64).FillWidth();
+            days[i] = Ui.Text(row, "withdrawpast" + n + "gun", "", 0, 64, 30, DesignKit.Ink);
+            amounts[i] = Ui.Text(row, "withdrawpast" + n + "btc", "", 0, 64, 30, DesignKit.Yellow, TextAlign.Right).Grows();
         }
         (c.withdrawpast1gun, c.withdrawpast2gun, c.withdrawpast3gun) = (days[0], days[1], days[2]);
         (c.withdrawpast1btc, c.withdrawpast2btc, c.withdrawpast3btc) = (amounts[0], amounts[1], amounts[2]);
+    }
 
-        var form = DesignKit.CardBox(c.sayfawithdraw, "sayfawithdraw.form", 920, 30, 940, 900);
-        DesignKit.Text(form, "sayfawithdraw.form.baslik", "Withdraw", 40, 16, 860, 70, 44, DesignKit.Yellow);
-        DesignKit.Text(form, "sayfawithdraw.form.miktar", "Amount in satoshi", 40, 110, 860, 44, 28, DesignKit.Muted);
-        c.withdrawyazilangir = DesignKit.Input(form, "withdrawyazilangir", "e.g. 50000", 40, 160, 860, 84, maxLength: 11);
-        c.withdrawyazilantext = DesignKit.Text(form, "withdrawyazilantext", "0,00000000 BTC", 40, 252, 860, 60, 36, DesignKit.Yellow, TextAlign.Right);
-        DesignKit.Text(form, "sayfawithdraw.form.adres", "Your bitcoin address", 40, 330, 860, 44, 28, DesignKit.Muted);
-        c.withdrawadresgir = DesignKit.Input(form, "withdrawadresgir", "bc1...", 40, 380, 860, 84, maxLength: 100);
+    private static void BuildForm(sunucukontrol c, Node parent)
+    {
+        var form = Ui.Card(parent, "sayfawithdraw.form", FormWidth).Grows().Pad(Gap).Arranged(Stack.Vertical(10));
+        Ui.Text(form, "sayfawithdraw.form.baslik", "Withdraw", 0, 70, 44, DesignKit.Yellow).FillWidth();
+        // The amount in bitcoin stands on the caption's line, over the field it is read from.
+        var amount = Ui.Line(form, "sayfawithdraw.form.miktarsatir", 16, 0, 60).FillWidth();
+        Ui.Text(amount, "sayfawithdraw.form.miktar", "Amount in satoshi", 0, 60, 28, DesignKit.Muted);
+        c.withdrawyazilantext = Ui.Text(amount, "withdrawyazilantext", "0,00000000 BTC", 0, 60, 36, DesignKit.Yellow, TextAlign.Right).Grows();
+        c.withdrawyazilangir = Ui.Input(form, "withdrawyazilangir", "e.g. 50000", 0, maxLength: 11).FillWidth();
+        Ui.Text(form, "sayfawithdraw.form.adres", "Your bitcoin address", 0, 44, 28, DesignKit.Muted).FillWidth();
+        c.withdrawadresgir = Ui.Input(form, "withdrawadresgir", "bc1...", 0, maxLength: 100).FillWidth();
         c.withdrawadresgir.FontSize = 26;
-        c.withdrawpolitikatoggle = DesignKit.Check(form, "withdrawpolitikatoggle", "I accept the withdrawal policy", 40, 500, 520, 60)
-            .Bind(c.withdrawpolitikadegisti);
-        DesignKit.Link(form, "menupolitika.withdraw", "Read the policy", 580, 500, 320, 60).Bind(c.menupolitika);
-        c.withdrawpolitikahata = DesignKit.Text(form, "withdrawpolitikahata", "Please accept the withdrawal policy!", 40, 566, 860, 44, 26, DesignKit.Danger).Hidden();
-        var send = DesignKit.MainButton(form, "withdrawbas.buton", "Withdraw", 40, 640, 860, 100, 40).Bind(c.withdrawbas);
-        form.DefaultButton = send;
-        DesignKit.Text(form, "sayfawithdraw.form.ipucu", "The fee is taken from the amount. Payouts are sent at the payout time.",
-            40, 760, 860, 100, 26, DesignKit.Muted, TextAlign.Left, wrap: true);
 
-        c.eksayfawithdrawhatalimit = DesignKit.Message(layers.Popups, "eksayfawithdrawhatalimit", "Amount Too Low",
+        // The policy link sits beside the box when the form is wide enough, under it when not.
+        var policy = Ui.Flow(form, "sayfawithdraw.form.politika", 16).FillWidth();
+        c.withdrawpolitikatoggle = Ui.Check(policy, "withdrawpolitikatoggle", "I accept the withdrawal policy", 600)
+            .Bind(c.withdrawpolitikadegisti);
+        Ui.Link(policy, "menupolitika.withdraw", "Read the policy", 240, align: TextAlign.Right).Grows().Bind(c.menupolitika);
+        // The notice keeps its room while hidden, so the button does not move when it shows.
+        var notice = Ui.Group(form, "sayfawithdraw.form.uyari", 0, 44).FillWidth();
+        c.withdrawpolitikahata = Ui.Text(notice, "withdrawpolitikahata", "Please accept the withdrawal policy!", 0, 44, 26, DesignKit.Danger)
+            .FillWidth().Hidden();
+
+        var send = Ui.MainButton(form, "withdrawbas.buton", "Withdraw", 0, 100, 40).FillWidth().Bind(c.withdrawbas);
+        form.DefaultButton = send;
+        Ui.Text(form, "sayfawithdraw.form.ipucu", "The fee is taken from the amount. Payouts are sent at the payout time.",
+            size: 26, color: DesignKit.Muted, wrap: true).FillWidth();
+    }
+
+    private static void BuildNotices(sunucukontrol c, Node popups)
+    {
+        c.eksayfawithdrawhatalimit = Ui.Message(popups, "eksayfawithdrawhatalimit", "Amount Too Low",
             "The amount is below the minimum withdrawal. Please enter a larger amount.");
-        c.eksayfawithdrawhatayetersiz = DesignKit.Message(layers.Popups, "eksayfawithdrawhatayetersiz", "Balance Too Low",
+        c.eksayfawithdrawhatayetersiz = Ui.Message(popups, "eksayfawithdrawhatayetersiz", "Balance Too Low",
             "Your balance is not enough for this withdrawal.");
-        c.eksayfawithdrawhatapolitika = DesignKit.Message(layers.Popups, "eksayfawithdrawhatapolitika", "Policy",
+        c.eksayfawithdrawhatapolitika = Ui.Message(popups, "eksayfawithdrawhatapolitika", "Policy",
             "Please accept the withdrawal policy to continue.");
-        c.eksayfawithdrawhataadres = DesignKit.Message(layers.Popups, "eksayfawithdrawhataadres", "Address Missing",
+        c.eksayfawithdrawhataadres = Ui.Message(popups, "eksayfawithdrawhataadres", "Address Missing",
             "Please enter the bitcoin address the payout is sent to.");
-        c.eksayfawithdrawadresgecersiz = DesignKit.Message(layers.Popups, "eksayfawithdrawadresgecersiz", "Invalid Address",
+        c.eksayfawithdrawadresgecersiz = Ui.Message(popups, "eksayfawithdrawadresgecersiz", "Invalid Address",
             "This is not a valid bitcoin address for this service.");
-        c.eksayfawithdrawbasarili = DesignKit.Message(layers.Popups, "eksayfawithdrawbasarili", "Withdrawal Requested",
+        c.eksayfawithdrawbasarili = Ui.Message(popups, "eksayfawithdrawbasarili", "Withdrawal Requested",
             "Your withdrawal request has been received. It will be paid at the next payout time.");
-        c.eksayfawithdrawreddedildi = DesignKit.Message(layers.Popups, "eksayfawithdrawreddedildi", "Withdrawal Refused",
+        c.eksayfawithdrawreddedildi = Ui.Message(popups, "eksayfawithdrawreddedildi", "Withdrawal Refused",
             "The withdrawal was not accepted.");
+    }
+
+    // A card of the page's flow under its heading; it widens with the room its line leaves.
+    private static Node Card(Node parent, string name, string heading, float width)
+    {
+        var card = Ui.Card(parent, name, width).Grows().Pad(Gap).Arranged(Stack.Vertical(10));
+        Ui.Text(card, name + ".baslik", heading, 0, 56, 36, DesignKit.Cyan).FillWidth();
+        return card;
     }
 }

@@ -26,7 +26,6 @@ public partial class sunucukontrol
         loadinggolge.SetActive(true);
         var r = Request("/menuwithdraw.php", new FormData().Add("islemkodu", "withdrawacis"), withdrawsayfaacis, ReplyKind.Records);
         yield return r;
-        if (r.Retried) yield break;
         if (!r.TryRecord(out var kayit)) yield break;
         withdrawsaat.Text = kayit.odemesaat;
         withdrawlimit.Text = AmountText.Format(kayit.odemelimit) + " BTC";
@@ -42,7 +41,6 @@ public partial class sunucukontrol
         var r = Request("/menuwithdraw.php", new FormData().Add("username", kayitlikullanici).Add("islemkodu", "withdrawpast"),
             withdrawsayfaacisuser, ReplyKind.Records);
         yield return r;
-        if (r.Retried) yield break;
         if (!r.TryRecord(out var kayit)) yield break;
         ShowPastWithdrawal(kayit.withdraw1btc, kayit.withdraw1gun, withdrawpast1btc, withdrawpast1gun);
         ShowPastWithdrawal(kayit.withdraw2btc, kayit.withdraw2gun, withdrawpast2btc, withdrawpast2gun);
@@ -97,7 +95,6 @@ public partial class sunucukontrol
         var r = Request("/menuwithdraw.php", new FormData().Add("username", kayitlikullanici).Add("islemkodu", "withdrawislem"),
             withdrawbasislem, ReplyKind.Records);
         yield return r;
-        if (r.Retried) yield break;
         if (!r.TryRecord(out var kayit)) yield break;
         if (kayit.bitcoin < withdrawyazilanint)
         {
@@ -126,7 +123,6 @@ public partial class sunucukontrol
         var r = Request("/menuwithdraw.php", form, withdrawbasislemonay, ReplyKind.Verdict,
             Outcome(RefusalWords.Yetersiz, RefusalWords.Limit, RefusalWords.Adres));
         yield return r;
-        if (r.Retried) yield break;
 
         var popup = r.Refusal(RefusalWords.Yetersiz, RefusalWords.Limit, RefusalWords.Adres) switch
         {

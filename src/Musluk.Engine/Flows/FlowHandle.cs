@@ -23,6 +23,9 @@ public sealed class FlowHandle : FlowStep
     public bool IsFinished { get; internal set; }
     public Exception? Fault { get; internal set; }
 
+    /// <summary>The flow handed its work to a fresh flow: when it ends, the flows waiting on it end too.</summary>
+    internal bool HandedOver { get; set; }
+
     internal IEnumerator<FlowStep>? Body { get; set; }
     internal FlowStep? Waiting { get; set; }
 

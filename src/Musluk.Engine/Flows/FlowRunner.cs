@@ -68,6 +68,16 @@ public sealed class FlowRunner
         return handle;
     }
 
+    /// <summary>
+    /// Says that the running flow has handed its work over to a fresh flow (a retry that starts
+    /// its caller anew): when it ends, a flow waiting on it ends as well instead of going on, as
+    /// the fresh copy does that flow's work.
+    /// </summary>
+    public void HandOver()
+    {
+        if (_current is { } f) f.HandedOver = true;
+    }
+
     /// <summary>Drops every suspended flow of the owner; none of them runs again.</summary>
     public void StopOwner(object owner)
     {
@@ -162,13 +172,14 @@ public sealed class FlowRunner
         f.Group?.Left();
         try { f.Body?.Dispose(); }
         catch (Exception ex) { _log.LogError(ex, "flow {Flow} failed while ending", f.Name); }
-        // Callers running this flow as a step continue at once.
+        // Callers running this flow as a step continue at once, or end with it when it handed over.
         for (var i = 0; i < _suspended.Count; i++)
         {
             var waiter = _suspended[i];
             if (!ReferenceEquals(waiter.Waiting, f)) continue;
             _suspended.RemoveAt(i);
-            Step(waiter);
+            if (f.HandedOver) Finish(waiter);
+            else Step(waiter);
             i = -1;
         }
     }

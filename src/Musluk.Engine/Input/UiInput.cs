@@ -21,6 +21,7 @@ public sealed class UiInput
     /// <summary>The topmost shown node under the point that takes input (or blocks it).</summary>
     public Node? HitTest(Vector2 p)
     {
+        _host.EnsureLayout();
         // Asked every frame by the window, so it walks the two roots directly, without an iterator.
         Node? hit = null;
         Visit(_host.SceneRoot, p, ref hit);
@@ -39,11 +40,7 @@ public sealed class UiInput
 
     private static bool TakesInput(Node n) => n is Button or Toggle or InputField || n is Panel { Modal: true };
 
-    public static bool Contains(Node n, Vector2 p)
-    {
-        var tl = n.WorldTopLeft;
-        return p.X >= tl.X && p.Y >= tl.Y && p.X < tl.X + n.Size.X && p.Y < tl.Y + n.Size.Y;
-    }
+    public static bool Contains(Node n, Vector2 p) => n.LaidOut.Contains(p);
 
     public void PointerMove(Vector2 p)
     {
@@ -188,7 +185,7 @@ public sealed class UiInput
     /// <summary>The page or popup drawn over the middle of <paramref name="node"/>, or null when it is in reach.</summary>
     public Panel? CoveringPanel(Node node)
     {
-        var centre = node.WorldTopLeft + node.Size / 2;
+        var centre = node.Bounds.Centre;
         if (HitTest(centre) is not Panel { Modal: true } hit) return null;
         for (Node? n = node; n is not null; n = n.Parent)
             if (ReferenceEquals(n, hit)) return null;

@@ -9,17 +9,24 @@ public class Button : Node
 
     public override string Kind => "button";
 
-    public string Caption { get; set; }
-    public Rgba CaptionColor { get; set; } = Rgba.White;
-    public float FontSize { get; set; } = 32;
-    public Rgba Background { get; set; } = Rgba.Hex("#2A3550");
-    public float CornerRadius { get; set; } = 12;
+    private string _caption = "";
+    public string Caption { get => _caption; set => SetLook(ref _caption, value); }
+    private Rgba _captionColor = Rgba.White;
+    public Rgba CaptionColor { get => _captionColor; set => SetLook(ref _captionColor, value); }
+    private float _fontSize = 32;
+    public float FontSize { get => _fontSize; set => SetLook(ref _fontSize, value); }
+    private Rgba _background = Rgba.Hex("#2A3550");
+    public Rgba Background { get => _background; set => SetLook(ref _background, value); }
+    private float _cornerRadius = 12;
+    public float CornerRadius { get => _cornerRadius; set => SetLook(ref _cornerRadius, value); }
 
     /// <summary>Where the caption sits; a left or right caption reaches the button's edge.</summary>
-    public TextAlign CaptionAlign { get; set; } = TextAlign.Center;
+    private TextAlign _captionAlign = TextAlign.Center;
+    public TextAlign CaptionAlign { get => _captionAlign; set => SetLook(ref _captionAlign, value); }
 
     /// <summary>When false the button draws its disabled look and ignores clicks.</summary>
-    public bool Interactable { get; set; } = true;
+    private bool _interactable = true;
+    public bool Interactable { get => _interactable; set => SetLook(ref _interactable, value); }
 
     /// <summary>Name of the handler the button is bound to (for tools), or null.</summary>
     public string? Handler { get; private set; }

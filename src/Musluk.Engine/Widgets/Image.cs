@@ -12,8 +12,10 @@ public class Image : Node
     public override string Kind => "image";
 
     /// <summary>Picture id such as "logo", "icon.home", "rect", "circle"; unknown ids draw as a tinted rectangle.</summary>
-    public string Picture { get; set; }
-    public Rgba Tint { get; set; } = Rgba.White;
+    private string _picture = "";
+    public string Picture { get => _picture; set => SetLook(ref _picture, value); }
+    private Rgba _tint = Rgba.White;
+    public Rgba Tint { get => _tint; set => SetLook(ref _tint, value); }
 
     private float _fill = 1f;
 
@@ -21,9 +23,11 @@ public class Image : Node
     public float Fill
     {
         get => _fill;
-        set => _fill = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
+        set => SetLook(ref _fill, float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f));
     }
 
-    public FillMode FillMode { get; set; } = FillMode.Horizontal;
-    public float CornerRadius { get; set; }
+    private FillMode _fillMode = FillMode.Horizontal;
+    public FillMode FillMode { get => _fillMode; set => SetLook(ref _fillMode, value); }
+    private float _cornerRadius;
+    public float CornerRadius { get => _cornerRadius; set => SetLook(ref _cornerRadius, value); }
 }

@@ -31,26 +31,38 @@ public class InputField : Node
         {
             _text = Clamp(OneLine(value ?? ""));
             _caret = _anchor = ElementCount(_text);
+            MarkChanged();
         }
     }
 
-    public string Placeholder { get; set; }
-    public bool Password { get; set; }
+    private string _placeholder = "";
+    public string Placeholder { get => _placeholder; set => SetLook(ref _placeholder, value); }
+    private bool _password;
+    public bool Password { get => _password; set => SetLook(ref _password, value); }
 
     /// <summary>Most text elements the field holds; 0 means no limit.</summary>
     public int MaxLength { get; set; }
 
-    public float FontSize { get; set; } = 32;
-    public Rgba TextColor { get; set; } = Rgba.White;
-    public Rgba PlaceholderColor { get; set; } = Rgba.Hex("#8A93A8");
-    public Rgba Background { get; set; } = Rgba.Hex("#1B2236");
-    public bool Interactable { get; set; } = true;
+    private float _fontSize = 32;
+    public float FontSize { get => _fontSize; set => SetLook(ref _fontSize, value); }
+    private Rgba _textColor = Rgba.White;
+    public Rgba TextColor { get => _textColor; set => SetLook(ref _textColor, value); }
+    private Rgba _placeholderColor = Rgba.Hex("#8A93A8");
+    public Rgba PlaceholderColor { get => _placeholderColor; set => SetLook(ref _placeholderColor, value); }
+    private Rgba _background = Rgba.Hex("#1B2236");
+    public Rgba Background { get => _background; set => SetLook(ref _background, value); }
+    private bool _interactable = true;
+    public bool Interactable { get => _interactable; set => SetLook(ref _interactable, value); }
 
     /// <summary>Caret position in text elements, 0..length.</summary>
     public int Caret
     {
         get => _caret;
-        set => _caret = _anchor = Math.Clamp(value, 0, ElementCount(_text));
+        set
+        {
+            _caret = _anchor = Math.Clamp(value, 0, ElementCount(_text));
+            MarkChanged();
+        }
     }
 
     /// <summary>Where the selection starts, in text elements; equal to <see cref="Caret"/> when nothing is selected.</summary>
@@ -74,6 +86,7 @@ public class InputField : Node
     {
         _anchor = 0;
         _caret = ElementCount(_text);
+        MarkChanged();
     }
 
     /// <summary>What the renderer draws: the text, or one bullet per letter when masked.</summary>
@@ -97,6 +110,7 @@ public class InputField : Node
         _text = before + string.Concat(elements.Skip(caret));
         // A combining mark joins the letter before it, so count what is left of the caret anew.
         _caret = _anchor = Math.Min(ElementCount(before), ElementCount(_text));
+        MarkChanged();
     }
 
     /// <summary>Removes the selected text, the caret where it began; answers whether there was any.</summary>
@@ -108,6 +122,7 @@ public class InputField : Node
         elements.RemoveRange(start, SelectionEnd - start);
         _text = string.Concat(elements);
         _caret = _anchor = start;
+        MarkChanged();
         return true;
     }
 
@@ -120,6 +135,7 @@ public class InputField : Node
         elements.RemoveAt(_caret - 1);
         _text = string.Concat(elements);
         _caret = _anchor = _caret - 1;
+        MarkChanged();
     }
 
     public void Delete()
@@ -129,6 +145,7 @@ public class InputField : Node
         if (_caret >= elements.Count) return;
         elements.RemoveAt(_caret);
         _text = string.Concat(elements);
+        MarkChanged();
     }
 
     // A caret move without Shift lands at the selection's edge on its side, as in any text field.
@@ -138,10 +155,16 @@ public class InputField : Node
     public void MoveEnd() => Caret = ElementCount(_text);
 
     // With Shift the caret moves and the anchor stays, growing or shrinking the selection.
-    public void SelectLeft() => _caret = Math.Clamp(_caret - 1, 0, ElementCount(_text));
-    public void SelectRight() => _caret = Math.Clamp(_caret + 1, 0, ElementCount(_text));
-    public void SelectHome() => _caret = 0;
-    public void SelectEnd() => _caret = ElementCount(_text);
+    public void SelectLeft() => MoveCaretOnly(_caret - 1);
+    public void SelectRight() => MoveCaretOnly(_caret + 1);
+    public void SelectHome() => MoveCaretOnly(0);
+    public void SelectEnd() => MoveCaretOnly(ElementCount(_text));
+
+    private void MoveCaretOnly(int to)
+    {
+        _caret = Math.Clamp(to, 0, ElementCount(_text));
+        MarkChanged();
+    }
 
     /// <summary>The text before the caret, for placing the caret when drawing.</summary>
     public string DisplayTextBeforeCaret =>

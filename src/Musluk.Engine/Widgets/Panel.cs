@@ -30,7 +30,10 @@ public class Panel : Node
     /// <summary>How long after <see cref="ShownAt"/> the layer takes no press at all.</summary>
     public double IgnoreClicksFor { get; set; }
 
-    public Rgba Background { get; set; } = Rgba.Transparent;
-    public Rgba Border { get; set; } = Rgba.Transparent;
-    public float CornerRadius { get; set; }
+    private Rgba _background = Rgba.Transparent;
+    public Rgba Background { get => _background; set => SetLook(ref _background, value); }
+    private Rgba _border = Rgba.Transparent;
+    public Rgba Border { get => _border; set => SetLook(ref _border, value); }
+    private float _cornerRadius;
+    public float CornerRadius { get => _cornerRadius; set => SetLook(ref _cornerRadius, value); }
 }

@@ -9,11 +9,16 @@ public class Toggle : Node
 
     public override string Kind => "toggle";
 
-    public string Caption { get; set; }
-    public Rgba CaptionColor { get; set; } = Rgba.White;
-    public float FontSize { get; set; } = 28;
-    public bool IsOn { get; set; }
-    public bool Interactable { get; set; } = true;
+    private string _caption = "";
+    public string Caption { get => _caption; set => SetLook(ref _caption, value); }
+    private Rgba _captionColor = Rgba.White;
+    public Rgba CaptionColor { get => _captionColor; set => SetLook(ref _captionColor, value); }
+    private float _fontSize = 28;
+    public float FontSize { get => _fontSize; set => SetLook(ref _fontSize, value); }
+    private bool _isOn;
+    public bool IsOn { get => _isOn; set => SetLook(ref _isOn, value); }
+    private bool _interactable = true;
+    public bool Interactable { get => _interactable; set => SetLook(ref _interactable, value); }
 
     public string? Handler { get; private set; }
     private Action<bool>? _changed;
