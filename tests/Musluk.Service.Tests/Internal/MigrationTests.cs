@@ -43,6 +43,8 @@ public sealed class MigrationTests
             Assert.Equal(("User7", null), (account?.Username, account?.PreviousUsername));
             // Made before the service dealt draws: none yet (the claim page deals one); the bands counted from the claims.
             Assert.Equal((null, 1L, 1L, 1L), (account?.NextDraw, account?.Band2Draws, account?.Band3Draws, account?.Band4Draws));
+            // No seed pair yet: it gets one at its next claim, and keeps its dealt draw until then.
+            Assert.Equal((null, null, null), (account?.SeedPair, account?.DrawPair, account?.DrawNonce));
             // The boards' rows are made from the account's own figures.
             var board = await db.ReadAsync(c => c.QuerySingleAsync<long>(
                 "SELECT b.claim_count * 10 + r.referrer_count FROM claim_boards b JOIN referral_boards r ON r.account_id = b.account_id"));

@@ -26,6 +26,10 @@ public abstract class AuthorizationSweepTests<TStorage>(ServiceFixture<TStorage>
         ("kullanicilogin", Scripts.Entry, "password", "Yanlis\n", v => [("username", v.Name)]),
         ("banlanmakontrol", Scripts.Entry, "password", "[]", v => [("username", v.Name)]),
         ("sifredegis", Scripts.Settings, "sifreeski", "Yanlis\n", v => [("username", v.Name), ("sifreyeni", "ele gecirildi")]),
+        ("claimtohum", Scripts.Claim, "sifre", "[]", v => [("username", v.Name)]),
+        ("claimtohumdegis", Scripts.Claim, "sifre", "[]", v => [("username", v.Name), ("tohum", "ele-gecirildi")]),
+        ("claimtohumyenile", Scripts.Claim, "sifre", "[]", v => [("username", v.Name)]),
+        ("claimtohumacik", Scripts.Claim, "sifre", "[]", v => [("username", v.Name)]),
     ];
 
     public static TheoryData<string, string> Cases()
