@@ -71,6 +71,9 @@ public abstract class SeedPairScriptTests<TStorage>(ServiceFixture<TStorage> fix
         Assert.Equal((CommitmentA, "lucky-7", 0, 1280, CommitmentA, "lucky-7", 0),
             (state.Text("tohumtaahhut"), state.Text("istemcitohum"), state.Int("nonce"), state.Int("siradakisayi"),
              state.Text("siradakitaahhut"), state.Text("siradakitohum"), state.Int("siradakinonce")));
+        // The claim page tells where its dealt draw comes from, for the client to keep with the claim.
+        var page = await svc.Game.ClaimPageAsync(p);
+        Assert.Equal((CommitmentA, "lucky-7", 0), (page.Text("siradakitaahhut"), page.Text("siradakitohum"), page.Int("siradakinonce")));
         await ClaimAsync(svc, p, 1280);
         await ClaimAsync(svc, p, 2620);
         Assert.Equal(7601, await svc.Game.DealtAsync(p));
@@ -79,6 +82,8 @@ public abstract class SeedPairScriptTests<TStorage>(ServiceFixture<TStorage> fix
         state = await RotateAsync(svc, p);
         Assert.Equal((0, 7601, CommitmentA, 2), (state.Int("nonce"), state.Int("siradakisayi"), state.Text("siradakitaahhut"), state.Int("siradakinonce")));
         Assert.NotEqual(CommitmentA, state.Text("tohumtaahhut"));
+        page = await svc.Game.ClaimPageAsync(p);
+        Assert.Equal((CommitmentA, "lucky-7", 2), (page.Text("siradakitaahhut"), page.Text("siradakitohum"), page.Int("siradakinonce")));
         await PlantAsync(svc, p, SeedA, "lucky-8");
         await ClaimAsync(svc, p, 7601);
         Assert.Equal(6183, await svc.Game.DealtAsync(p));

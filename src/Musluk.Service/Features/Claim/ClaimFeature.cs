@@ -59,8 +59,14 @@ internal sealed partial class ClaimFeature(
         var referrerCode = a.ReferrerId is { } rid
             ? await db.ReadAsync(c => c.ExecuteScalarAsync<string?>("SELECT referrer_code FROM accounts WHERE id = @rid", new { rid })).ConfigureAwait(false)
             : null;
+        // Where the dealt draw comes from, so the client keeps it with the claim; read again when
+        // this request dealt it.
+        var (commitment, clientSeed, nonce) = await SeedPairs.OriginAsync(db, a.Id, a.NextDraw is null ? null : a).ConfigureAwait(false);
         return Reply.Records(new Record
         {
+            siradakitaahhut = commitment,
+            siradakitohum = clientSeed,
+            siradakinonce = nonce,
             pastclaim1 = (int)a.Past1,
             pastclaim2 = (int)a.Past2,
             pastclaim3 = (int)a.Past3,

@@ -80,31 +80,23 @@ internal sealed class SeedFeature(Database db, Authenticator auth, ServiceClock 
 
     private async Task<Reply> StateReplyAsync(long accountId)
     {
-        var (a, dealt) = await db.ReadAsync(async c =>
-        {
-            var row = await AccountStore.FindByIdAsync(c, null, accountId).ConfigureAwait(false);
-            var origin = row?.DrawPair is { } pair
-                ? await HotSql.QueryRowAsync(c, null, "SELECT commitment, client_seed FROM seed_pairs WHERE id = @id",
-                    r => (Commitment: r.GetString(0), ClientSeed: r.GetString(1)), ("@id", pair)).ConfigureAwait(false)
-                : default;
-            return (row, origin);
-        }).ConfigureAwait(false);
+        var a = await db.ReadAsync(c => AccountStore.FindByIdAsync(c, null, accountId)).ConfigureAwait(false);
         if (a?.ServerSeed is not { } server)
         {
             return Reply.NoRecords;
         }
 
-        var seeds = SeedPairs.Of(a);
+        var (commitment, clientSeed, nonce) = await SeedPairs.OriginAsync(db, accountId, a).ConfigureAwait(false);
         return Reply.Records(new Record
         {
             tohumno = Record.Clamp(a.SeedPair ?? 0),
             tohumtaahhut = ServerSeed.Commitment(server),
             istemcitohum = a.ClientSeed,
-            nonce = Record.Clamp(seeds.OpenNonce),
+            nonce = Record.Clamp(SeedPairs.Of(a).OpenNonce),
             siradakisayi = a.NextDraw is { } next ? (int)next : null,
-            siradakitaahhut = dealt.Commitment,
-            siradakitohum = dealt.ClientSeed,
-            siradakinonce = dealt.Commitment is null ? null : Record.Clamp(a.DrawNonce ?? 0),
+            siradakitaahhut = commitment,
+            siradakitohum = clientSeed,
+            siradakinonce = nonce,
         });
     }
 

@@ -2,6 +2,7 @@ using System.Data.Common;
 using Musluk.Fairness;
 using Musluk.Service.Accounts;
 using Musluk.Service.Storage;
+using Musluk.Service.Transport;
 
 namespace Musluk.Service.Features.Claim;
 
@@ -119,4 +120,26 @@ internal static class SeedPairs
     }
 
     public static AccountSeeds Of(AccountRow a) => new(a.SeedPair, a.ServerSeed, a.ClientSeed, a.DrawPair, a.DrawNonce);
+
+    /// <summary>
+    /// The commitment, client seed and nonce of the pair the dealt draw comes from (all null for a
+    /// draw dealt before seed pairs), from <paramref name="row"/> when given, else read afresh.
+    /// </summary>
+    public static async Task<(string? Commitment, string? ClientSeed, int? Nonce)> OriginAsync(Database db, long accountId, AccountRow? row)
+    {
+        row ??= await db.ReadAsync(c => AccountStore.FindByIdAsync(c, null, accountId)).ConfigureAwait(false);
+        if (row is not { DrawPair: { } pair, DrawNonce: { } nonce })
+        {
+            return (null, null, null);
+        }
+
+        if (pair == row.SeedPair && row is { ServerSeed: { } server, ClientSeed: { } client })
+        {
+            return (ServerSeed.Commitment(server), client, Record.Clamp(nonce));
+        }
+
+        var origin = await db.ReadAsync(c => HotSql.QueryRowAsync(c, null, "SELECT commitment, client_seed FROM seed_pairs WHERE id = @id",
+            r => (Commitment: r.GetString(0), ClientSeed: r.GetString(1)), ("@id", pair))).ConfigureAwait(false);
+        return (origin.Commitment, origin.ClientSeed, origin.Commitment is null ? null : Record.Clamp(nonce));
+    }
 }
