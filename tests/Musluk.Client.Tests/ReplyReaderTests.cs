@@ -96,7 +96,7 @@ public class ReplyReaderTests
     }
 
     [Fact]
-    public void Record_has_the_45_fields_in_order_then_the_dealt_draw()
+    public void Record_has_the_45_fields_in_order_then_the_dealt_draw_and_the_seed_pairs()
     {
         string[] expected =
         [
@@ -107,9 +107,12 @@ public class ReplyReaderTests
             "pastclaim1", "pastclaim2", "pastclaim3", "pastclaim4", "pastclaim5",
             "withdraw1gun", "withdraw2gun", "withdraw3gun", "withdraw1btc", "withdraw2btc", "withdraw3btc",
             "mesaj", "haber", "tarih", "adres", "siradakisayi",
+            "siradakitaahhut", "siradakitohum", "siradakinonce", "tohumno", "tohumtaahhut", "istemcitohum", "nonce",
+            "sunucutohum", "cekilisler",
         ];
         string[] texts = ["odemesaat", "username", "password", "mail", "referrercode", "referrersahip",
-            "withdraw1gun", "withdraw2gun", "withdraw3gun", "haber", "tarih", "adres"];
+            "withdraw1gun", "withdraw2gun", "withdraw3gun", "haber", "tarih", "adres",
+            "siradakitaahhut", "siradakitohum", "tohumtaahhut", "istemcitohum", "sunucutohum", "cekilisler"];
 
         var fields = typeof(cekilcekbilgi).GetFields(BindingFlags.Public | BindingFlags.Instance)
             .OrderBy(f => f.MetadataToken).ToArray();
