@@ -32,7 +32,7 @@ internal static class FairDesign
     {
         c.sayfafair = Ui.Page(layers.Pages, "sayfafair").Pad(Gap).Hidden();
         var page = Ui.Column(c.sayfafair, "sayfafair.sutun", 12).FillWidth();
-        c.fairalarm = Ui.Text(page, "fairalarm", sunucukontrol.FairAlarm, 0, 0, 30, DesignKit.Danger, TextAlign.Center, wrap: true)
+        c.fairalarm = Ui.Text(page, "fairalarm", sunucukontrol.FairAlarm, 0, 0, 26, DesignKit.Danger, TextAlign.Center, wrap: true)
             .FillWidth().Hidden();
         var cards = Ui.Flow(page, "sayfafair.kartlar", Gap).FillWidth();
         var left = Ui.Column(cards, "sayfafair.sol", Gap, SeedsWidth).Grows().Shrinks();
@@ -46,7 +46,7 @@ internal static class FairDesign
     private static void BuildSeeds(sunucukontrol c, Node parent)
     {
         var seeds = Card(parent, "sayfafair.tohum", "Your Seed Pair");
-        Ui.Text(seeds, "sayfafair.tohum.taahhut", "Commitment (SHA-256 of the server seed); select it to copy", 0, 32, 24, DesignKit.Muted).FillWidth();
+        Ui.Text(seeds, "sayfafair.tohum.taahhut", "Commitment (SHA-256 of the server seed); select it to copy", 0, 32, 22, DesignKit.Muted).FillWidth();
         c.fairtaahhut = Ui.Input(seeds, "fairtaahhut", "-", 0, 64, maxLength: 64).FillWidth();
         c.fairtaahhut.FontSize = HexFont;
         c.fairistemcitohumgir = Ui.Input(seeds, "fairistemcitohumgir", "Your client seed", 0, 64, maxLength: 64).FillWidth();

@@ -35,10 +35,10 @@ public static class FairText
         ArgumentNullException.ThrowIfNull(args);
         const string Usage = "usage: Musluk --verify-draw SERVERSEED CLIENTSEED NONCE";
         if (args.Count != 3) return (2, Usage);
-        if (!ServerSeed.IsWellFormed(args[0])) return (2, "the server seed is 64 lower-case hex characters\n" + Usage);
-        if (!ClientSeed.IsValid(args[1])) return (2, "the client seed is 1 to 64 characters of A-Z a-z 0-9 _ -\n" + Usage);
+        if (!ServerSeed.IsWellFormed(args[0])) return (2, "The server seed is 64 lower-case hex characters.\n" + Usage);
+        if (!ClientSeed.IsValid(args[1])) return (2, "The client seed is 1 to 64 characters of A-Z a-z 0-9 _ -.\n" + Usage);
         if (!long.TryParse(args[2], NumberStyles.None, CultureInfo.InvariantCulture, out var nonce))
-            return (2, "the nonce is a whole number from 0\n" + Usage);
+            return (2, "The nonce is a whole number from 0.\n" + Usage);
         return (0, Of(FairDraw.Roll(args[0], args[1], nonce)));
     }
 
