@@ -60,25 +60,40 @@ public partial class sunucukontrol
         StartFlow(fairacikcek);
     }
 
-    /// <summary>The revealed pairs: each checked against the claims this device kept, and the page shows the verdicts.</summary>
-    internal IEnumerable<FlowStep> fairacikcek()
+    /// <summary>Pages of revealed pairs the page reads back at most, at a full pair's claims each.</summary>
+    public const int FairPagesRead = 10;
+
+    /// <summary>
+    /// The revealed pairs, newest first: each checked against the claims this device kept, then the
+    /// page shows the verdicts. An older page is read while this one still had something new to check.
+    /// </summary>
+    internal IEnumerable<FlowStep> fairacikcek() => fairacikcek(null, 0);
+
+    internal IEnumerable<FlowStep> fairacikcek(string? before, int read)
     {
-        var r = Request("/menuclaim.php", new FormData().Add("username", kayitlikullanici).Add("islemkodu", "claimtohumacik"), fairacikcek, ReplyKind.Records);
+        var form = new FormData().Add("username", kayitlikullanici).Add("islemkodu", "claimtohumacik");
+        if (before is not null) form.Add("oncesi", before);
+        var r = Request("/menuclaim.php", form, () => fairacikcek(before, read), ReplyKind.Records);
         yield return r;
         var pairs = r.Records() ?? [];
         var prefs = RequiredHost.Services.Preferences;
         var ledger = FairLedger.Load(prefs);
+        var checkedAny = false;
         foreach (var pair in pairs)
         {
             var draws = FairLedger.Draws(pair.cekilisler) ?? [];
-            if (ledger.CheckRevealed(pair.tohumtaahhut, pair.sunucutohum, pair.istemcitohum, draws) is { Verdict.Passed: false } failed)
+            if (ledger.CheckRevealed(pair.tohumtaahhut, pair.sunucutohum, pair.istemcitohum, draws) is not { } check) continue;
+            checkedAny = true;
+            if (!check.Verdict.Passed)
             {
                 RequiredHost.CreateLogger("Musluk.Fairness").LogError("Seed pair {Commitment} failed its check: {Verdict}",
-                    failed.Commitment, FairText.Verdict(failed));
+                    check.Commitment, FairText.Verdict(check));
             }
         }
         ledger.Save(prefs);
         ShowFairLedger(ledger);
+        if (checkedAny && pairs.Length > 0 && read + 1 < FairPagesRead)
+            StartFlow(() => fairacikcek(NumberText.Of(pairs[^1].tohumno), read + 1), nameof(fairacikcek));
     }
 
     /// <summary>The button beside the client seed: a new client seed, which starts a new pair.</summary>

@@ -174,4 +174,28 @@ public class FairnessPageTests
         Assert.False(c.claimsonucyazi4.ActiveInHierarchy);
         Assert.False(world.Preferences.HasKey(FairLedger.Key));
     }
+
+    [Fact]
+    public void Older_pages_of_revealed_pairs_are_read_while_the_newer_one_had_something_new()
+    {
+        var world = Claimed(1280, 2620, 7601);
+        var c = world.Controller;
+        var other = Musluk.Fairness.ServerSeed.New();
+        var otherDraw = Musluk.Fairness.FairDraw.Roll(other, "lucky-7", 0);
+        world.Service.On(Script, "claimtohumacik", call => call.Fields.FirstOrDefault(f => f.Key == "oncesi").Value switch
+        {
+            null => Answer.Records(new
+            {
+                tohumno = 5, tohumtaahhut = Musluk.Fairness.ServerSeed.Commitment(other), sunucutohum = other, istemcitohum = "lucky-7",
+                nonce = 1, cekilisler = "0:" + otherDraw.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            }),
+            "5" => Answer.Records(Revealed(SeedA, "0:1280,1:2620,2:7601")),
+            _ => Answer.Records(),
+        });
+        OpenFairPage(world);
+
+        Assert.Equal([null, "5", "1"], world.Service.CallsOf("claimtohumacik").Select(x => x.Fields.FirstOrDefault(f => f.Key == "oncesi").Value));
+        Assert.Equal("a179a113e91e...  all 3 draws checked", c.fairsonuclar[0].Text);
+        Assert.EndsWith("  1 draw checked", c.fairsonuclar[1].Text, StringComparison.Ordinal);
+    }
 }
