@@ -36,6 +36,12 @@ public sealed class Options
     /// <summary>Extra Npgsql connection string keywords for the service's database, e.g. "No Reset On Close=true".</summary>
     public string PostgresOptions { get; private set; } = "";
 
+    /// <summary>
+    /// Pin PostgreSQL, the driver and the service instances to cores of their own (taskset): a third of
+    /// the cores to PostgreSQL, two to the driver, the rest split evenly among the instances of a layout.
+    /// </summary>
+    public bool Pin { get; private set; }
+
     /// <summary>Poll the bare endpoint and the service one after the other instead of at once.</summary>
     public bool PollSequential { get; private set; }
 
@@ -47,6 +53,12 @@ public sealed class Options
             if (args[i].Equals("--poll-sequential", StringComparison.Ordinal))
             {
                 o.PollSequential = true;
+                continue;
+            }
+
+            if (args[i].Equals("--pin", StringComparison.Ordinal))
+            {
+                o.Pin = true;
                 continue;
             }
 

@@ -141,6 +141,67 @@ public sealed class PostgresServer : IAsyncDisposable
         return (list, await WalAsync(connection).ConfigureAwait(false));
     }
 
+    /// <summary>Updates of the tables a claim writes so far, and how many of them were HOT (no index entry added).</summary>
+    public async Task<string> UpdatesAsync()
+    {
+        await using var connection = new NpgsqlConnection(ConnectionString);
+        await connection.OpenAsync().ConfigureAwait(false);
+        await using var read = new NpgsqlCommand(
+            """
+            SELECT relname, n_tup_upd, n_tup_hot_upd FROM pg_stat_user_tables
+            WHERE relname IN ('accounts', 'claim_boards', 'referral_boards', 'totals') ORDER BY relname
+            """, connection);
+        var parts = new List<string>();
+        await using var reader = await read.ExecuteReaderAsync().ConfigureAwait(false);
+        while (await reader.ReadAsync().ConfigureAwait(false))
+        {
+            var (updates, hot) = (reader.GetInt64(1), reader.GetInt64(2));
+            parts.Add(string.Create(CultureInfo.InvariantCulture, $"{reader.GetString(0)} {updates} ({hot / (double)Math.Max(1, updates):P0} HOT)"));
+        }
+
+        return string.Join(", ", parts);
+    }
+
+    /// <summary>Holds the postmaster and every process it has started (and so every later backend) to these cores.</summary>
+    public async Task PinAsync(string cpus)
+    {
+        if (_clusterDir is null)
+        {
+            return;
+        }
+
+        var postmaster = int.Parse(File.ReadLines(Path.Combine(_clusterDir, "data", "postmaster.pid")).First(), CultureInfo.InvariantCulture);
+        foreach (var pid in ChildrenOf(postmaster).Prepend(postmaster))
+        {
+            await RunAsync("taskset", ["-a", "-cp", cpus, pid.ToString(CultureInfo.InvariantCulture)]).ConfigureAwait(false);
+        }
+    }
+
+    private static IEnumerable<int> ChildrenOf(int parent)
+    {
+        foreach (var dir in Directory.EnumerateDirectories("/proc"))
+        {
+            if (int.TryParse(Path.GetFileName(dir), NumberStyles.None, CultureInfo.InvariantCulture, out var pid)
+                && File.Exists(Path.Combine(dir, "stat")))
+            {
+                string stat;
+                try
+                {
+                    stat = File.ReadAllText(Path.Combine(dir, "stat"));
+                }
+                catch (IOException)
+                {
+                    continue;
+                }
+
+                if (int.Parse(stat[(stat.LastIndexOf(')') + 2)..].Split(' ')[1], CultureInfo.InvariantCulture) == parent)
+                {
+                    yield return pid;
+                }
+            }
+        }
+    }
+
     private static async Task CreateDatabaseAsync(string admin, string database)
     {
         await using var connection = new NpgsqlConnection(admin);

@@ -73,6 +73,8 @@ public sealed partial class Runner
             SELECT 'Board' || i, 'board' || i, '', 1, 'x', 'x', 1, 'x', 'B' || i, 'b' || i,
                 abs(random()) % 1000, abs(random()) % 100000, abs(random()) % 10000000, abs(random()) % 1000000, abs(random()) % 100000, 0
             FROM n;
+            INSERT INTO claim_boards (account_id, total_won, claim_count, exp) SELECT id, total_won, claim_count, exp FROM accounts;
+            INSERT INTO referral_boards (account_id, referrer_btc, referrer_count) SELECT id, referrer_btc, referrer_count FROM accounts;
             """;
         cmd.Parameters.AddWithValue("$count", count);
         await cmd.ExecuteNonQueryAsync().ConfigureAwait(false);

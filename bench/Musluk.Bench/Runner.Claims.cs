@@ -5,7 +5,8 @@ namespace Musluk.Bench;
 public sealed partial class Runner
 {
     /// <summary>One claim run's figures beside its load result.</summary>
-    private sealed record ClaimRun(LoadResult Result, long Accepted, int? TotalBefore, int? TotalAfter, List<(long Calls, double Ms, string Query)>? Statements, long WalBytes);
+    private sealed record ClaimRun(LoadResult Result, long Accepted, int? TotalBefore, int? TotalAfter, List<(long Calls, double Ms, string Query)>? Statements, long WalBytes,
+        string? Waits = null, string? Updates = null);
 
     /// <summary>
     /// Each fresh account claims once (the service clock is not advanced, so no account can claim
@@ -48,6 +49,16 @@ public sealed partial class Runner
         {
             Verdicts.Add(string.Create(Inv,
                 $"INFO  {r.Scenario}: PostgreSQL CPU {r.DatabaseCores * 1e6 / r.Rate:0} µs per claim ({r.DatabaseCores:0.00} cores at {r.Rate:0} claims/s), service CPU {r.ServerCores * 1e6 / r.Rate:0} µs per claim, WAL {run.WalBytes / claims:0} bytes per claim"));
+        }
+
+        if (run.Waits is { } waits)
+        {
+            Verdicts.Add("INFO  " + r.Scenario + ": PostgreSQL backends (pg_stat_activity, sampled): " + waits);
+        }
+
+        if (run.Updates is { } updates)
+        {
+            Verdicts.Add("INFO  " + r.Scenario + ": row updates since the cluster started (statistics lag up to 10 s): " + updates);
         }
 
         if (run.Statements is { Count: > 0 } statements)
@@ -101,8 +112,10 @@ public sealed partial class Runner
             _ => Take(warm), Expect("Dogru\n"), rate), keep: false).ConfigureAwait(false);
         next = warm - 1;
         var wal0 = _postgres is { HasStatements: true } && target == "postgres" ? await _postgres.ResetStatementsAsync().ConfigureAwait(false) : 0;
+        var sampler = _postgres is not null && target == "postgres" ? await WaitSampler.StartAsync(_postgres.ConnectionString).ConfigureAwait(false) : null;
         var r = await MeasureAllAsync(servers, target, () => Load.SpreadAsync(scenario, target, endPoints, options.ClaimConnections, TimeSpan.FromMinutes(2),
             _ => Take(claims.Length), Expect("Dogru\n"), rate)).ConfigureAwait(false);
+        var waits = sampler is null ? null : await sampler.StopAsync().ConfigureAwait(false);
         List<(long, double, string)>? statements = null;
         long wal = 0;
         if (_postgres is { HasStatements: true } && target == "postgres")
@@ -114,8 +127,9 @@ public sealed partial class Runner
         // Totals other instances wrote are seen within the service's cache time (1 s).
         await Task.Delay(TimeSpan.FromSeconds(2)).ConfigureAwait(false);
         var totalAfter = await TotalClaimsAsync(servers[0]).ConfigureAwait(false);
+        var updates = _postgres is not null && target == "postgres" ? await _postgres.UpdatesAsync().ConfigureAwait(false) : null;
         var accepted = warmup.Latency.Count - warmup.BadReplies - warmup.HttpErrors + r.Latency.Count - r.BadReplies - r.HttpErrors;
-        return new ClaimRun(r, accepted, totalBefore, totalAfter, statements, wal);
+        return new ClaimRun(r, accepted, totalBefore, totalAfter, statements, wal, waits, updates);
     }
 
     /// <summary>One request per account, on the instance it names, each answered "Dogru", or the setup stops.</summary>

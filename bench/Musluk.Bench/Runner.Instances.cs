@@ -14,6 +14,17 @@ public sealed partial class Runner
     private async Task InstancesAsync()
     {
         var rows = new List<string>();
+        if (options.Pin)
+        {
+            // The driver's threads now and later (new threads take their creator's cores).
+            using var pin = System.Diagnostics.Process.Start("taskset", ["-a", "-cp", Cores.Driver, Environment.ProcessId.ToString(Inv)]);
+            await pin.WaitForExitAsync().ConfigureAwait(false);
+            foreach (var count in options.Instances)
+            {
+                Verdicts.Add("INFO  " + Cores.Describe(count));
+            }
+        }
+
         var sqlite = await SqliteServiceAsync().ConfigureAwait(false);
         var (sqlitePeak, _) = await ScaleAsync("sqlite", [sqlite], pinned: true, rows).ConfigureAwait(false);
         _ = sqlitePeak;
@@ -30,7 +41,7 @@ public sealed partial class Runner
                 var shared = count == 1 ? first : null;
                 for (var i = shared is null ? 0 : 1; i < count; i++)
                 {
-                    extra.Add(await ServerProcess.StartAsync("postgres-" + (i + 1).ToString(Inv), ["service", "Postgres", PostgresConnection(count), .. BenchSettings, .. options.ServiceSettings], TimeSpan.FromSeconds(60)).ConfigureAwait(false));
+                    extra.Add(await ServerProcess.StartAsync("postgres-" + (i + 1).ToString(Inv), ["service", "Postgres", PostgresConnection(count), .. BenchSettings, .. options.ServiceSettings], TimeSpan.FromSeconds(60), PinnedService(i, count)).ConfigureAwait(false));
                 }
 
                 ServerProcess[] servers = shared is null ? [.. extra] : [shared];

@@ -16,6 +16,8 @@ public sealed partial class Runner
         // place in that address's failure count while it runs.
         "Limits:HashesPerAddress=0",
         "Limits:LoginFailuresPerAddress=0",
+        // And 64 hashes at once may wait: an instance pinned to two cores hashes one at a time.
+        "Limits:HashQueue=1000",
     ];
 
     private string? _tempDir;
@@ -99,7 +101,7 @@ public sealed partial class Runner
         _tempDir ??= Directory.CreateTempSubdirectory("musluk-bench-").FullName;
         var db = Path.Combine(_tempDir, "musluk.db");
         Console.WriteLine("  service on SQLite at " + db);
-        return _sqlite = await ServerProcess.StartAsync("sqlite", ["service", "Sqlite", "Data Source=" + db, .. BenchSettings, .. options.ServiceSettings], TimeSpan.FromSeconds(60)).ConfigureAwait(false);
+        return _sqlite = await ServerProcess.StartAsync("sqlite", ["service", "Sqlite", "Data Source=" + db, .. BenchSettings, .. options.ServiceSettings], TimeSpan.FromSeconds(60), PinnedService(0, 1)).ConfigureAwait(false);
     }
 
     private TimeSpan? DatabaseCpu() => _postgres?.CpuTime();
@@ -113,8 +115,16 @@ public sealed partial class Runner
 
         _postgres = await PostgresServer.StartAsync(options.Postgres, options.PostgresPort).ConfigureAwait(false);
         Console.WriteLine("  service on PostgreSQL: " + _postgres.Description);
-        return _postgresService = await ServerProcess.StartAsync("postgres", ["service", "Postgres", string.IsNullOrEmpty(options.PostgresOptions) ? _postgres.ConnectionString : _postgres.ConnectionString + ";" + options.PostgresOptions, .. BenchSettings, .. options.ServiceSettings], TimeSpan.FromSeconds(60)).ConfigureAwait(false);
+        if (options.Pin)
+        {
+            await _postgres.PinAsync(Cores.Database).ConfigureAwait(false);
+        }
+
+        return _postgresService = await ServerProcess.StartAsync("postgres", ["service", "Postgres", string.IsNullOrEmpty(options.PostgresOptions) ? _postgres.ConnectionString : _postgres.ConnectionString + ";" + options.PostgresOptions, .. BenchSettings, .. options.ServiceSettings], TimeSpan.FromSeconds(60), PinnedService(0, 1)).ConfigureAwait(false);
     }
+
+    /// <summary>The cores of a service instance under --pin; null when not pinning.</summary>
+    private string? PinnedService(int index, int count) => options.Pin ? Cores.Service(index, count) : null;
 
     private static readonly ReplyCheck ClockReply = c =>
         c.Body.Length is > 0 and < 12 && c.Body.IndexOfAnyExceptInRange((byte)'0', (byte)'9') < 0 ? null : "not a clock: " + c.BodyText;

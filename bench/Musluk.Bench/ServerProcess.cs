@@ -25,7 +25,8 @@ public sealed class ServerProcess : IAsyncDisposable
     public IPEndPoint EndPoint { get; }
     public string HostPort { get; }
 
-    public static async Task<ServerProcess> StartAsync(string name, IEnumerable<string> args, TimeSpan timeout)
+    /// <summary>Starts the child, held to <paramref name="cpus"/> (a taskset list) from its first instruction when given.</summary>
+    public static async Task<ServerProcess> StartAsync(string name, IEnumerable<string> args, TimeSpan timeout, string? cpus = null)
     {
         var info = new ProcessStartInfo
         {
@@ -44,6 +45,15 @@ public sealed class ServerProcess : IAsyncDisposable
         else
         {
             info.FileName = self;
+        }
+
+        if (cpus is not null)
+        {
+            // The runtime sizes its collector and thread pool from the cores it may use at start.
+            info.ArgumentList.Insert(0, info.FileName);
+            info.ArgumentList.Insert(0, cpus);
+            info.ArgumentList.Insert(0, "-c");
+            info.FileName = "taskset";
         }
 
         info.ArgumentList.Add("serve");

@@ -10,7 +10,7 @@ namespace Musluk.Service;
 /// variables with "__" for ":" and on the command line); defaults in brackets:
 /// <list type="bullet">
 /// <item><c>Storage:Provider</c>, <c>Storage:ConnectionString</c>: overridden by <see cref="Provider"/> and <see cref="ConnectionString"/>.</item>
-/// <item><c>Storage:SqliteSynchronous</c> ["FULL"; or "NORMAL"], <c>Storage:BatchSize</c> [256 writes per SQLite commit], <c>Storage:TotalsShards</c> [16 rows on PostgreSQL].</item>
+/// <item><c>Storage:SqliteSynchronous</c> ["FULL"; or "NORMAL"], <c>Storage:BatchSize</c> [256 writes per SQLite commit], <c>Storage:TotalsShards</c> [64 rows on PostgreSQL].</item>
 /// <item><c>Security:Pbkdf2Hash</c> ["SHA256"; or "SHA512"], <c>Security:Pbkdf2Iterations</c> [600000, or 210000 for SHA512; tests lower it],
 /// <c>Security:HashConcurrency</c> [half the processor count, at most the count], <c>Security:TrustedProxies</c> [none; comma-separated addresses whose X-Forwarded-For is believed].</item>
 /// <item><c>Limits:LoginFailures</c> [10 per account], <c>Limits:LoginFailuresPerAddress</c> [10 per client address],

@@ -38,7 +38,7 @@ public class MenuDesignTests
         "homeexp", "homeexpgosterge", "homestatbtc", "homestatclaim", "homestatuser", "homestatrefbtc",
         "claimtiklandibekle", "claimsayac", .. Numbered("claimdeger", 1, 4), .. Numbered("pastclaimnumara", 1, 5),
         .. Numbered("pastclaimkazanc", 1, 5), "claimobjesayac", "claimobjebuton", "claimcikansayigoster", "claimislem",
-        "claimislemsonucgir", "claimhatalisonuc", "claimsonucsayfa", .. Numbered("claimsonucyazi", 1, 3),
+        "claimislemsonucgir", "claimhatalisonuc", "claimsonucsayfa", .. Numbered("claimsonucyazi", 1, 4),
         "rankwinnerbuton", "rankclaimbuton", "ranklevelbuton", "rankrefbtcbuton", "rankrefmemberbuton",
         "ranklistebaslik1", "ranklistebaslik2", .. Numbered("rankgrupbir", 1, 10), .. Numbered("rankgrupiki", 1, 10),
         .. Numbered("haber", 1, 5, "yazi"), .. Numbered("haber", 1, 5, "tarih"),
@@ -46,6 +46,8 @@ public class MenuDesignTests
         "withdrawyazilantext", "withdrawyazilangir", "withdrawpolitikatoggle", "withdrawadresgir", "withdrawpolitikahata",
         "eksayfawithdrawhatalimit", "eksayfawithdrawhatayetersiz", "eksayfawithdrawhatapolitika", "eksayfawithdrawhataadres",
         "eksayfawithdrawbasarili",
+        "fairtaahhut", "fairistemcitohumgir", "fairnonce", "fairdurum", "fairalarm", "fairhesapsunucu", "fairhesapistemci", "fairhesapnonce",
+        "fairhesapsonuc",
     ];
 
     private static TestWorld Designed() => new TestWorld().WithOpenService().StartDesigned();

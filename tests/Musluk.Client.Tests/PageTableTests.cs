@@ -32,10 +32,10 @@ public class PageTableTests
     [Fact]
     public void The_game_table_names_each_page_once_in_menu_order()
     {
-        Assert.Equal(["sayfahome", "sayfaclaim", "sayfarank", "sayfawithdraw", "sayfanews", "sayfainfo", "sayfaaccount"],
+        Assert.Equal(["sayfahome", "sayfaclaim", "sayfarank", "sayfawithdraw", "sayfanews", "sayfainfo", "sayfafair", "sayfaaccount"],
             sunucukontrol.GamePages.Rows.Select(r => r.Name));
-        Assert.Equal(["home", "claim", "rank", "withdraw", "news", "info"], sunucukontrol.GamePages.MenuRows.Select(r => r.Entry!.Item));
-        Assert.Equal(["Home - Wallet Info", "-> Claim", "-> Rank", "-> Withdraw", "-> News", "-> Informations", "-> Account"],
+        Assert.Equal(["home", "claim", "rank", "withdraw", "news", "info", "fair"], sunucukontrol.GamePages.MenuRows.Select(r => r.Entry!.Item));
+        Assert.Equal(["Home - Wallet Info", "-> Claim", "-> Rank", "-> Withdraw", "-> News", "-> Informations", "-> Fairness", "-> Account"],
             sunucukontrol.GamePages.Rows.Select(r => r.Title));
     }
 

@@ -96,7 +96,7 @@ public class ReplyReaderTests
     }
 
     [Fact]
-    public void Record_has_the_45_fields_in_order_then_the_dealt_draw_and_the_payout_members()
+    public void Record_has_the_45_fields_in_order_then_the_dealt_draw_the_payout_members_and_the_seed_pairs()
     {
         string[] expected =
         [
@@ -109,11 +109,14 @@ public class ReplyReaderTests
             "mesaj", "haber", "tarih", "adres", "siradakisayi",
             "withdraw1durum", "withdraw2durum", "withdraw3durum", "withdraw1neden", "withdraw2neden", "withdraw3neden",
             "withdraw1txid", "withdraw2txid", "withdraw3txid", "odemeagi", "odemetxlink",
+            "siradakitaahhut", "siradakitohum", "siradakinonce", "tohumno", "tohumtaahhut", "istemcitohum", "nonce",
+            "sunucutohum", "cekilisler",
         ];
         string[] texts = ["odemesaat", "username", "password", "mail", "referrercode", "referrersahip",
             "withdraw1gun", "withdraw2gun", "withdraw3gun", "haber", "tarih", "adres",
             "withdraw1durum", "withdraw2durum", "withdraw3durum", "withdraw1neden", "withdraw2neden", "withdraw3neden",
-            "withdraw1txid", "withdraw2txid", "withdraw3txid", "odemeagi", "odemetxlink"];
+            "withdraw1txid", "withdraw2txid", "withdraw3txid", "odemeagi", "odemetxlink",
+            "siradakitaahhut", "siradakitohum", "tohumtaahhut", "istemcitohum", "sunucutohum", "cekilisler"];
 
         var fields = typeof(cekilcekbilgi).GetFields(BindingFlags.Public | BindingFlags.Instance)
             .OrderBy(f => f.MetadataToken).ToArray();

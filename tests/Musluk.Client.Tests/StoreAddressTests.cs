@@ -65,7 +65,7 @@ public class StoreAddressTests
         // The entries below it close up: logout and exit keep the panel's spacing either way.
         var logout = world.ButtonFor("yanpanellogout", world.Find<Panel>("sayfayanpanel"));
         var policy = world.ButtonFor("menupolitika", world.Find<Panel>("sayfayanpanel"));
-        Assert.Equal(offered ? 2 * 92 : 92, logout.WorldTopLeft.Y - policy.WorldTopLeft.Y, 0.01f); // an 84-unit entry and 8 between
+        Assert.Equal(offered ? 2 * 84 : 84, logout.WorldTopLeft.Y - policy.WorldTopLeft.Y, 0.01f); // an 84-unit entry, the entries touching
         if (!offered) return;
 
         Assert.True(world.Host.Input.Click(rate[0]));

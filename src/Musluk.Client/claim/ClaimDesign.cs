@@ -110,10 +110,11 @@ internal static class ClaimDesign
 
     private static void BuildResult(sunucukontrol c, Node popups)
     {
-        c.claimsonucsayfa = Ui.Popup(popups, "claimsonucsayfa", "Claim Result", 1000, 560, out var result);
+        c.claimsonucsayfa = Ui.Popup(popups, "claimsonucsayfa", "Claim Result", 1000, 620, out var result);
         c.claimsonucyazi1 = Ui.Text(result, "claimsonucyazi1", "Number: ", 0, 80, 48, DesignKit.Yellow, TextAlign.Center).FillWidth();
         c.claimsonucyazi2 = Ui.Text(result, "claimsonucyazi2", "", 0, 70, 36, DesignKit.Ink, TextAlign.Center).FillWidth();
         c.claimsonucyazi3 = Ui.Text(result, "claimsonucyazi3", "", 0, 70, 32, DesignKit.Good, TextAlign.Center).FillWidth();
+        c.claimsonucyazi4 = Ui.Text(result, "claimsonucyazi4", "", 0, 50, 28, DesignKit.Muted, TextAlign.Center).FillWidth();
         // The room left over sits above the button, which keeps to the card's bottom.
         Ui.Group(result, "claimsonucsayfa.bosluk").Grows();
         var ok = Ui.MainButton(result, "claimsonucsayfa.tamam", "OK", 320, 90).At(Anchors.Top);

@@ -22,6 +22,16 @@ public partial class sunucukontrol
     /// <summary>The draw the service dealt for the next claim (0: none, the claim draws on the device).</summary>
     public int claimsiradakisayi;
 
+    /// <summary>Where the dealt draw comes from, as the claim page was told before the claim (commitment empty: from no seed pair).</summary>
+    public string claimsiradakitaahhut = "", claimsiradakitohum = "";
+    public int claimsiradakinonce;
+
+    /// <summary>The result popup's line under the three: the nonce that makes the draw verifiable.</summary>
+    public Label claimsonucyazi4 = null!;
+
+    // The seed pair and nonce of the current press's draw, kept with the claim once it is credited.
+    private FairClaim? _claimFair;
+
     // The figures of the current press, made by its first copy and sent again by each retry.
     private ClaimDraw? _claimDraw;
 
@@ -115,6 +125,7 @@ public partial class sunucukontrol
         referrersahipst = kayit.referrersahip;
         userlevelint = kayit.EXP / 100;
         claimsiradakisayi = kayit.siradakisayi;
+        (claimsiradakitaahhut, claimsiradakitohum, claimsiradakinonce) = (kayit.siradakitaahhut, kayit.siradakitohum, kayit.siradakinonce);
 
         var random = RequiredHost.Services.Random;
         claimislemno1 = random.NextInclusive(1, 5);
@@ -222,6 +233,7 @@ public partial class sunucukontrol
         claimreddedildi.SetActive(false);
         claimislemid = Guid.NewGuid().ToString("N");
         _claimDraw = null;
+        _claimFair = null;
         StartFlow(Presses.Claim, claimbasislem);
     }
 
@@ -250,6 +262,7 @@ public partial class sunucukontrol
             yield break;
         }
 
+        if (_claimDraw is null) _claimFair = DealtPair();
         var draw = _claimDraw ??= Draw();
         claimcikansayi = draw.Number;
         claimcikankatsayi = draw.Multiplier;
@@ -282,6 +295,7 @@ public partial class sunucukontrol
             yield break;
         }
 
+        KeepFairClaim();
         yield return Wait.Seconds(0.5);
         loadinggolge.SetActive(true);
         yield return StartFlow(ustbakiyeguncelle);
@@ -332,6 +346,9 @@ public partial class sunucukontrol
         claimsonucyazi2.Text = "You win " + NumberText.Of(claimcikansayikazanc) + " Satoshi and " + NumberText.Of(claimcikankatsayi) + " EXP!";
         claimsonucyazi3.Text = "+ " + NumberText.Of(claimcikansayikazancexp) + "("
             + FloatText.Of(_claimShownBonus) + ")  Satoshi from Level!";
+        // A draw from no seed pair (an account's first after seed pairs came) has no nonce to show.
+        claimsonucyazi4.SetActive(_claimFair is not null);
+        if (_claimFair is { } fair) claimsonucyazi4.Text = "Verifiable: nonce " + NumberText.Of(fair.Nonce);
 
         claimtiklandibekle.SetActive(false);
         claimtiklandi = false;
@@ -349,5 +366,21 @@ public partial class sunucukontrol
             .Add("islemkodu", "claimrefsahibi");
         var r = Request("/menuclaimislem.php", form, claimbasrefsahibi, ReplyKind.NotRead);
         yield return r;
+    }
+
+    // The dealt draw's pair as the page was told it, for a press that claims the dealt draw.
+    private FairClaim? DealtPair() =>
+        claimsiradakitaahhut.Length != 0 && claimsiradakisayi is >= ClaimFigures.LowestDraw and <= ClaimFigures.HighestDraw
+            ? new FairClaim(claimsiradakitaahhut, claimsiradakitohum, claimsiradakinonce, claimsiradakisayi)
+            : null;
+
+    // A credited claim is kept for the check of its pair once the service reveals it.
+    private void KeepFairClaim()
+    {
+        if (_claimFair is not { } fair) return;
+        var prefs = RequiredHost.Services.Preferences;
+        var ledger = FairLedger.Load(prefs);
+        ledger.Add(fair);
+        ledger.Save(prefs);
     }
 }

@@ -6,10 +6,11 @@ namespace Musluk.Client;
 /// </summary>
 internal static class SavedPasswordOperations
 {
-    // A plain set: ten codes need no frozen one, whose library would load at the first request.
+    // A plain set: a handful of codes need no frozen one, whose library would load at the first request.
     public static readonly IReadOnlySet<string> Codes = new HashSet<string>(StringComparer.Ordinal)
     {
         "sayiyaz", "homegiris", "ustbakiye", "claimacisuser", "claimbas",
         "withdrawpast", "withdrawislem", "withdrawislemx", "maildegis", "hesaponayislem",
+        "claimtohum", "claimtohumdegis", "claimtohumyenile", "claimtohumacik",
     };
 }

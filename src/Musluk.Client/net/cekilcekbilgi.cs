@@ -70,4 +70,19 @@ public sealed class cekilcekbilgi
     /// <summary>"withdrawacis": the service's network when not the main one, and its explorer's transaction address with {txid}.</summary>
     public string odemeagi = "";
     public string odemetxlink = "";
+
+    /// <summary>"claimacisuser" and "claimtohum": the pair the dealt draw comes from; empty for a draw dealt before seed pairs.</summary>
+    public string siradakitaahhut = "";
+    public string siradakitohum = "";
+    public int siradakinonce;
+
+    /// <summary>"claimtohum" and "claimtohumacik": a seed pair's number, commitment, client seed and nonce (credited claims).</summary>
+    public int tohumno;
+    public string tohumtaahhut = "";
+    public string istemcitohum = "";
+    public int nonce;
+
+    /// <summary>"claimtohumacik": the revealed server seed and the pair's claims as "nonce:draw", comma separated.</summary>
+    public string sunucutohum = "";
+    public string cekilisler = "";
 }

@@ -11,7 +11,9 @@ namespace Musluk.Client;
 internal static class SidePanelDesign
 {
     public const float Width = 300;
-    public const float Spacing = 8;
+    // The items touch, each frame drawn a little inside its button, so that seven pages and the
+    // other entries fit a 1080-unit tall window above the version line.
+    public const float Spacing = 0;
 
     public static void Build(sunucukontrol c, Node layer)
     {
@@ -50,7 +52,7 @@ internal static class SidePanelDesign
         // The rating popup only opens the store listing, so it is offered only when there is one.
         if (!string.IsNullOrWhiteSpace(c.Options.StoreUrl)) Entry(list, "oyversayfaac.buton", "Rate Us").Bind(c.oyversayfaac);
         // Logout and exit share a line: both are short, and the full list then fits a 1080-unit tall window.
-        var last = Ui.Line(list, "sayfayanpanel.son", Spacing, 0, Ui.ButtonHeight).FillWidth();
+        var last = Ui.Line(list, "sayfayanpanel.son", 8, 0, Ui.ButtonHeight).FillWidth();
         // Neither needs room of its own: the two share the line.
         Entry(last, "yanpanellogout.buton", "Logout", fill: false).Grows().Bind(c.yanpanellogout);
         Entry(last, "yanpanelexit.buton", "Exit", fill: false).Grows().Bind(c.yanpanelexit);
@@ -64,8 +66,8 @@ internal static class SidePanelDesign
     {
         var name = "menu" + entry.Item;
         var button = Ui.Button(list, name + ".buton", "", 0, Ui.ButtonHeight, Rgba.Transparent).FillWidth().Bind(press, handler);
-        var cerceve = Ui.Picture(button, name + "cerceve", "rect", 0, 0, DesignKit.Cyan, 12).Fill();
-        Ui.Picture(button, name + ".ic", "rect", 0, 0, DesignKit.CardInner, 10).Fill().Margins(3);
+        var cerceve = Ui.Picture(button, name + "cerceve", "rect", 0, 0, DesignKit.Cyan, 12).Fill().Margins(0, 3);
+        Ui.Picture(button, name + ".ic", "rect", 0, 0, DesignKit.CardInner, 10).Fill().Margins(3, 6);
         var ucu = Ui.Picture(button, name + "ucu", "rect", 10, 0, DesignKit.Tip, 4).FillHeight().Margins(new Edges(3, 12, 0, 12));
         var icon = Ui.Picture(button, name + "icon", entry.Icon, 44, 44, DesignKit.Cyan).At(Anchors.Left).Margins(new Edges(28, 0, 0, 0));
         var yazi = Ui.Text(button, name + "yazi", entry.Caption, 0, 0, 32, DesignKit.Cyan).Fill().Margins(new Edges(88, 0, 8, 0));

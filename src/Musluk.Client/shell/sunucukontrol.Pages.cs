@@ -34,6 +34,10 @@ public partial class sunucukontrol
                 static (c, i) => (c.menuinfocerceve, c.menuinfoucu, c.menuinfoicon, c.menuinfoyazi) = i,
                 static c => c.yanpanelinfo, nameof(yanpanelinfo)),
             InfoTitle, InfoPageDesign.Build),
+        new("sayfafair", new MenuEntry("fair", "Fairness", "icon.fair",
+                static (c, i) => (c.menufaircerceve, c.menufairucu, c.menufairicon, c.menufairyazi) = i,
+                static c => c.yanpanelfair, nameof(yanpanelfair)),
+            FairTitle, FairDesign.Build, static c => c.StartFairPageFlows()),
         // Opened by the side menu's account entry, which fills the page before it shows.
         new("sayfaaccount", null, AccountTitle, AccountDesign.Build),
     ]);

@@ -29,6 +29,13 @@ internal sealed class AccountRow
     public long Band3Draws { get; set; }
     public long Band4Draws { get; set; }
     public long? NextDraw { get; set; }
+    /// <summary>The open seed pair and its seeds; null for an account that has none yet.</summary>
+    public long? SeedPair { get; set; }
+    public string? ServerSeed { get; set; }
+    public string? ClientSeed { get; set; }
+    /// <summary>The pair and nonce the dealt draw was rolled from; null for a draw dealt before seed pairs.</summary>
+    public long? DrawPair { get; set; }
+    public long? DrawNonce { get; set; }
     public long Flagged { get; set; }
     public long LastClaim { get; set; }
     public long Past1 { get; set; }

@@ -11,7 +11,8 @@ internal sealed class AccountStore(Database db)
         id, username, mail, is_guest, pw_hash, pw_salt, pw_iter, pw_algo, temp_hash, temp_salt, temp_iter, temp_algo,
         temp_expires, cred_stamp, referrer_code, referrer_id, referrer_count, referrer_btc, balance, total_won, exp,
         claim_count, flagged, last_claim, past1, past2, past3, past4, past5, banned, session_no, last_mail_at,
-        previous_username, band2_draws, band3_draws, band4_draws, next_draw
+        previous_username, band2_draws, band3_draws, band4_draws, next_draw,
+        seed_pair, server_seed, client_seed, draw_pair, draw_nonce
         """;
 
     static AccountStore() => DefaultTypeMap.MatchNamesWithUnderscores = true;
@@ -28,6 +29,13 @@ internal sealed class AccountStore(Database db)
     // Read on every authenticated request, so kept prepared and mapped by hand.
     public static Task<AccountRow?> FindByNameAsync(DbConnection c, DbTransaction? tx, string name) =>
         HotSql.QueryRowAsync(c, tx, ByName, Map, ("@key", Names.Key(name)));
+
+    /// <summary>A new account's rows on the boards, all its figures zero.</summary>
+    public static async Task AddBoardRowsAsync(DbConnection c, DbTransaction tx, long id)
+    {
+        await c.ExecuteAsync("INSERT INTO claim_boards (account_id) VALUES (@id)", new { id }, tx).ConfigureAwait(false);
+        await c.ExecuteAsync("INSERT INTO referral_boards (account_id) VALUES (@id)", new { id }, tx).ConfigureAwait(false);
+    }
 
     public static Task<AccountRow?> FindByIdAsync(DbConnection c, DbTransaction? tx, long id) =>
         HotSql.QueryRowAsync(c, tx, ById, Map, ("@id", id));
@@ -75,6 +83,11 @@ internal sealed class AccountStore(Database db)
             Band3Draws = r.GetInt64(34),
             Band4Draws = r.GetInt64(35),
             NextDraw = Long(36),
+            SeedPair = Long(37),
+            ServerSeed = Text(38),
+            ClientSeed = Text(39),
+            DrawPair = Long(40),
+            DrawNonce = Long(41),
         };
     }
 

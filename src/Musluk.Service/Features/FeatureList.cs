@@ -14,6 +14,7 @@ internal static class FeatureList
         services.AddSingleton<IFeature, Login.LoginFeature>();
         services.AddSingleton<IFeature, Home.HomeFeature>();
         services.AddSingleton<IFeature, Claim.ClaimFeature>();
+        services.AddSingleton<IFeature, Claim.SeedFeature>();
         services.AddSingleton<IFeature, Rank.RankFeature>();
         services.AddSingleton<IFeature, Withdraw.WithdrawFeature>();
         services.AddSingleton<IFeature, News.NewsFeature>();

@@ -116,7 +116,7 @@ internal sealed class ServiceConfig
                 "EXTRA" => "EXTRA",
                 _ => throw new InvalidOperationException("Storage:SqliteSynchronous must be FULL, NORMAL or EXTRA."),
             },
-            TotalsShards = Int(c, "Storage:TotalsShards", 16, 1),
+            TotalsShards = Int(c, "Storage:TotalsShards", 64, 1),
             ClaimLanes = Int(c, "Storage:ClaimLanes", 4, 1),
             CacheMilliseconds = Int(c, "Cache:Milliseconds", 1000, 0),
         };

@@ -7,6 +7,7 @@ namespace Musluk.Service.Storage;
 internal sealed class PostgresDatabase : Database
 {
     private readonly NpgsqlDataSource _source;
+    private readonly NpgsqlDataSource _lanes;
 
     /// <param name="claimLanes">
     /// Transactions that carry the claims of several requests at once: a few, so that one lane's
@@ -15,7 +16,12 @@ internal sealed class PostgresDatabase : Database
     /// </param>
     public PostgresDatabase(string connectionString, int claimLanes = 4)
     {
-        _source = NpgsqlDataSource.Create(Tuned(connectionString));
+        var tuned = Tuned(connectionString);
+        _source = NpgsqlDataSource.Create(tuned);
+        // The lanes hold their connections most of the time under load; taken from the pool every other
+        // statement uses, they can hold all of a small pool (four lanes on an instance's share of four
+        // connections), and the authentication before each claim then waits for a lane to finish.
+        _lanes = NpgsqlDataSource.Create(new NpgsqlConnectionStringBuilder(tuned) { MaxPoolSize = claimLanes, MinPoolSize = 0 }.ConnectionString);
         Claims = new PostgresBatcher(this, claimLanes);
     }
 
@@ -87,19 +93,20 @@ internal sealed class PostgresDatabase : Database
     }
 
     /// <summary>
-    /// Work sent as one batch of statements on a connection of its own, outside any explicit
+    /// Work sent as one batch of statements on a lane's connection (one per lane), outside any explicit
     /// transaction: the server runs the batch as one implicit transaction, committed at its end or
     /// rolled back whole on an error, in one round trip.
     /// </summary>
     public async Task<T> BatchAsync<T>(Func<NpgsqlConnection, Task<T>> work)
     {
-        await using var connection = await _source.OpenConnectionAsync().ConfigureAwait(false);
+        await using var connection = await _lanes.OpenConnectionAsync().ConfigureAwait(false);
         return await work(connection).ConfigureAwait(false);
     }
 
     public override async ValueTask DisposeAsync()
     {
         await Claims.DisposeAsync().ConfigureAwait(false);
+        await _lanes.DisposeAsync().ConfigureAwait(false);
         await _source.DisposeAsync().ConfigureAwait(false);
     }
 }

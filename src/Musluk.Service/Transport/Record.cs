@@ -41,6 +41,18 @@ internal sealed class Record
     public int? pastclaim5 { get; set; }
     /// <summary>The draw the service has dealt for the player's next claim.</summary>
     public int? siradakisayi { get; set; }
+    /// <summary>The seed pair: its number, its commitment, client seed, credited claims and (once revealed) server seed.</summary>
+    public int? tohumno { get; set; }
+    public string? tohumtaahhut { get; set; }
+    public string? istemcitohum { get; set; }
+    public int? nonce { get; set; }
+    public string? sunucutohum { get; set; }
+    /// <summary>A revealed pair's claims as "nonce:draw", comma separated, in nonce order.</summary>
+    public string? cekilisler { get; set; }
+    /// <summary>The pair and nonce the dealt draw comes from; unset for a draw dealt before seed pairs.</summary>
+    public string? siradakitaahhut { get; set; }
+    public string? siradakitohum { get; set; }
+    public int? siradakinonce { get; set; }
     public string? withdraw1gun { get; set; }
     public string? withdraw2gun { get; set; }
     public string? withdraw3gun { get; set; }

@@ -19,7 +19,7 @@ public class ClaimScreenTests
     }
 
     // The claim page of a player of level 123 with five recent draws at a base reward of 25 satoshi,
-    // the service dealing a 10000 next (the longest result texts); the claim clock at 2000 and the
+    // the service dealing a 10000 next at nonce 99 of its pair (the longest result texts); the claim clock at 2000 and the
     // last claim at `lastClaim`; the claim itself answers `claim`.
     private static TestWorld Open(int lastClaim, Answer claim)
     {
@@ -28,6 +28,7 @@ public class ClaimScreenTests
         world.Service.On(Script, "claimacisuser", Answer.Records(new
         {
             pastclaim1 = 10000, pastclaim2 = 9951, pastclaim3 = 9501, pastclaim4 = 1234, pastclaim5 = 9500, EXP = 12345, referrersahip = "", siradakisayi = 10000,
+            siradakitaahhut = "a179a113e91ea941b95b07aa0ba1c19f2b95ed4788e1483946ada534d57609eb", siradakitohum = "lucky-7", siradakinonce = 99,
         }));
         world.Service.On(Script, "claimsaatkontrol", Answer.Ok("2000"));
         world.Service.On(Script, "claimsaatkontrolx", Answer.Records(new { sonclaimsaniye = lastClaim }));
@@ -75,6 +76,7 @@ public class ClaimScreenTests
         if (state == State.Countdown) Assert.Equal("200", c.claimsayac.Text);
         if (state == State.Refused) Assert.Equal(sunucukontrol.ClaimTooEarly, c.claimreddedildi.Text);
         if (state == State.Result) Assert.Equal("You win 25000 Satoshi and 1000 EXP!", c.claimsonucyazi2.Text);
+        if (state == State.Result) Assert.Equal("Verifiable: nonce 99", c.claimsonucyazi4.Text);
         PageScreen.AssertFits(world, w, h, state == State.Result ? c.claimsonucsayfa : null);
     }
 }

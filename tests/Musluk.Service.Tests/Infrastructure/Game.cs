@@ -157,6 +157,7 @@ public sealed class Game(GameClient client, ManualClock clock, TestDatabase data
         {
             (Scripts.Balance, "ustbakiye"), (Scripts.Home, "homegiris"), (Scripts.Claim, "claimacisuser"),
             (Scripts.Withdraw, "withdrawpast"), (Scripts.Withdraw, "withdrawislem"), (Scripts.Entry, "girisonayi"),
+            (Scripts.Claim, "claimtohum"), (Scripts.Claim, "claimtohumacik"),
         })
         {
             var reply = await client.PostAsync(script, ("username", p.Name), ("islemkodu", code), ("sifre", p.Password));

@@ -9,6 +9,7 @@ public static class RecordFields
         "withdraw1gun", "withdraw2gun", "withdraw3gun", "haber", "tarih", "adres",
         "withdraw1durum", "withdraw2durum", "withdraw3durum", "withdraw1neden", "withdraw2neden", "withdraw3neden",
         "withdraw1txid", "withdraw2txid", "withdraw3txid", "odemeagi", "odemetxlink",
+        "tohumtaahhut", "istemcitohum", "sunucutohum", "cekilisler", "siradakitaahhut", "siradakitohum",
     ];
 
     private static readonly string[] Integers =
@@ -17,7 +18,7 @@ public static class RecordFields
         "reklam", "kayitli", "totalbtc", "totalrefbtc", "totalclaim", "referrersayi", "referrerbtc", "bitcointoplam",
         "bitcoin", "EXP", "claimbasmasayisi", "hesapacilis", "banlandi", "oturumno", "sonclaimsaniye", "aktifsaniye",
         "pastclaim1", "pastclaim2", "pastclaim3", "pastclaim4", "pastclaim5", "siradakisayi",
-        "withdraw1btc", "withdraw2btc", "withdraw3btc", "mesaj",
+        "withdraw1btc", "withdraw2btc", "withdraw3btc", "mesaj", "tohumno", "nonce", "siradakinonce",
     ];
 
     public static bool IsText(string name) => Array.IndexOf(Texts, name) >= 0;

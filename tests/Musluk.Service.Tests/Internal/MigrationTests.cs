@@ -43,6 +43,12 @@ public sealed class MigrationTests
             Assert.Equal(("User7", null), (account?.Username, account?.PreviousUsername));
             // Made before the service dealt draws: none yet (the claim page deals one); the bands counted from the claims.
             Assert.Equal((null, 1L, 1L, 1L), (account?.NextDraw, account?.Band2Draws, account?.Band3Draws, account?.Band4Draws));
+            // No seed pair yet: it gets one at its next claim, and keeps its dealt draw until then.
+            Assert.Equal((null, null, null), (account?.SeedPair, account?.DrawPair, account?.DrawNonce));
+            // The boards' rows are made from the account's own figures.
+            var board = await db.ReadAsync(c => c.QuerySingleAsync<long>(
+                "SELECT b.claim_count * 10 + r.referrer_count FROM claim_boards b JOIN referral_boards r ON r.account_id = b.account_id"));
+            Assert.Equal(40, board);
             var versions = await db.ReadAsync(async c => (await c.QueryAsync<long>("SELECT version FROM schema_version ORDER BY version")).ToList());
             Assert.Equal(Enumerable.Range(1, Migrations.For(Dialect.Sqlite).Count).Select(v => (long)v), versions);
         }

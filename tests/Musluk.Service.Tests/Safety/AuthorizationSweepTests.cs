@@ -26,6 +26,10 @@ public abstract class AuthorizationSweepTests<TStorage>(ServiceFixture<TStorage>
         ("kullanicilogin", Scripts.Entry, "password", "Yanlis\n", v => [("username", v.Name)]),
         ("banlanmakontrol", Scripts.Entry, "password", "[]", v => [("username", v.Name)]),
         ("sifredegis", Scripts.Settings, "sifreeski", "Yanlis\n", v => [("username", v.Name), ("sifreyeni", "ele gecirildi")]),
+        ("claimtohum", Scripts.Claim, "sifre", "[]", v => [("username", v.Name)]),
+        ("claimtohumdegis", Scripts.Claim, "sifre", "[]", v => [("username", v.Name), ("tohum", "ele-gecirildi")]),
+        ("claimtohumyenile", Scripts.Claim, "sifre", "[]", v => [("username", v.Name)]),
+        ("claimtohumacik", Scripts.Claim, "sifre", "[]", v => [("username", v.Name)]),
     ];
 
     public static TheoryData<string, string> Cases()
@@ -91,6 +95,8 @@ public abstract class AuthorizationSweepTests<TStorage>(ServiceFixture<TStorage>
             (await svc.Game.RegisterAsync(victim)).Is("Dogru\n");
             await svc.Game.FundAsync(svc.Operator, victim, 30000);
             svc.Game.PassCooldown();
+            // A revealed pair, so that the reply listing them has one to show.
+            (await svc.Client.PostAsync(Scripts.Claim, ("username", victim.Name), ("islemkodu", "claimtohumyenile"), ("sifre", victim.Password))).Record();
             var fields = op.Fields(victim).Append(("islemkodu", op.Code)).Append((op.PasswordField, victim.Password)).ToArray();
             var reply = await svc.Client.PostAsync(op.Script, fields);
             Assert.True(reply.Status == 200 && reply.Body != op.Refusal, $"{op.Code}: {reply}");

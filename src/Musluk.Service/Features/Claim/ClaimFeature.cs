@@ -59,8 +59,14 @@ internal sealed partial class ClaimFeature(
         var referrerCode = a.ReferrerId is { } rid
             ? await db.ReadAsync(c => c.ExecuteScalarAsync<string?>("SELECT referrer_code FROM accounts WHERE id = @rid", new { rid })).ConfigureAwait(false)
             : null;
+        // Where the dealt draw comes from, so the client keeps it with the claim; read again when
+        // this request dealt it.
+        var (commitment, clientSeed, nonce) = await SeedPairs.OriginAsync(db, a.Id, a.NextDraw is null ? null : a).ConfigureAwait(false);
         return Reply.Records(new Record
         {
+            siradakitaahhut = commitment,
+            siradakitohum = clientSeed,
+            siradakinonce = nonce,
             pastclaim1 = (int)a.Past1,
             pastclaim2 = (int)a.Past2,
             pastclaim3 = (int)a.Past3,
@@ -73,12 +79,7 @@ internal sealed partial class ClaimFeature(
     }
 
     /// <summary>An account that has never had a draw dealt (made before the service dealt them) gets one now.</summary>
-    private Task<long> DealFirstAsync(long id) => db.WriteAsync(async (c, tx) =>
-    {
-        await HotSql.ExecuteAsync(c, tx, "UPDATE accounts SET next_draw = @draw WHERE id = @id AND next_draw IS NULL",
-            ("@draw", (long)Dealer.Deal()), ("@id", id)).ConfigureAwait(false);
-        return await c.ExecuteScalarAsync<long>("SELECT next_draw FROM accounts WHERE id = @id", new { id }, tx).ConfigureAwait(false);
-    });
+    private Task<long> DealFirstAsync(long id) => db.WriteAsync((c, tx) => SeedPairs.EnsureAsync(c, tx, id, clock.Now));
 
     private Task<Reply> LastClaimAsync(OperationRequest request) => lastClaims.GetReplyAsync(request.Form.Required("username"));
 
@@ -151,7 +152,8 @@ internal sealed partial class ClaimFeature(
     // players who refer each other and claim at once queue instead of deadlocking. NO KEY UPDATE, as an
     // UPDATE itself takes: it does not wait for the key-share locks that foreign-key checks of other
     // claims' inserts hold on the same rows. SQLite has one writer.
-    private const string ClaimStateColumns = "id, banned, claim_count, last_claim, exp, referrer_id, flagged, band2_draws, band3_draws, band4_draws, next_draw";
+    private const string ClaimStateColumns = "id, banned, claim_count, last_claim, exp, referrer_id, flagged, band2_draws, band3_draws, band4_draws, next_draw, "
+        + "seed_pair, server_seed, client_seed, draw_pair, draw_nonce";
     private static readonly string SqliteState = $"SELECT {ClaimStateColumns} FROM accounts WHERE id = @id";
     private static readonly string PostgresState = $"""
         SELECT {ClaimStateColumns} FROM accounts
@@ -185,46 +187,62 @@ internal sealed partial class ClaimFeature(
         }
 
         // Guarded by what was read: a concurrent claim that got in first makes this match nothing.
-        // The next claim's draw is dealt here, in the claim's own transaction.
+        // The next claim's draw is dealt here, in the claim's own transaction: the open pair's next
+        // nonce, or (when the deal leaves the pair) by DealAfterAsync below.
+        var next = SeedPairs.NextInPair(a.Seeds);
         var updated = await HotSql.ExecuteAsync(c, tx,
             """
             UPDATE accounts SET balance = balance + @total, total_won = total_won + @total, exp = exp + @gain,
                 claim_count = claim_count + 1, last_claim = @now, flagged = @flag,
                 band2_draws = band2_draws + @b2, band3_draws = band3_draws + @b3, band4_draws = band4_draws + @b4,
-                next_draw = @next,
+                next_draw = @next, draw_nonce = @nonce,
                 past5 = past4, past4 = past3, past3 = past2, past2 = past1, past1 = @draw
             WHERE id = @id AND claim_count = @count AND last_claim = @last AND banned = 0
             """,
             ("@total", credit.Total), ("@gain", (long)claim.Exp), ("@now", claim.Now), ("@flag", credit.Flag),
-            ("@b2", credit.B2), ("@b3", credit.B3), ("@b4", credit.B4), ("@next", (long)Dealer.Deal()),
+            ("@b2", credit.B2), ("@b3", credit.B3), ("@b4", credit.B4), ("@next", (long?)next?.Draw), ("@nonce", next?.Nonce),
             ("@draw", (long)claim.Draw), ("@id", claim.AccountId), ("@count", a.ClaimCount), ("@last", a.LastClaim)).ConfigureAwait(false);
         if (updated != 1)
         {
             return (Bekle, false);
         }
 
+        if (next is null)
+        {
+            await SeedPairs.DealAfterAsync(c, tx, claim.AccountId, a.Seeds, claim.Now).ConfigureAwait(false);
+        }
+
+        await HotSql.ExecuteAsync(c, tx,
+            "UPDATE claim_boards SET total_won = total_won + @total, exp = exp + @gain, claim_count = claim_count + 1 WHERE account_id = @id",
+            ("@total", credit.Total), ("@gain", (long)claim.Exp), ("@id", claim.AccountId)).ConfigureAwait(false);
         if (a.ReferrerId is { } referrer)
         {
             await HotSql.ExecuteAsync(c, tx,
                 "UPDATE accounts SET balance = balance + @share, referrer_btc = referrer_btc + @share WHERE id = @referrer",
+                ("@share", credit.Share), ("@referrer", referrer)).ConfigureAwait(false);
+            await HotSql.ExecuteAsync(c, tx,
+                "UPDATE referral_boards SET referrer_btc = referrer_btc + @share WHERE account_id = @referrer",
                 ("@share", credit.Share), ("@referrer", referrer)).ConfigureAwait(false);
         }
 
         await totals.AddClaimAsync(c, tx, credit.Total, credit.Share).ConfigureAwait(false);
         await HotSql.ExecuteAsync(c, tx,
             """
-            INSERT INTO claims (account_id, at, draw, band, reward, total, exp_gain, referrer_id, referral_share)
-            VALUES (@id, @now, @draw, @band, @reward, @total, @gain, @referrer, @share)
+            INSERT INTO claims (account_id, at, draw, band, reward, total, exp_gain, referrer_id, referral_share, seed_pair, nonce)
+            VALUES (@id, @now, @draw, @band, @reward, @total, @gain, @referrer, @share, @pair, @drawNonce)
             """,
             ("@id", claim.AccountId), ("@now", claim.Now), ("@draw", (long)claim.Draw), ("@band", (long)credit.Band),
             ("@reward", (long)claim.BaseReward * claim.Exp), ("@total", credit.Total), ("@gain", (long)claim.Exp),
-            ("@referrer", a.ReferrerId), ("@share", credit.Share)).ConfigureAwait(false);
+            ("@referrer", a.ReferrerId), ("@share", credit.Share),
+            ("@pair", a.Seeds.DrawPair), ("@drawNonce", a.Seeds.DrawNonce)).ConfigureAwait(false);
         return (Reply.Dogru, true);
     }
 
     private static readonly Func<Row, ClaimState> ReadState = r => new ClaimState(
         r.GetInt64(0), r.GetInt64(1), r.GetInt64(2), r.GetInt64(3), r.GetInt64(4), r.IsDBNull(5) ? null : r.GetInt64(5),
-        r.GetInt64(6), r.GetInt64(7), r.GetInt64(8), r.GetInt64(9), r.IsDBNull(10) ? null : r.GetInt64(10));
+        r.GetInt64(6), r.GetInt64(7), r.GetInt64(8), r.GetInt64(9), r.IsDBNull(10) ? null : r.GetInt64(10),
+        new AccountSeeds(r.IsDBNull(11) ? null : r.GetInt64(11), r.IsDBNull(12) ? null : r.GetString(12), r.IsDBNull(13) ? null : r.GetString(13),
+            r.IsDBNull(14) ? null : r.GetInt64(14), r.IsDBNull(15) ? null : r.GetInt64(15)));
 
     /// <summary>What the claim does to the account in the state read: a refusal, or what it credits.</summary>
     private static (Reply? Refusal, Credit? Credit) Plan(ClaimState a, ClaimInput claim)
@@ -255,7 +273,8 @@ internal sealed partial class ClaimFeature(
     }
 
     private sealed record ClaimState(
-        long Id, long Banned, long ClaimCount, long LastClaim, long Exp, long? ReferrerId, long Flagged, long Band2, long Band3, long Band4, long? NextDraw);
+        long Id, long Banned, long ClaimCount, long LastClaim, long Exp, long? ReferrerId, long Flagged, long Band2, long Band3, long Band4, long? NextDraw,
+        AccountSeeds Seeds);
 
     /// <summary>What a claim credits: its total, its band and the band counts it adds, the audit flag, the referrer's share.</summary>
     private sealed record Credit(long Total, int Band, long B2, long B3, long B4, long Flag, long Share);

@@ -195,6 +195,7 @@ internal sealed class ConfirmFeature(Database db, Authenticator auth, PasswordHa
             if (linked == 1)
             {
                 await c.ExecuteAsync("UPDATE accounts SET referrer_count = referrer_count + 1 WHERE id = @referrer", new { referrer }, tx).ConfigureAwait(false);
+                await c.ExecuteAsync("UPDATE referral_boards SET referrer_count = referrer_count + 1 WHERE account_id = @referrer", new { referrer }, tx).ConfigureAwait(false);
             }
         }
 

@@ -5,7 +5,7 @@ using Musluk.Service.Transport;
 
 namespace Musluk.Service.Features.Rank;
 
-/// <summary>The five top-ten boards, each read from its own index.</summary>
+/// <summary>The five top-ten boards, each read from its own index on its board table.</summary>
 internal sealed class RankFeature(RankCache ranks) : IFeature
 {
     public void Map(OperationTable table)
@@ -17,18 +17,18 @@ internal sealed class RankFeature(RankCache ranks) : IFeature
     }
 }
 
-internal sealed record Board(string Code, string Column, Action<Record, int> SetFigure);
+internal sealed record Board(string Code, string Table, string Column, Action<Record, int> SetFigure);
 
 /// <summary>Board replies, rebuilt after local changes to the figures and at least every cache period.</summary>
 internal sealed class RankCache
 {
     public static readonly Board[] Boards =
     [
-        new("rankwinner", "total_won", (r, v) => r.bitcointoplam = v),
-        new("rankclaim", "claim_count", (r, v) => r.claimbasmasayisi = v),
-        new("ranklevel", "exp", (r, v) => r.exp = v),
-        new("rankrefbtc", "referrer_btc", (r, v) => r.referrerbtc = v),
-        new("rankrefmember", "referrer_count", (r, v) => r.referrersayi = v),
+        new("rankwinner", "claim_boards", "total_won", (r, v) => r.bitcointoplam = v),
+        new("rankclaim", "claim_boards", "claim_count", (r, v) => r.claimbasmasayisi = v),
+        new("ranklevel", "claim_boards", "exp", (r, v) => r.exp = v),
+        new("rankrefbtc", "referral_boards", "referrer_btc", (r, v) => r.referrerbtc = v),
+        new("rankrefmember", "referral_boards", "referrer_count", (r, v) => r.referrersayi = v),
     ];
 
     private readonly Dictionary<string, FreshCache<Reply>> _caches = new(StringComparer.Ordinal);
@@ -55,7 +55,11 @@ internal sealed class RankCache
     {
         // Highest first; on a tie the older account (lower id) goes first.
         var rows = (await c.QueryAsync<BoardRow>(
-            $"SELECT username AS Username, {board.Column} AS Figure FROM accounts ORDER BY {board.Column} DESC, id ASC LIMIT 10").ConfigureAwait(false)).ToList();
+            $"""
+            SELECT a.username AS Username, b.{board.Column} AS Figure
+            FROM {board.Table} b JOIN accounts a ON a.id = b.account_id
+            ORDER BY b.{board.Column} DESC, b.account_id ASC LIMIT 10
+            """).ConfigureAwait(false)).ToList();
         var records = new Record[10];
         for (var i = 0; i < records.Length; i++)
         {

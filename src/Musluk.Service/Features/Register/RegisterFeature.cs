@@ -1,5 +1,6 @@
 using System.Data.Common;
 using Dapper;
+using Musluk.Fairness;
 using Musluk.Service.Accounts;
 using Musluk.Service.Features.Claim;
 using Musluk.Service.Hosting;
@@ -121,8 +122,8 @@ internal sealed class RegisterFeature(
             var id = await c.ExecuteScalarAsync<long?>(
                 """
                 INSERT INTO accounts (username, username_key, mail, mail_key, is_guest, pw_hash, pw_salt, pw_iter, pw_algo,
-                                      referrer_code, referrer_code_key, created_at, next_draw)
-                VALUES (@username, @usernameKey, @mail, NULL, 1, @Hash, @Salt, @Iterations, @Algorithm, @code, @codeKey, @now, @draw)
+                                      referrer_code, referrer_code_key, created_at)
+                VALUES (@username, @usernameKey, @mail, NULL, 1, @Hash, @Salt, @Iterations, @Algorithm, @code, @codeKey, @now)
                 ON CONFLICT DO NOTHING
                 RETURNING id
                 """,
@@ -138,13 +139,16 @@ internal sealed class RegisterFeature(
                     code,
                     codeKey = Names.Key(code),
                     now,
-                    draw = Dealer.Deal(),
                 }, tx).ConfigureAwait(false);
             if (id is null)
             {
                 return false;
             }
 
+            await AccountStore.AddBoardRowsAsync(c, tx, id.Value).ConfigureAwait(false);
+            // The first draw comes from the account's first seed pair, at nonce 0.
+            var pair = await SeedPairs.OpenAsync(c, tx, id.Value, ClientSeed.NewDefault(), now).ConfigureAwait(false);
+            await SeedPairs.SetDealtAsync(c, tx, id.Value, pair, 0).ConfigureAwait(false);
             await totals.AddAccountAsync(c, tx).ConfigureAwait(false);
             return true;
         }).ConfigureAwait(false);
