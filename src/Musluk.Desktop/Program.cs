@@ -20,6 +20,14 @@ if (CommandLine.WantsHelp(args))
     return 0;
 }
 
+// Checks one draw on this machine and exits, without a window: --verify-draw SERVERSEED CLIENTSEED NONCE.
+if (args.Length > 0 && args[0] == "--verify-draw")
+{
+    var (code, output) = FairText.VerifyDraw(args[1..]);
+    (code == 0 ? Console.Out : Console.Error).WriteLine(output);
+    return code;
+}
+
 NativeHeap.HoldLargeBlockThreshold();
 
 // The settings are read, the data folder locked, the logs set up, the font looked for and the

@@ -80,6 +80,21 @@ public sealed class CommandLineTests
     }
 
     [Theory]
+    // Seed A of the published vectors: nonce 0 draws 1280, nonce 2 draws 7601.
+    [InlineData(0, "1280", "0")]
+    [InlineData(0, "7601", "2")]
+    [InlineData(2, "The nonce is a whole number from 0.", "-1")]
+    [InlineData(2, "The client seed is 1 to 64 characters", "2", "lucky 7")]
+    public async Task Verify_draw_prints_the_draw_and_exits_without_a_window(int code, string expected, string nonce, string client = "lucky-7")
+    {
+        await using var app = AppProcess.Start(withDisplay: false, "--verify-draw",
+            "bd3fabc2f146c444cc196f7cae579eec516f676228149f65f4436057a1b97f8c", client, nonce);
+        Assert.Equal(code, await app.WaitForExitAsync(Within));
+        Assert.Contains(expected, code == 0 ? app.Output : app.Errors, StringComparison.Ordinal);
+        if (code == 0) Assert.Equal(expected, app.Output.Trim());
+    }
+
+    [Theory]
     [InlineData("unknown option '--automaton'", "--automaton", "4700")]
     [InlineData("must name a .png file", "--screenshot", "{dir}/shot.jpg")]
     [InlineData("'--data-dir' needs a value", "--data-dir")]

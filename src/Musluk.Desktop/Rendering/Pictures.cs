@@ -24,6 +24,7 @@ public static class Pictures
             case "icon.withdraw": Withdraw(r, tint); break;
             case "icon.news": News(r, tint); break;
             case "icon.info": Info(r, tint); break;
+            case "icon.fair": Checked(r, tint); break;
             case "icon.user": User(r, tint); break;
             case "icon.menu": Menu(r, tint); break;
             case "icon.close": Close(r, tint); break;
@@ -146,6 +147,20 @@ public static class Pictures
         Raylib.DrawRing(m, s * 0.45f - t, s * 0.45f, 0, 360, 48, c);
         Raylib.DrawCircleV(m + new Vector2(0, -s * 0.2f), t * 0.75f, c);
         Raylib.DrawRectangleRec(new Rectangle(m.X - t / 2, m.Y - s * 0.06f, t, s * 0.3f), c);
+    }
+
+    // A draw checked: a tick in a ring.
+    private static void Checked(Rectangle r, Color c)
+    {
+        var (m, s) = Square(r);
+        var t = s * 0.09f;
+        Raylib.DrawRing(m, s * 0.45f - t, s * 0.45f, 0, 360, 48, c);
+        var a = m + new Vector2(-s * 0.2f, 0);
+        var b = m + new Vector2(-s * 0.05f, s * 0.16f);
+        var d = m + new Vector2(s * 0.22f, -s * 0.16f);
+        Raylib.DrawLineEx(a, b, t * 1.2f, c);
+        Raylib.DrawLineEx(b, d, t * 1.2f, c);
+        Raylib.DrawCircleV(b, t * 0.6f, c);
     }
 
     private static void User(Rectangle r, Color c)

@@ -75,6 +75,7 @@ public static class CommandLine
         foreach (var o in Options)
             rows.Add(o.Switch is null ? ($"--{o.Key}={o.Value}", o.Meaning) : ($"{o.Switch} {o.Value}", $"{o.Meaning}; also --{o.Key}"));
         rows.Add(($"--{LoggingPrefix}LogLevel:Default=LEVEL", "log level [Information]; also per category, --Logging:LogLevel:<category>"));
+        rows.Add(("--verify-draw SERVERSEED CLIENTSEED NONCE", "print the draw those give and exit (no window)"));
         rows.Add(("-h, --help", "show this text and exit"));
         var width = rows.Max(r => r.Left.Length) + 2;
 
