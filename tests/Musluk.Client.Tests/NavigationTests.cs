@@ -109,6 +109,21 @@ public class NavigationTests
     }
 
     [Fact]
+    public void The_account_page_shows_alone_whichever_page_of_the_table_was_open()
+    {
+        var world = Ready();
+        var c = world.Controller;
+        c.yanpanelfair();
+        world.Tick(2);
+        Assert.True(c.sayfafair.Active);
+        c.menuaccount();
+        world.Tick(2);
+        Assert.True(c.sayfaaccount.Active);
+        Assert.False(c.sayfafair.Active);
+        Assert.False(c.sayfayanpanel.Active);
+    }
+
+    [Fact]
     public void The_policy_page_survives_page_switches_and_closes_with_its_own_button()
     {
         var world = Ready();

@@ -21,7 +21,7 @@ public sealed class WindowShapeTests
     private static readonly (string Handler, string Page)[] Pages =
     [
         ("yanpanelhome", "sayfahome"), ("yanpanelclaim", "sayfaclaim"), ("yanpanelrank", "sayfarank"),
-        ("yanpanelwithdraw", "sayfawithdraw"), ("yanpanelnews", "sayfanews"), ("yanpanelinfo", "sayfainfo"),
+        ("yanpanelwithdraw", "sayfawithdraw"), ("yanpanelnews", "sayfanews"), ("yanpanelinfo", "sayfainfo"), ("yanpanelfair", "sayfafair"),
         ("menuaccount", "sayfaaccount"), ("menupolitika.buton", "sayfapolitika"),
     ];
 

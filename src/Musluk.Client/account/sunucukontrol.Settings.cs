@@ -37,15 +37,11 @@ public partial class sunucukontrol
         ustbaslikicon.Picture = usericon.Picture;
         accountmail.Text = MailCaption + accountmailst;
         accountusername.Text = UserNameCaption + kayitlikullanici;
-        sayfahome.Active = false;
         // The account entry sits in the side menu, which every page opens: the panel closes and
-        // no other page stays shown through the account page.
+        // no other page of the table stays shown through the account page.
+        foreach (var (_, page) in _pages)
+            if (!ReferenceEquals(page, sayfaaccount)) page.Active = false;
         sayfayanpanel.Active = false;
-        sayfaclaim.Active = false;
-        sayfarank.Active = false;
-        sayfawithdraw.Active = false;
-        sayfanews.Active = false;
-        sayfainfo.Active = false;
         sayfaaccount.Active = true;
         yield return Wait.Frame;
     }
