@@ -4,9 +4,9 @@
 # the app's 1280x720 window is inside 90 % of the screen and keeps its size, as the blank window's
 # does) with LP_NUM_THREADS=1, in alternating runs:
 #   blank    the blank window, published the way a .NET program is for a quick start (one
-#            self-contained ReadyToRun file): the reference every goal is set against
+#            self-contained ReadyToRun file): the reference of the time and CPU goals
 #   native   the same blank window compiled to native code, the way the app is published for
-#            Linux: a second reference, shown beside the first
+#            Linux: the reference of the memory goals, and shown beside the first for the others
 #   rest     the app (dotnet publish -r linux-x64) with its embedded service, resting on its first
 #            screen after the splash
 #   loading  the app against a server that accepts connections and never answers: the loading
@@ -213,15 +213,17 @@ echo
 echo "ratios of medians to the blank window (goal):"
 awk -v a="$(med rest ff)" -v b="$(med blank ff)" 'BEGIN { printf "  first frame, app with service        %.2f (<= 1.3)\n", (b > 0 ? a / b : 0) }'
 awk -v a="$(med loading ff)" -v b="$(med blank ff)" 'BEGIN { printf "  first frame, app without service     %.2f (<= 1.3)\n", (b > 0 ? a / b : 0) }'
-awk -v a="$(med rest rss)" -v b="$(med blank rss)" 'BEGIN { printf "  peak RSS with the embedded service   %.2f (<= 1.5)\n", (b > 0 ? a / b : 0) }'
-awk -v a="$(med loading rss)" -v b="$(med blank rss)" 'BEGIN { printf "  peak RSS without it (loading screen) %.2f (<= 1.25)\n", (b > 0 ? a / b : 0) }'
+# Memory is read against the blank window built as the app is (compiled to native code): a
+# ReadyToRun blank window carries a JIT and its pages, which the app does not.
+awk -v a="$(med rest rss)" -v b="$(med native rss)" 'BEGIN { printf "  peak RSS with the embedded service   %.2f (<= 1.5, to the native blank window)\n", (b > 0 ? a / b : 0) }'
+awk -v a="$(med loading rss)" -v b="$(med native rss)" 'BEGIN { printf "  peak RSS without it (loading screen) %.2f (<= 1.25, to the native blank window)\n", (b > 0 ? a / b : 0) }'
 awk -v a="$(med loading cpu)" -v b="$(med blank cpu)" 'BEGIN { printf "  CPU, loading screen with spinners    %.2f (<= 1.0)\n", (b > 0 ? a / b : 0) }'
 awk -v a="$(med rest cpu)" -v b="$(med blank cpu)" 'BEGIN { printf "  CPU, resting screen                  %.2f (<= 0.15)\n", (b > 0 ? a / b : 0) }'
 awk -v a="$(med claim cpu)" -v b="$(med rest cpu)" 'BEGIN { printf "  CPU, claim page to the resting screen %.2f (<= 1.5)\n", (b > 0 ? a / b : 0) }'
 awk -v a="$(med rest alloc)" -v b="$(med blank alloc)" 'BEGIN { printf "  allocations at rest %.0f B/s (< 1024; the blank window %.0f B/s)\n", a, b }'
-echo "the same ratios to the natively compiled blank window (a reference; the goals are set against the other):"
-for f in "ff rest first frame, app with service" "ff loading first frame, app without service" "rss rest peak RSS with the embedded service" \
-         "rss loading peak RSS without it" "cpu loading CPU, loading screen" "cpu rest CPU, resting screen"; do
+echo "the same time ratios to the natively compiled blank window (a reference; those goals are set against the other):"
+for f in "ff rest first frame, app with service" "ff loading first frame, app without service" \
+         "cpu loading CPU, loading screen" "cpu rest CPU, resting screen"; do
   set -- $f
   awk -v a="$(med "$2" "$1")" -v b="$(med native "$1")" -v t="${f#* * }" 'BEGIN { printf "  %-36s %.2f\n", t, (b > 0 ? a / b : 0) }'
 done
