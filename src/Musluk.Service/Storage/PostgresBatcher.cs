@@ -15,10 +15,19 @@ namespace Musluk.Service.Storage;
 internal sealed class PostgresBatcher : IAsyncDisposable
 {
     private const int MostPerTransaction = 32;
+
+    // While another lane's transaction is at the server, a lane starts one only for at least this
+    // many claims: a few claims queued meanwhile wait for the next free lane instead, so several
+    // instances on one database send fewer, fuller transactions (each a commit the server flushes
+    // one after another), while one busy instance still keeps all of its lanes going.
+    private const int FillWhileBusy = 8;
     private const string LockInOrder = "SELECT id FROM accounts WHERE id = ANY($1) ORDER BY id FOR NO KEY UPDATE";
     private readonly PostgresDatabase _db;
     private readonly Channel<Pending> _queue = Channel.CreateUnbounded<Pending>(new UnboundedChannelOptions { SingleWriter = false });
     private readonly Task[] _lanes;
+    private TaskCompletionSource _wake = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private int _busy;
+    private int _waiting;
 
     public PostgresBatcher(PostgresDatabase db, int lanes)
     {
@@ -34,7 +43,48 @@ internal sealed class PostgresBatcher : IAsyncDisposable
     public Task<long?> RunAsync(long[] rows, Func<int, NpgsqlBatchCommand> build)
     {
         var pending = new Pending(rows, build);
-        return _queue.Writer.TryWrite(pending) ? pending.Done.Task : Task.FromResult<long?>(null);
+        if (!_queue.Writer.TryWrite(pending))
+        {
+            return Task.FromResult<long?>(null);
+        }
+
+        if (Volatile.Read(ref _waiting) > 0 && _queue.Reader.Count >= FillWhileBusy)
+        {
+            Wake();
+        }
+
+        return pending.Done.Task;
+    }
+
+    private void Wake() => Interlocked.Exchange(ref _wake, new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously)).TrySetResult();
+
+    /// <summary>Waits while another lane is at the server and too few claims are queued for this one to start.</summary>
+    private async Task WaitForTurnAsync()
+    {
+        while (true)
+        {
+            var wake = Volatile.Read(ref _wake);
+            if (Volatile.Read(ref _busy) == 0 || _queue.Reader.Count >= FillWhileBusy || _queue.Reader.Completion.IsCompleted)
+            {
+                return;
+            }
+
+            Interlocked.Increment(ref _waiting);
+            try
+            {
+                // Checked again once counted as waiting, so a wake sent meanwhile is not missed.
+                if (Volatile.Read(ref _busy) == 0 || _queue.Reader.Count >= FillWhileBusy)
+                {
+                    return;
+                }
+
+                await wake.Task.ConfigureAwait(false);
+            }
+            finally
+            {
+                Interlocked.Decrement(ref _waiting);
+            }
+        }
     }
 
     private async Task LaneAsync(int lane)
@@ -42,6 +92,7 @@ internal sealed class PostgresBatcher : IAsyncDisposable
         var taken = new List<Pending>(MostPerTransaction);
         while (await _queue.Reader.WaitToReadAsync().ConfigureAwait(false))
         {
+            await WaitForTurnAsync().ConfigureAwait(false);
             taken.Clear();
             while (taken.Count < MostPerTransaction && _queue.Reader.TryRead(out var pending))
             {
@@ -53,6 +104,7 @@ internal sealed class PostgresBatcher : IAsyncDisposable
                 continue;
             }
 
+            Interlocked.Increment(ref _busy);
             try
             {
                 var numbers = await ExecuteAsync(lane, taken).ConfigureAwait(false);
@@ -71,6 +123,14 @@ internal sealed class PostgresBatcher : IAsyncDisposable
             catch (Exception ex)
             {
                 taken.ForEach(p => p.Done.TrySetException(ex));
+            }
+            finally
+            {
+                Interlocked.Decrement(ref _busy);
+                if (Volatile.Read(ref _waiting) > 0)
+                {
+                    Wake();
+                }
             }
         }
     }
