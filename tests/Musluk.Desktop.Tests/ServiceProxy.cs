@@ -49,12 +49,13 @@ public sealed class ServiceProxy : IAsyncDisposable
     /// </summary>
     public volatile Func<string, int, string?>? Answer;
 
-    public static async Task<ServiceProxy> StartAsync(string dataDir)
+    public static async Task<ServiceProxy> StartAsync(string dataDir, TimeProvider? time = null)
     {
         var service = await ServiceHost.StartAsync(new ServiceHostOptions
         {
             Provider = "Sqlite",
             ConnectionString = "Data Source=" + Path.Combine(dataDir, "proxied.db"),
+            Time = time ?? TimeProvider.System,
         });
         for (var attempt = 1; ; attempt++)
         {
