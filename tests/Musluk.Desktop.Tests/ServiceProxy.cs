@@ -49,14 +49,17 @@ public sealed class ServiceProxy : IAsyncDisposable
     /// </summary>
     public volatile Func<string, int, string?>? Answer;
 
-    public static async Task<ServiceProxy> StartAsync(string dataDir, TimeProvider? time = null)
+    public static async Task<ServiceProxy> StartAsync(string dataDir, TimeProvider? time = null,
+        IReadOnlyDictionary<string, string?>? settings = null)
     {
-        var service = await ServiceHost.StartAsync(new ServiceHostOptions
+        var options = new ServiceHostOptions
         {
             Provider = "Sqlite",
             ConnectionString = "Data Source=" + Path.Combine(dataDir, "proxied.db"),
             Time = time ?? TimeProvider.System,
-        });
+        };
+        foreach (var (key, value) in settings ?? new Dictionary<string, string?>()) options.Settings[key] = value;
+        var service = await ServiceHost.StartAsync(options);
         for (var attempt = 1; ; attempt++)
         {
             try { return new ServiceProxy(service, AppProcess.FreePort()); }
