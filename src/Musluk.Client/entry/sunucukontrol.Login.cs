@@ -223,6 +223,9 @@ public partial class sunucukontrol
         yield return Wait.Seconds(3);
         // The loops outlive the login: they are no part of the press that began it.
         StartFlowDetached(cokluhesapkontrol);
+        // A withdrawal made in an earlier run is watched too: the first reading, a minute on, is
+        // what later ones compare with, and the watch goes on only while one is still open.
+        StartWithdrawalWatch();
 
         loadingpaket.Active = false;
         sayfahome.Active = true;

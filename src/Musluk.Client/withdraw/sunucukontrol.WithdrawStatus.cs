@@ -68,11 +68,14 @@ public partial class sunucukontrol
         if (newlySent) RequiredHost.Services.Window.NotifyWhenAway(WithdrawalSentText);
 
         var open = new[] { kayit.withdraw1durum, kayit.withdraw2durum, kayit.withdraw3durum }.Any(s => s is "pending" or "approved");
-        if (open && !_withdrawalWatchRunning)
-        {
-            _withdrawalWatchRunning = true;
-            StartFlowDetached(withdrawdurumizle);
-        }
+        if (open) StartWithdrawalWatch();
+    }
+
+    private void StartWithdrawalWatch()
+    {
+        if (_withdrawalWatchRunning) return;
+        _withdrawalWatchRunning = true;
+        StartFlowDetached(withdrawdurumizle);
     }
 
     private void ShowPastState(int i, int amount, string state, string reason, string txid)

@@ -107,6 +107,29 @@ public class WithdrawalStateTests
     }
 
     [Fact]
+    public void A_withdrawal_from_an_earlier_run_is_watched_from_the_login_without_the_page_being_opened()
+    {
+        // A full login of a saved player: the watch starts with the loops the login leaves running.
+        var world = new TestWorld().WithOpenService().WithSavedUser("ayse", "gizli-1").WithLoginService();
+        var sent = false;
+        world.Service.On(Script, "withdrawpast", _ => Answer.Records(sent
+            ? new { withdraw1btc = 30000, withdraw1gun = "02/01/2027", withdraw1durum = "sent", withdraw1txid = Txid }
+            : new { withdraw1btc = 30000, withdraw1gun = "02/01/2027", withdraw1durum = "approved", withdraw1txid = "" }));
+        world.StartDesigned();
+        world.RunUntil(() => world.Shown("sayfahome"));
+
+        // The first reading, a minute after the login, is what later ones are compared with.
+        world.RunFor(sunucukontrol.WithdrawalWatchSeconds + 1);
+        Assert.Single(world.Service.CallsOf("withdrawpast"));
+        Assert.Empty(world.Window.Notices);
+
+        sent = true;
+        world.RunFor(sunucukontrol.WithdrawalWatchSeconds + 1);
+        Assert.Equal([sunucukontrol.WithdrawalSentText], world.Window.Notices);
+        Assert.False(world.Controller.sayfawithdraw.Active);
+    }
+
+    [Fact]
     public void A_withdrawal_that_becomes_sent_while_the_app_runs_is_announced_once_and_the_watch_then_stops()
     {
         var world = PageWorld.Start();
