@@ -128,12 +128,12 @@ public sealed class LayoutTests
     }
 
     [Fact]
-    public void A_wrapped_label_is_as_tall_as_its_lines_and_an_aspect_box_keeps_the_shape()
+    public void A_wrapped_label_is_as_tall_as_its_lines_and_a_ratio_box_keeps_the_shape()
     {
         var root = Root(1000, 1000);
         // 0.55 x 20 = 11 units a letter: two words and their space are 99 wide, so in 90 each word takes a line.
         var label = root.Add(new Label("l", "aaaa bbbb cccc") { FontSize = 20, Wrap = true, Size = new(90, 0) });
-        var box = root.Add(new Node("box") { Layout = new AspectBox(2), Size = new(400, 100), Offset = new(0, 500) });
+        var box = root.Add(new Node("box") { Layout = new RatioBox(2), Size = new(400, 100), Offset = new(0, 500) });
         var logo = box.Add(new Node("logo") { Anchor = Anchors.Centre });
         Lay(root);
         Assert.Equal(new Rect(0, 0, 90, 75), label.LaidOut);

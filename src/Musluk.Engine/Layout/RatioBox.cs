@@ -4,7 +4,7 @@ using Musluk.Engine.Nodes;
 namespace Musluk.Engine.Layout;
 
 /// <summary>Each child as large as fits inside the box at width over height <see cref="Ratio"/>, placed by its anchor (the logo).</summary>
-public sealed class AspectBox(float ratio) : Container
+public sealed class RatioBox(float ratio) : Container
 {
     public float Ratio { get; } = ratio;
 
