@@ -123,12 +123,8 @@ internal static class ClaimDesign
     }
 
     // A card of the page's flow under its heading; it widens with the room its line leaves.
-    private static Node Card(Node parent, string name, string heading, float width)
-    {
-        var card = Ui.Card(parent, name, width).Grows().Pad(Gap).Arranged(Stack.Vertical(8));
-        Ui.Text(card, name + ".baslik", heading, 0, 56, 36, DesignKit.Cyan).FillWidth();
-        return card;
-    }
+    private static Node Card(Node parent, string name, string heading, float width) =>
+        Ui.TitledCard(parent, name, heading, width, Gap);
 
     // A place of fixed height across the card for what shows there only at times.
     private static Node Slot(Node parent, string name, float height) => Ui.Group(parent, name, 0, height).FillWidth();

@@ -160,6 +160,17 @@ internal static class Ui
         return card;
     }
 
+    /// <summary>
+    /// A card that takes its share of its flow's line, holding a column under a heading in the
+    /// accent colour (the cards of the claim, home and withdraw pages).
+    /// </summary>
+    public static Node TitledCard(Node parent, string name, string heading, float w, float padding, float spacing = 8)
+    {
+        var card = Card(parent, name, w).Grows().Pad(padding).Arranged(Stack.Vertical(spacing));
+        Text(card, name + ".baslik", heading, 0, 56, 36, DesignKit.Cyan).FillWidth();
+        return card;
+    }
+
     // ---- widgets ---------------------------------------------------------------------------
 
     public static Label Text(Node parent, string name, string text, float w = 0, float h = 0,

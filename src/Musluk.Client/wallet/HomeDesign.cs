@@ -51,10 +51,6 @@ internal static class HomeDesign
     }
 
     // A card of the flow under its heading; it widens with the room its line leaves.
-    private static Node Card(Node parent, string name, string heading)
-    {
-        var card = Ui.Card(parent, name, CardWidth).Grows().Pad(Gap).Arranged(Stack.Vertical(8));
-        Ui.Text(card, name + ".baslik", heading, 0, 56, 36, DesignKit.Cyan).FillWidth();
-        return card;
-    }
+    private static Node Card(Node parent, string name, string heading) =>
+        Ui.TitledCard(parent, name, heading, CardWidth, Gap);
 }

@@ -129,10 +129,6 @@ internal static class WithdrawDesign
     }
 
     // A card of the page's flow under its heading; it widens with the room its line leaves.
-    private static Node Card(Node parent, string name, string heading, float width)
-    {
-        var card = Ui.Card(parent, name, width).Grows().Pad(Gap).Arranged(Stack.Vertical(10));
-        Ui.Text(card, name + ".baslik", heading, 0, 56, 36, DesignKit.Cyan).FillWidth();
-        return card;
-    }
+    private static Node Card(Node parent, string name, string heading, float width) =>
+        Ui.TitledCard(parent, name, heading, width, Gap, 10);
 }
