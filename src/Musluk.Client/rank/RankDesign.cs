@@ -39,8 +39,8 @@ internal static class RankDesign
         var second = Column(table, "sayfarank.tablo.alt");
         var secondHead = Header(second, "sayfarank.tablo.altbaslik");
         Ui.Text(secondHead, "sayfarank.tablo.altbaslik1", "Username", 0, HeadHeight, 32, DesignKit.Cyan).Grows();
-        Ui.Text(secondHead, "sayfarank.tablo.altbaslik2", "Won Bitcoin", 0, HeadHeight, 32, DesignKit.Cyan, TextAlign.Right)
-            .AddComponent(new SameText(c.ranklistebaslik2));
+        // The second column's heading names the board shown, as the first's does.
+        c.ranklistealtbaslik = Ui.Text(secondHead, "sayfarank.tablo.altbaslik2", "Won Bitcoin", 0, HeadHeight, 32, DesignKit.Cyan, TextAlign.Right);
 
         var names = new Label[10];
         var figures = new Label[10];
@@ -72,18 +72,5 @@ internal static class RankDesign
         Ui.Text(head, name + ".sira", "#", 64, HeadHeight, 30, DesignKit.Muted);
         Ui.Picture(column, name + ".ayrac", "rect", 0, 2, DesignKit.Line).FillWidth();
         return head;
-    }
-
-    /// <summary>Keeps a label's text the same as another's: the second column's heading names the board shown.</summary>
-    private sealed class SameText(Label source) : Component
-    {
-        protected override void OnStart() => Copy();
-
-        protected override void OnTick(float dt) => Copy();
-
-        private void Copy()
-        {
-            if (Node is Label label && !ReferenceEquals(label.Text, source.Text)) label.Text = source.Text;
-        }
     }
 }

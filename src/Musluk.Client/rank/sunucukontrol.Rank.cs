@@ -92,6 +92,9 @@ public partial class sunucukontrol
     internal IEnumerable<FlowStep> rankrefmemberbasislem() => ShowBoard(RankBoard.RefMember, "Ref Members");
 
     // A board switch: its button is the one not usable; the table shows its cache as it stands.
+    /// <summary>The heading of the board's second column (places 6 to 10), the same as the first's.</summary>
+    internal Label ranklistealtbaslik = null!;
+
     private IEnumerable<FlowStep> ShowBoard(RankBoard board, string header)
     {
         rankwinnerbuton.Interactable = board != RankBoard.Winner;
@@ -100,6 +103,7 @@ public partial class sunucukontrol
         rankrefbtcbuton.Interactable = board != RankBoard.RefBtc;
         rankrefmemberbuton.Interactable = board != RankBoard.RefMember;
         ranklistebaslik2.Text = header;
+        ranklistealtbaslik.Text = header;
 
         var (names, figures) = CachedBoard(board);
         Label[] nameLabels = [rankgrupbir1, rankgrupbir2, rankgrupbir3, rankgrupbir4, rankgrupbir5, rankgrupbir6, rankgrupbir7, rankgrupbir8, rankgrupbir9, rankgrupbir10];
