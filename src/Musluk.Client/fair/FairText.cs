@@ -9,14 +9,19 @@ public static class FairText
     /// <summary>The first characters of a commitment, enough to tell pairs apart on the page.</summary>
     public static string Short(string commitment) => commitment.Length > 12 ? commitment[..12] + "..." : commitment;
 
-    /// <summary>"all N draws checked", or what failed first.</summary>
+    /// <summary>"all N draws checked" (a pair revealed before any claim: its seed matched), or what failed first.</summary>
     public static string Verdict(PairCheck check)
     {
         var v = check.Verdict;
         var n = check.Checked.ToString(CultureInfo.InvariantCulture);
         return v.Fault switch
         {
-            RevealFault.None => check.Checked == 1 ? "1 draw checked" : "all " + n + " draws checked",
+            RevealFault.None => check.Checked switch
+            {
+                0 => "seed matches its commitment, no draws under it",
+                1 => "1 draw checked",
+                _ => "all " + n + " draws checked",
+            },
             RevealFault.SeedMalformed => "FAILED: the revealed server seed is not 64 lower-case hex characters",
             RevealFault.CommitmentMismatch => "FAILED: the revealed server seed does not match the commitment shown before the draws",
             RevealFault.ClientSeedInvalid => "FAILED: the client seed breaks the client seed rule",

@@ -20,6 +20,13 @@ public class FairLedgerTests
         return ledger;
     }
 
+    [Theory]
+    [InlineData(0, "seed matches its commitment, no draws under it")]
+    [InlineData(1, "1 draw checked")]
+    [InlineData(7, "all 7 draws checked")]
+    public void A_passed_check_says_how_many_draws_it_covered(int draws, string text) =>
+        Assert.Equal(text, FairText.Verdict(new PairCheck(CommitmentA, draws, RevealVerdict.Holds)));
+
     [Fact]
     public void Three_honest_draws_are_all_checked()
     {
