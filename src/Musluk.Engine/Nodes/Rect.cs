@@ -49,6 +49,4 @@ public readonly record struct Rect(float X, float Y, float W, float H)
     public Rect Deflate(Edges e) => new(X + e.Left, Y + e.Top, Math.Max(0, W - e.Horizontal), Math.Max(0, H - e.Vertical));
 
     public Rect Scale(float k) => new(X * k, Y * k, W * k, H * k);
-
-    public float Area => IsEmpty ? 0 : W * H;
 }
