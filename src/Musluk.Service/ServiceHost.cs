@@ -25,6 +25,9 @@ public sealed class ServiceHost : IAsyncDisposable
     /// <summary>Base address without a trailing slash, e.g. "http://127.0.0.1:41234".</summary>
     public string BaseUrl { get; }
 
+    /// <summary>The service's own services, for an operator surface hosted beside it.</summary>
+    internal IServiceProvider Services => _app.Services;
+
     /// <summary>The operator's commands, in-process.</summary>
     public OperatorApi Operator { get; }
 
@@ -52,7 +55,7 @@ public sealed class ServiceHost : IAsyncDisposable
         var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>();
         var address = addresses?.Addresses.FirstOrDefault() ?? options.Urls;
         var core = app.Services.GetRequiredService<OperatorCore>();
-        return new ServiceHost(app, address.TrimEnd('/'), new OperatorApi(core));
+        return new ServiceHost(app, address.TrimEnd('/'), new OperatorApi(core, OperatorActor.Host()));
     }
 
     /// <summary>Stops listening and releases the database.</summary>

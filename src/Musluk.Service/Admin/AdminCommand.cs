@@ -112,7 +112,7 @@ internal static class AdminCommand
             var core = services.GetRequiredService<OperatorCore>();
             if (payoutCommand)
             {
-                var api = new OperatorApi(core);
+                var api = new OperatorApi(core, OperatorActor.Console());
                 await PayoutCommands.RunAsync(api, verb, rest, named, output).ConfigureAwait(false);
             }
             else
@@ -189,16 +189,16 @@ internal static class AdminCommand
                 output.WriteLine(await core.GetSettingAsync(a[0]).ConfigureAwait(false));
                 break;
             case "set":
-                await core.SetSettingAsync(a[0], a[1]).ConfigureAwait(false);
+                await core.SetSettingAsync(OperatorActor.Console(), a[0], a[1]).ConfigureAwait(false);
                 output.WriteLine($"{a[0]}={await core.GetSettingAsync(a[0]).ConfigureAwait(false)}");
                 break;
             case "news":
-                await core.AddNewsAsync(a[0], a[1]).ConfigureAwait(false);
+                await core.AddNewsAsync(OperatorActor.Console(), a[0], a[1]).ConfigureAwait(false);
                 output.WriteLine("news added");
                 break;
             case "ban":
             case "unban":
-                await core.SetBannedAsync(a[0], verb == "ban").ConfigureAwait(false);
+                await core.SetBannedAsync(OperatorActor.Console(), a[0], verb == "ban").ConfigureAwait(false);
                 output.WriteLine(verb == "ban" ? $"{a[0]} banned" : $"{a[0]} unbanned");
                 break;
             case "withdrawals":
@@ -213,7 +213,7 @@ internal static class AdminCommand
                     throw new ArgumentException($"'{a[0]}' is not a withdrawal id.");
                 }
 
-                await core.MarkPaidAsync(id, a[1]).ConfigureAwait(false);
+                await core.MarkPaidAsync(OperatorActor.Console(), id, a[1]).ConfigureAwait(false);
                 output.WriteLine($"withdrawal {a[0]} paid");
                 break;
         }

@@ -12,12 +12,15 @@ using Musluk.Service.Storage;
 namespace Musluk.Service.Operator;
 
 /// <summary>The operator's commands over the service's database.</summary>
+/// <summary>A news item as stored: its date is kept as the operator wrote it.</summary>
+internal sealed record NewsItem(long Id, string Text, string Date);
+
 internal sealed class OperatorCore(Database db, SettingsStore settings, CredentialCache credentials, ServiceClock clock, NewsCache news, ServiceConfig config)
 {
     /// <summary>Approving, rejecting and paying withdrawals in signed batches.</summary>
     public PayoutDesk Payouts { get; } = new(db, clock, config);
 
-    public Task SetSettingAsync(string key, string value)
+    public Task SetSettingAsync(OperatorActor actor, string key, string value)
     {
         ArgumentNullException.ThrowIfNull(key);
         return settings.SetAsync(key, value);
@@ -31,7 +34,7 @@ internal sealed class OperatorCore(Database db, SettingsStore settings, Credenti
 
     private static readonly string[] NewsDateForms = ["dd/MM/yyyy", "dd.MM.yyyy", "yyyy-MM-dd"];
 
-    public async Task AddNewsAsync(string text, string date)
+    public async Task AddNewsAsync(OperatorActor actor, string text, string date)
     {
         if (string.IsNullOrWhiteSpace(text) || text.Length > 2000 || text.Any(c => char.IsControl(c) && c != '\n'))
         {
@@ -48,7 +51,7 @@ internal sealed class OperatorCore(Database db, SettingsStore settings, Credenti
         news.Changed();
     }
 
-    public async Task SetBannedAsync(string username, bool banned)
+    public async Task SetBannedAsync(OperatorActor actor, string username, bool banned)
     {
         if (string.IsNullOrWhiteSpace(username))
         {
@@ -97,7 +100,7 @@ internal sealed class OperatorCore(Database db, SettingsStore settings, Credenti
         return csv.ToString();
     }
 
-    public async Task MarkPaidAsync(long withdrawalId, string txid)
+    public async Task MarkPaidAsync(OperatorActor actor, long withdrawalId, string txid)
     {
         if (string.IsNullOrEmpty(txid) || txid.Length != 64 || !txid.All(Uri.IsHexDigit))
         {
@@ -112,6 +115,12 @@ internal sealed class OperatorCore(Database db, SettingsStore settings, Credenti
             throw new ArgumentException($"No pending or approved withdrawal with id {withdrawalId.ToString(CultureInfo.InvariantCulture)}.", nameof(withdrawalId));
         }
     }
+
+    /// <summary>Removes a news item; the news reply shows the newest five left.</summary>
+    public Task RemoveNewsAsync(OperatorActor actor, long id) => throw new NotImplementedException();
+
+    /// <summary>Every news item, newest first.</summary>
+    public Task<IReadOnlyList<NewsItem>> ListNewsAsync() => throw new NotImplementedException();
 
     /// <summary>Accounts kept apart when the lookup keys were recomputed, as CSV.</summary>
     public async Task<string> ListKeyCollisionsCsvAsync() => KeyCollisions.Csv(await KeyCollisions.ReadAsync(db).ConfigureAwait(false));

@@ -2,6 +2,7 @@ using System.Data.Common;
 using System.Globalization;
 using Dapper;
 using Musluk.Service.Hosting;
+using Musluk.Service.Operator;
 using Musluk.Service.Storage;
 using NBitcoin;
 
@@ -19,7 +20,7 @@ internal sealed class PayoutDesk(Database db, ServiceClock clock, ServiceConfig 
     private readonly Network _network = BitcoinNetworks.From(config.BitcoinNetwork);
 
     /// <summary>Approves the withdrawals named (pending or under review); all or none.</summary>
-    public Task<int> ApproveAsync(IReadOnlyList<long> ids) => db.WriteAsync(async (c, tx) =>
+    public Task<int> ApproveAsync(OperatorActor actor, IReadOnlyList<long> ids) => db.WriteAsync(async (c, tx) =>
     {
         foreach (var id in ids.Distinct())
         {
@@ -36,14 +37,14 @@ internal sealed class PayoutDesk(Database db, ServiceClock clock, ServiceConfig 
     });
 
     /// <summary>Approves every pending withdrawal; those under review wait for their own approval.</summary>
-    public Task<int> ApproveAllPendingAsync() => db.WriteAsync((c, tx) =>
+    public Task<int> ApproveAllPendingAsync(OperatorActor actor) => db.WriteAsync((c, tx) =>
         c.ExecuteAsync("UPDATE withdrawals SET status = 'approved' WHERE status = 'pending'", null, tx));
 
     /// <summary>The longest reason a rejection carries: the player's page shows it whole, under the withdrawal.</summary>
     public const int ReasonLength = 60;
 
     /// <summary>Rejects a withdrawal not yet planned, and gives its whole amount back to the balance.</summary>
-    public async Task RejectAsync(long id, string reason)
+    public async Task RejectAsync(OperatorActor actor, long id, string reason)
     {
         if (string.IsNullOrWhiteSpace(reason) || reason.Trim().Length > ReasonLength || reason.Any(char.IsControl))
         {
@@ -68,7 +69,7 @@ internal sealed class PayoutDesk(Database db, ServiceClock clock, ServiceConfig 
     }
 
     /// <summary>Plans one batch over the approved withdrawals not in an open batch, oldest first.</summary>
-    public async Task<PayoutPlan> PlanAsync(string unspentJson, string changeAddress, decimal feeRate, int? max)
+    public async Task<PayoutPlan> PlanAsync(OperatorActor actor, string unspentJson, string changeAddress, decimal feeRate, int? max)
     {
         var unspent = UnspentOutputs.Parse(unspentJson);
         Script change;
@@ -134,8 +135,11 @@ internal sealed class PayoutDesk(Database db, ServiceClock clock, ServiceConfig 
         }).ConfigureAwait(false);
     }
 
+    /// <summary>Reads what a signed transaction pays against an open batch, marking nothing.</summary>
+    public Task<PayoutPreview> PreviewSentAsync(long batch, string signedText) => throw new NotImplementedException();
+
     /// <summary>Checks the signed transaction against the open batch, then marks its withdrawals sent.</summary>
-    public async Task<PayoutSent> MarkSentAsync(long batch, string signedText)
+    public async Task<PayoutSent> MarkSentAsync(OperatorActor actor, long batch, string signedText)
     {
         var signed = SignedPayout.Read(signedText, _network);
         return await db.WriteAsync(async (c, tx) =>
@@ -164,7 +168,7 @@ internal sealed class PayoutDesk(Database db, ServiceClock clock, ServiceConfig 
     }
 
     /// <summary>Cancels an open batch: its withdrawals are approved again and free for the next plan.</summary>
-    public Task<int> CancelAsync(long batch) => db.WriteAsync(async (c, tx) =>
+    public Task<int> CancelAsync(OperatorActor actor, long batch) => db.WriteAsync(async (c, tx) =>
     {
         await OpenBatchAsync(c, tx, batch).ConfigureAwait(false);
         var closed = await c.ExecuteAsync(

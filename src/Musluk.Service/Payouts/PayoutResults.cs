@@ -5,3 +5,13 @@ public sealed record PayoutPlan(long Batch, int Count, long Total, int VirtualSi
 
 /// <summary>A batch marked sent: the transaction id and how many withdrawals it paid.</summary>
 public sealed record PayoutSent(long Batch, string Txid, int Count);
+
+/// <summary>
+/// What a signed transaction would do to an open batch, read before anything is marked: its id, its
+/// network fee, every output it pays (each withdrawal's, the change), and how it differs from the
+/// plan (empty when it carries the plan out).
+/// </summary>
+public sealed record PayoutPreview(long Batch, string Txid, long NetworkFee, IReadOnlyList<PaidOutput> Outputs, IReadOnlyList<string> Differences);
+
+/// <summary>One output of a signed payout: the address, the amount, and the withdrawal it pays (none for change or an output no withdrawal asked for).</summary>
+public sealed record PaidOutput(string Address, long Amount, long? WithdrawalId, string? Username);
