@@ -1,0 +1,55 @@
+using Microsoft.Playwright;
+using Musluk.Service.Tests.Infrastructure;
+
+namespace Musluk.Service.Tests.Dashboard;
+
+/// <summary>
+/// The system's chromium driven by Playwright (no browser download): started once for the dashboard
+/// tests, each test in a context of its own (its own cookies).
+/// </summary>
+public sealed class Chromium : IAsyncLifetime
+{
+    private IPlaywright? _playwright;
+
+    public IBrowser? Browser { get; private set; }
+
+    /// <summary>Why there is no browser, when there is none.</summary>
+    public string? Missing { get; private set; }
+
+    /// <summary>MUSLUK_CHROMIUM, or Debian's chromium.</summary>
+    public static string ExecutablePath =>
+        Environment.GetEnvironmentVariable("MUSLUK_CHROMIUM") is { Length: > 0 } path ? path : "/usr/bin/chromium";
+
+    public async ValueTask InitializeAsync()
+    {
+        if (!File.Exists(ExecutablePath))
+        {
+            Missing = $"chromium is missing at {ExecutablePath} (Debian's chromium package; MUSLUK_CHROMIUM names another)";
+            return;
+        }
+
+        _playwright = await Playwright.CreateAsync();
+        Browser = await _playwright.Chromium.LaunchAsync(new BrowserTypeLaunchOptions { ExecutablePath = ExecutablePath, Headless = true });
+    }
+
+    /// <summary>A fresh browser context (no cookies), or a skip (a failure under CI) when there is no browser.</summary>
+    public async Task<IBrowserContext> ContextAsync()
+    {
+        if (Browser is null)
+        {
+            RequiredEnvironment.Unavailable(Missing ?? "no browser");
+        }
+
+        return await Browser!.NewContextAsync(new BrowserNewContextOptions { ViewportSize = new ViewportSize { Width = 1400, Height = 900 }, AcceptDownloads = true });
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        if (Browser is not null)
+        {
+            await Browser.DisposeAsync();
+        }
+
+        _playwright?.Dispose();
+    }
+}

@@ -1,0 +1,75 @@
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.Extensions.Configuration;
+using Microsoft.Extensions.DependencyInjection;
+using Musluk.Service.Dashboard;
+using Musluk.Service.Operator;
+using Musluk.Service.Tests.Infrastructure;
+using OtpNet;
+
+namespace Musluk.Service.Tests.Dashboard;
+
+/// <summary>A game service on SQLite with its dashboard beside it, and one operator to sign in as.</summary>
+public sealed class DashboardSite : IAsyncDisposable
+{
+    public const string OperatorName = "ops";
+    public const string Password = "correct horse battery";
+
+    private readonly WebApplication _app;
+
+    private DashboardSite(RunningService service, WebApplication app, string baseUrl, string secret)
+    {
+        Service = service;
+        _app = app;
+        BaseUrl = baseUrl;
+        Secret = secret;
+    }
+
+    public RunningService Service { get; }
+
+    public string BaseUrl { get; }
+
+    /// <summary>The operator's TOTP secret, base32.</summary>
+    public string Secret { get; }
+
+    public IServiceProvider Services => Service.Host.Services;
+
+    /// <summary>The code an authenticator shows now (the service's clock), or some steps on.</summary>
+    public string Code(int steps = 0) =>
+        new Totp(Base32Encoding.ToBytes(Secret)).ComputeTotp(Service.Clock.GetUtcNow().UtcDateTime.AddSeconds(30 * steps));
+
+    public string Url(string path) => BaseUrl + path;
+
+    public static async Task<DashboardSite> StartAsync(Action<ServiceHostOptions>? configure = null)
+    {
+        var service = await RunningService.StartAsync(new Sqlite(), configure);
+        try
+        {
+            var configuration = new ConfigurationBuilder().AddInMemoryCollection(new Dictionary<string, string?>
+            {
+                ["Operator:Urls"] = "http://127.0.0.1:0",
+            }).Build();
+            var accounts = service.Host.Services.GetRequiredService<OperatorAccounts>();
+            var added = await accounts.AddAsync(OperatorActor.Console(), OperatorName, Password);
+#pragma warning disable IL2026, IL3050 // tests run on the JIT
+            var app = DashboardHost.Build(service.Host.Services, configuration) ?? throw new InvalidOperationException("no dashboard");
+#pragma warning restore IL2026, IL3050
+            await app.StartAsync();
+            var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+            return new DashboardSite(service, app, address.TrimEnd('/'), added.SecretBase32);
+        }
+        catch
+        {
+            await service.DisposeAsync();
+            throw;
+        }
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        await _app.StopAsync();
+        await _app.DisposeAsync();
+        await Service.DisposeAsync();
+    }
+}
