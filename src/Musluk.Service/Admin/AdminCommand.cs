@@ -40,16 +40,30 @@ internal static class AdminCommand
           payout cancel --batch <id>    cancel an open batch; its withdrawals are approved again
           paid <id> <txid>              mark a withdrawal paid by hand with its transaction id
           collisions                    accounts whose name, e-mail or referrer code reads as another's, as CSV
+          listnews                      every news item, newest first: id, date and text
+          removenews <id>               remove a news item
+          operator add <name> [--password-stdin]
+                                        add a dashboard operator: asks for the password twice (at least 12
+                                        characters), or reads one line from standard input; prints the TOTP
+                                        secret, its otpauth:// URI and its QR code, shown this once
+          operator list                 the operators' names
+          log [--last <n>]              the newest entries of the operator log [20], newest first, one a line
+          log check                     recompute the operator log's chain of hashes: exit 0 when whole,
+                                        1 naming the first entry that does not follow
         """;
 
-    public static async Task<int> RunAsync(string[] args, TextWriter output, TextWriter error)
+    public static Task<int> RunAsync(string[] args, TextWriter output, TextWriter error) => RunAsync(args, AdminConsole.System(output, error));
+
+    public static async Task<int> RunAsync(string[] args, AdminConsole console)
     {
+        var output = console.Output;
+        var error = console.Error;
         var positional = new List<string>();
         var options = new List<string>();
         var named = new Dictionary<string, string>(StringComparer.Ordinal);
         for (var i = 0; i < args.Length; i++)
         {
-            if (args[i] == "--all-pending")
+            if (args[i] is "--all-pending" or "--password-stdin")
             {
                 named[args[i]] = "";
             }
@@ -92,9 +106,10 @@ internal static class AdminCommand
             return 2;
         }
 
-        // "withdrawals approve|reject" and "payout ..." check their own arguments.
+        // "withdrawals approve|reject", "payout ...", the operator and log commands check their own arguments.
         var payoutCommand = verb == "payout" || (verb == "withdrawals" && rest.Length > 0);
-        if (payoutCommand)
+        var operatorCommand = verb is "operator" or "log" or "listnews" or "removenews";
+        if (payoutCommand || operatorCommand)
         {
             arity = rest.Length;
         }
@@ -110,6 +125,11 @@ internal static class AdminCommand
         {
             await using var services = await OpenAsync(options.ToArray()).ConfigureAwait(false);
             var core = services.GetRequiredService<OperatorCore>();
+            if (operatorCommand)
+            {
+                return await OperatorCommands.RunAsync(services, verb, rest, named, console).ConfigureAwait(false);
+            }
+
             if (payoutCommand)
             {
                 var api = new OperatorApi(core, OperatorActor.Console());
@@ -157,7 +177,7 @@ internal static class AdminCommand
     // The payout commands' own options; every other --option is configuration.
     private static readonly HashSet<string> CommandOptions = new(StringComparer.Ordinal)
     {
-        "--reason", "--utxos", "--change", "--feerate", "--out", "--max", "--batch", "--tx",
+        "--reason", "--utxos", "--change", "--feerate", "--out", "--max", "--batch", "--tx", "--last",
     };
 
     private static readonly Dictionary<string, int> Arity = new(StringComparer.Ordinal)
@@ -172,6 +192,10 @@ internal static class AdminCommand
         ["paid"] = 2,
         ["payout"] = 1,
         ["collisions"] = 0,
+        ["listnews"] = 0,
+        ["removenews"] = 1,
+        ["operator"] = 1,
+        ["log"] = 0,
     };
 
     private static async Task RunVerbAsync(OperatorCore core, string verb, string[] a, TextWriter output)

@@ -88,7 +88,10 @@ internal static class ServiceApp
         services.AddSingleton<Mailer>();
         services.AddSingleton<MailLookups>();
         services.AddSingleton<OperationSweep>();
+        services.AddSingleton<OperatorLog>();
         services.AddSingleton<OperatorCore>();
+        services.AddSingleton<OperatorAccounts>();
+        OperatorKeys.Add(services, config);
         services.AddSingleton<ClientAddress>();
         services.AddSingleton<FormEndpoint>();
         FeatureList.Add(services);
@@ -157,14 +160,17 @@ internal static class ServiceApp
         : "Data Source=" + setting;
 
     /// <summary>A SQLite file in the user's data folder (XDG data home on Linux).</summary>
-    public static string DefaultDatabasePath()
+    public static string DefaultDatabasePath() => Path.Combine(DefaultDataFolder(Environment.SpecialFolderOption.Create), "musluk.db");
+
+    /// <summary>The service's folder in the user's data folder; the option says whether the user's folder is made when missing.</summary>
+    public static string DefaultDataFolder(Environment.SpecialFolderOption option)
     {
-        var root = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create);
+        var root = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, option);
         if (string.IsNullOrEmpty(root))
         {
             root = Path.Combine(AppContext.BaseDirectory, "data");
         }
 
-        return Path.Combine(root, "Musluk", "service", "musluk.db");
+        return Path.Combine(root, "Musluk", "service");
     }
 }

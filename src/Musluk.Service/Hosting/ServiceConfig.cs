@@ -40,6 +40,9 @@ internal sealed class ServiceConfig
     public required int ClaimLanes { get; init; }
     public required int CacheMilliseconds { get; init; }
 
+    /// <summary>The operator key ring's folder (Operator:KeysFolder); empty for the default beside the default database.</summary>
+    public required string OperatorKeysFolder { get; init; }
+
     public bool IsPostgres => string.Equals(Provider, "Postgres", StringComparison.OrdinalIgnoreCase);
 
     public static ServiceConfig From(IConfiguration c)
@@ -119,6 +122,7 @@ internal sealed class ServiceConfig
             TotalsShards = Int(c, "Storage:TotalsShards", 64, 1),
             ClaimLanes = Int(c, "Storage:ClaimLanes", 4, 1),
             CacheMilliseconds = Int(c, "Cache:Milliseconds", 1000, 0),
+            OperatorKeysFolder = c["Operator:KeysFolder"] ?? "",
         };
     }
 

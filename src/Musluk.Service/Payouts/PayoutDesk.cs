@@ -13,8 +13,9 @@ namespace Musluk.Service.Payouts;
 /// mark it sent once the signed transaction matches, or cancel it. Each step is one transaction
 /// whose updates are conditional on the state they start from, so a step taken twice, or two
 /// taken at once, never acts twice.
+/// Every step writes its operator log entry in its own transaction, last; a step refused writes none.
 /// </summary>
-internal sealed class PayoutDesk(Database db, ServiceClock clock, ServiceConfig config)
+internal sealed class PayoutDesk(Database db, ServiceClock clock, ServiceConfig config, OperatorLog log)
 {
     private const string Open = "planned";
     private readonly Network _network = BitcoinNetworks.From(config.BitcoinNetwork);
@@ -22,8 +23,14 @@ internal sealed class PayoutDesk(Database db, ServiceClock clock, ServiceConfig 
     /// <summary>Approves the withdrawals named (pending or under review); all or none.</summary>
     public Task<int> ApproveAsync(OperatorActor actor, IReadOnlyList<long> ids) => db.WriteAsync(async (c, tx) =>
     {
+        var before = new List<(long, string)>();
         foreach (var id in ids.Distinct())
         {
+            if (await c.ExecuteScalarAsync<string?>("SELECT status FROM withdrawals WHERE id = @id" + ForUpdate, new { id }, tx).ConfigureAwait(false) is { } state)
+            {
+                before.Add((id, state));
+            }
+
             var changed = await c.ExecuteAsync(
                 "UPDATE withdrawals SET status = 'approved' WHERE id = @id AND status IN ('pending', 'review')",
                 new { id }, tx).ConfigureAwait(false);
@@ -33,12 +40,29 @@ internal sealed class PayoutDesk(Database db, ServiceClock clock, ServiceConfig 
             }
         }
 
-        return ids.Distinct().Count();
+        var approved = ids.Distinct().ToList();
+        if (approved.Count > 0)
+        {
+            await log.AppendAsync(c, tx, actor, OperatorActions.Approve, "withdrawals " + OperatorActions.Ids(approved),
+                OperatorActions.States(before), OperatorActions.States(approved.Select(id => (id, WithdrawalStates.Approved)))).ConfigureAwait(false);
+        }
+
+        return approved.Count;
     });
 
-    /// <summary>Approves every pending withdrawal; those under review wait for their own approval.</summary>
-    public Task<int> ApproveAllPendingAsync(OperatorActor actor) => db.WriteAsync((c, tx) =>
-        c.ExecuteAsync("UPDATE withdrawals SET status = 'approved' WHERE status = 'pending'", null, tx));
+    /// <summary>Approves every pending withdrawal; those under review wait for their own approval.
+    /// An approval that finds none pending changes nothing and writes no log entry.</summary>
+    public Task<int> ApproveAllPendingAsync(OperatorActor actor) => db.WriteAsync(async (c, tx) =>
+    {
+        var ids = (await c.QueryAsync<long>("UPDATE withdrawals SET status = 'approved' WHERE status = 'pending' RETURNING id", null, tx).ConfigureAwait(false)).Order().ToList();
+        if (ids.Count > 0)
+        {
+            await log.AppendAsync(c, tx, actor, OperatorActions.ApproveAllPending, "withdrawals " + OperatorActions.Ids(ids),
+                OperatorActions.States(ids.Select(id => (id, WithdrawalStates.Pending))), OperatorActions.States(ids.Select(id => (id, WithdrawalStates.Approved)))).ConfigureAwait(false);
+        }
+
+        return ids.Count;
+    });
 
     /// <summary>The longest reason a rejection carries: the player's page shows it whole, under the withdrawal.</summary>
     public const int ReasonLength = 60;
@@ -53,6 +77,7 @@ internal sealed class PayoutDesk(Database db, ServiceClock clock, ServiceConfig 
 
         await db.WriteAsync(async (c, tx) =>
         {
+            var before = await c.ExecuteScalarAsync<string?>("SELECT status FROM withdrawals WHERE id = @id" + ForUpdate, new { id }, tx).ConfigureAwait(false);
             var refund = (await c.QueryAsync<Refund>(
                 """
                 UPDATE withdrawals SET status = 'rejected', reason = @reason
@@ -62,8 +87,10 @@ internal sealed class PayoutDesk(Database db, ServiceClock clock, ServiceConfig 
                 new { id, reason = reason.Trim() }, tx).ConfigureAwait(false)).SingleOrDefault()
                 ?? throw await NotInStateAsync(c, tx, id, "pending, under review or approved").ConfigureAwait(false);
             // In the same transaction as the state, so the amount comes back exactly once.
-            await c.ExecuteAsync("UPDATE accounts SET balance = balance + @amount WHERE id = @account",
+            var username = await c.ExecuteScalarAsync<string?>("UPDATE accounts SET balance = balance + @amount WHERE id = @account RETURNING username",
                 new { amount = refund.Amount, account = refund.AccountId }, tx).ConfigureAwait(false);
+            await log.AppendAsync(c, tx, actor, OperatorActions.Reject, OperatorActions.Withdrawal(id), "status=" + before,
+                OperatorActions.Fields(("status", WithdrawalStates.Rejected), ("reason", reason.Trim()), ("refund", Id(refund.Amount) + " sat to " + username))).ConfigureAwait(false);
             return 0;
         }).ConfigureAwait(false);
     }
@@ -131,12 +158,71 @@ internal sealed class PayoutDesk(Database db, ServiceClock clock, ServiceConfig 
                 }
             }
 
+            var ids = candidates.Select(w => w.Id).ToList();
+            await log.AppendAsync(c, tx, actor, OperatorActions.PayoutPlan, OperatorActions.Batch(batch),
+                OperatorActions.States(ids.Select(id => (id, WithdrawalStates.Approved))),
+                OperatorActions.Fields(
+                    ("state", Open), ("withdrawals", OperatorActions.Ids(ids)), ("total", Id(plan.Total) + " sat"),
+                    ("network fee", Id(plan.NetworkFee) + " sat"), ("virtual size", Id(plan.VirtualSize) + " vB"), ("change", Id(plan.Change) + " sat"))).ConfigureAwait(false);
+
             return new PayoutPlan(batch, candidates.Count, plan.Total, plan.VirtualSize, plan.NetworkFee, plan.Psbt.ToBase64());
         }).ConfigureAwait(false);
     }
 
-    /// <summary>Reads what a signed transaction pays against an open batch, marking nothing.</summary>
-    public Task<PayoutPreview> PreviewSentAsync(long batch, string signedText) => throw new NotImplementedException();
+    /// <summary>
+    /// Reads what a signed transaction pays against an open batch, marking nothing: each output with
+    /// the planned withdrawals it pays (those to its address whose nets add up to its amount), the
+    /// change and any output no withdrawal asked for without one, and what differs from the plan.
+    /// </summary>
+    public async Task<PayoutPreview> PreviewSentAsync(long batch, string signedText)
+    {
+        var signed = SignedPayout.Read(signedText, _network);
+        var (psbt, planned) = await db.ReadAsync(async c =>
+        {
+            var text = await OpenBatchAsync(c, null, batch).ConfigureAwait(false);
+            var rows = (await c.QueryAsync<PlannedRow>(
+                """
+                SELECT w.id AS Id, w.address AS Address, w.net AS Net, a.username AS Username
+                FROM withdrawals w JOIN accounts a ON a.id = w.account_id
+                WHERE w.batch_id = @batch AND w.status = @open ORDER BY w.id
+                """, new { batch, open = Open }).ConfigureAwait(false)).ToList();
+            return (PSBT.Parse(text, _network), rows);
+        }).ConfigureAwait(false);
+
+        var outputs = new List<PaidOutput>();
+        var unpaid = planned.ToList();
+        for (var i = 0; i < signed.Outputs.Count; i++)
+        {
+            var output = signed.Outputs[i];
+            var address = output.ScriptPubKey.GetDestinationAddress(_network)?.ToString() ?? "script " + output.ScriptPubKey.ToHex();
+            var amount = output.Value.Satoshi;
+            var there = unpaid.Where(w => w.Address == address).ToList();
+            var paid = there.Sum(w => w.Net) == amount ? there : there.Where(w => w.Net == amount).Take(1).ToList();
+            if (paid.Count == 0)
+            {
+                outputs.Add(new PaidOutput(address, amount, null, null, i));
+                continue;
+            }
+
+            foreach (var w in paid)
+            {
+                outputs.Add(new PaidOutput(address, w.Net, w.Id, w.Username, i));
+                unpaid.Remove(w);
+            }
+        }
+
+        var plannedTx = psbt.GetGlobalTransaction();
+        var spent = new Dictionary<OutPoint, long>();
+        for (var i = 0; i < plannedTx.Inputs.Count; i++)
+        {
+            spent[plannedTx.Inputs[i].PrevOut] = psbt.Inputs[i].WitnessUtxo!.Value.Satoshi;
+        }
+
+        var fee = signed.Inputs.All(input => spent.ContainsKey(input.PrevOut))
+            ? signed.Inputs.Sum(input => spent[input.PrevOut]) - signed.Outputs.Sum(o => o.Value.Satoshi)
+            : -1;
+        return new PayoutPreview(batch, signed.GetHash().ToString(), fee, outputs, SignedPayout.Differences(psbt, signed, _network));
+    }
 
     /// <summary>Checks the signed transaction against the open batch, then marks its withdrawals sent.</summary>
     public async Task<PayoutSent> MarkSentAsync(OperatorActor actor, long batch, string signedText)
@@ -160,10 +246,13 @@ internal sealed class PayoutDesk(Database db, ServiceClock clock, ServiceConfig 
                 throw new InvalidOperationException($"Batch {Id(batch)} is no longer open.");
             }
 
-            var count = await c.ExecuteAsync(
-                "UPDATE withdrawals SET status = 'sent', txid = @txid, paid_at = @now WHERE batch_id = @batch AND status = 'planned'",
-                new { txid, now = clock.Now, batch }, tx).ConfigureAwait(false);
-            return new PayoutSent(batch, txid, count);
+            var ids = (await c.QueryAsync<long>(
+                "UPDATE withdrawals SET status = 'sent', txid = @txid, paid_at = @now WHERE batch_id = @batch AND status = 'planned' RETURNING id",
+                new { txid, now = clock.Now, batch }, tx).ConfigureAwait(false)).Order().ToList();
+            await log.AppendAsync(c, tx, actor, OperatorActions.PayoutSent, OperatorActions.Batch(batch),
+                OperatorActions.Fields(("state", Open), ("withdrawals", OperatorActions.Ids(ids))),
+                OperatorActions.Fields(("state", WithdrawalStates.Sent), ("txid", txid))).ConfigureAwait(false);
+            return new PayoutSent(batch, txid, ids.Count);
         }).ConfigureAwait(false);
     }
 
@@ -179,12 +268,19 @@ internal sealed class PayoutDesk(Database db, ServiceClock clock, ServiceConfig 
             throw new InvalidOperationException($"Batch {Id(batch)} is no longer open.");
         }
 
-        return await c.ExecuteAsync(
-            "UPDATE withdrawals SET status = 'approved', batch_id = NULL WHERE batch_id = @batch AND status = 'planned'",
-            new { batch }, tx).ConfigureAwait(false);
+        var ids = (await c.QueryAsync<long>(
+            "UPDATE withdrawals SET status = 'approved', batch_id = NULL WHERE batch_id = @batch AND status = 'planned' RETURNING id",
+            new { batch }, tx).ConfigureAwait(false)).Order().ToList();
+        await log.AppendAsync(c, tx, actor, OperatorActions.PayoutCancel, OperatorActions.Batch(batch),
+            OperatorActions.Fields(("state", Open), ("withdrawals", OperatorActions.Ids(ids))),
+            OperatorActions.Fields(("state", "cancelled"), ("approved again", OperatorActions.Ids(ids)))).ConfigureAwait(false);
+        return ids.Count;
     });
 
-    private static async Task<string> OpenBatchAsync(DbConnection c, DbTransaction tx, long batch)
+    // A row read to be changed, so the state logged as before is the one changed (SQLite's writes are serial already).
+    private string ForUpdate => db.Dialect == Dialect.Postgres ? " FOR UPDATE" : "";
+
+    private static async Task<string> OpenBatchAsync(DbConnection c, DbTransaction? tx, long batch)
     {
         var row = (await c.QueryAsync<BatchRow>("SELECT state AS State, psbt AS Psbt FROM payout_batches WHERE id = @batch", new { batch }, tx).ConfigureAwait(false))
             .SingleOrDefault() ?? throw new ArgumentException($"No batch {Id(batch)}.", nameof(batch));
@@ -212,6 +308,14 @@ internal sealed class PayoutDesk(Database db, ServiceClock clock, ServiceConfig 
         public long Id { get; set; }
         public string Address { get; set; } = "";
         public long Net { get; set; }
+    }
+
+    internal sealed class PlannedRow
+    {
+        public long Id { get; set; }
+        public string Address { get; set; } = "";
+        public long Net { get; set; }
+        public string Username { get; set; } = "";
     }
 
     internal sealed class BatchRow

@@ -42,6 +42,21 @@ internal sealed class FailureThrottle(ServiceClock clock, int limit, int windowS
         }
     }
 
+    /// <summary>Seconds until the key's lock ends; 0 when it is not locked.</summary>
+    public long SecondsLocked(string key)
+    {
+        var state = limit == 0 ? null : _states.Find(key);
+        if (state is null)
+        {
+            return 0;
+        }
+
+        lock (state)
+        {
+            return Math.Max(0, state.LockedUntil - clock.Now);
+        }
+    }
+
     /// <summary>Takes a place for one check, or null when the key is locked or every place is taken.</summary>
     public State? TryReserve(string key)
     {
