@@ -5,7 +5,6 @@ using Microsoft.AspNetCore.Authentication;
 using Microsoft.AspNetCore.Authentication.Cookies;
 using Microsoft.AspNetCore.Authorization;
 using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.DataProtection;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.Configuration;
@@ -74,7 +73,7 @@ internal static class DashboardHost
         services.AddSingleton(game.GetRequiredService<OperatorLog>());
         services.AddSingleton(game.GetRequiredService<ClientAddress>());
         services.AddSingleton(new OperatorReports(game.GetRequiredService<Database>(), clock));
-        services.AddDataProtection();
+        OperatorKeys.Add(services, config);
         services.AddRazorComponents();
         services.AddAntiforgery(o =>
         {

@@ -220,7 +220,7 @@ public sealed class DashboardBrowserTests(Chromium chromium) : IClassFixture<Chr
 
         var download = await page.RunAndWaitForDownloadAsync(() => page.ClickAsync("#b-1 a[download]"));
         Assert.Equal("musluk-batch-1.psbt", download.SuggestedFilename);
-        var psbt = (await File.ReadAllTextAsync(await download.PathAsync())).Trim();
+        var psbt = (await File.ReadAllTextAsync(await download.PathAsync(), TestContext.Current.CancellationToken)).Trim();
         var unsigned = PSBT.Parse(psbt, RegtestWallet.Network);
         Assert.All(unsigned.Inputs, i => Assert.NotNull(i.WitnessUtxo));
 
@@ -319,13 +319,13 @@ public sealed class DashboardBrowserTests(Chromium chromium) : IClassFixture<Chr
         // An entry changed behind the service's back breaks the chain from there, and the page says so.
         await using (var c = new SqliteConnection(site.Service.Database.ConnectionString))
         {
-            await c.OpenAsync();
+            await c.OpenAsync(TestContext.Current.CancellationToken);
             foreach (var trigger in await c.QueryAsync<string>("SELECT name FROM sqlite_master WHERE type = 'trigger' AND tbl_name = 'operator_log'"))
             {
                 await c.ExecuteAsync($"DROP TRIGGER \"{trigger}\"");
             }
 
-            await c.ExecuteAsync("UPDATE operator_log SET after = 'edited' WHERE id = (SELECT MIN(id) FROM operator_log)");
+            await c.ExecuteAsync("UPDATE operator_log SET after_text = 'edited' WHERE id = (SELECT MIN(id) FROM operator_log)");
         }
 
         await page.GotoAsync(site.Url("/log"));
