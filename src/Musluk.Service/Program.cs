@@ -1,3 +1,8 @@
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
 using Musluk.Service.Admin;
 using Musluk.Service.Dashboard;
 using Musluk.Service.Hosting;
@@ -8,22 +13,39 @@ if (args.Length > 0 && string.Equals(args[0], "admin", StringComparison.Ordinal)
 }
 
 var app = ServiceApp.BuildFromArgs(args);
-await ServiceApp.PrepareAsync(app.Services, CancellationToken.None).ConfigureAwait(false);
-
-// The executable runs on the JIT, where the dashboard's Razor components work; the desktop app's
-// trimmed build hosts the service through ServiceHost and never reaches this.
-#pragma warning disable IL2026, IL3050
-await using var dashboard = DashboardHost.Build(app.Services, app.Configuration);
-#pragma warning restore IL2026, IL3050
-if (dashboard is not null)
+WebApplication? dashboard;
+try
 {
-    await dashboard.StartAsync().ConfigureAwait(false);
+    // The executable runs on the JIT, where the dashboard's Razor components work; the desktop app's
+    // trimmed build hosts the service through ServiceHost and never reaches this.
+#pragma warning disable IL2026, IL3050
+    dashboard = DashboardHost.Build(app.Services, app.Configuration);
+#pragma warning restore IL2026, IL3050
+}
+catch (InvalidOperationException ex)
+{
+    // A dashboard that would be served in the clear beyond this machine: nothing starts.
+    await Console.Error.WriteLineAsync("Musluk.Service: " + ex.Message).ConfigureAwait(false);
+    await app.DisposeAsync().ConfigureAwait(false);
+    return 2;
 }
 
-await app.RunAsync().ConfigureAwait(false);
-if (dashboard is not null)
+await using (dashboard)
 {
-    await dashboard.StopAsync().ConfigureAwait(false);
+    await ServiceApp.PrepareAsync(app.Services, CancellationToken.None).ConfigureAwait(false);
+    if (dashboard is not null)
+    {
+        await dashboard.StartAsync().ConfigureAwait(false);
+        var addresses = dashboard.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses ?? [];
+        app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Musluk.Service.Dashboard")
+            .LogInformation("Operator dashboard on {Addresses}", string.Join(", ", addresses));
+    }
+
+    await app.RunAsync().ConfigureAwait(false);
+    if (dashboard is not null)
+    {
+        await dashboard.StopAsync().ConfigureAwait(false);
+    }
 }
 
 return 0;

@@ -45,6 +45,8 @@ internal static class DashboardHost
         builder.Configuration.Sources.Clear();
         builder.Configuration.AddConfiguration(configuration);
         builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
+        // The game service's own start lines name its address; the dashboard's are said once by its caller.
+        builder.Logging.AddFilter("Microsoft.Hosting.Lifetime", LogLevel.None);
         if (loggerProvider is not null)
         {
             builder.Logging.ClearProviders();

@@ -12,10 +12,10 @@ internal static class DashboardInfo
 
     public static DateTimeOffset StartedAt { get; } = new(Process.GetCurrentProcess().StartTime.ToUniversalTime(), TimeSpan.Zero);
 
-    /// <summary>Days, hours and minutes since the process started, against the service's clock.</summary>
-    public static string Uptime(DateTimeOffset now)
+    /// <summary>Days, hours and minutes since the process started.</summary>
+    public static string Uptime()
     {
-        var span = now - StartedAt;
+        var span = DateTimeOffset.UtcNow - StartedAt;
         if (span < TimeSpan.Zero)
         {
             span = TimeSpan.Zero;

@@ -1,5 +1,6 @@
 using Microsoft.Extensions.Configuration;
 using Musluk.Service.Dashboard;
+using Musluk.Service.Tests.Infrastructure;
 
 namespace Musluk.Service.Tests.Dashboard;
 
@@ -44,5 +45,17 @@ public sealed class DashboardAddressTests
         var ex = Assert.Throws<InvalidOperationException>(() => DashboardAddresses.Certificate(
             DashboardAddresses.Parse("https://0.0.0.0:5443"), Config(("Operator:Certificate:Path", "/nonexistent/dashboard.pfx"))));
         Assert.Contains("/nonexistent/dashboard.pfx", ex.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task The_service_does_not_start_with_a_dashboard_in_the_clear_beyond_this_machine()
+    {
+        var folder = Directory.CreateTempSubdirectory("musluk-dash-").FullName;
+        var (exit, output) = await ServiceProcess.RunToExitAsync("--urls", "http://127.0.0.1:0", "--Operator:Urls=http://0.0.0.0:5081",
+            "--Storage:ConnectionString=" + Path.Combine(folder, "musluk.db"));
+        Assert.Equal(2, exit);
+        Assert.Contains("Operator:Urls: http://0.0.0.0:5081/ is not a loopback address", output, StringComparison.Ordinal);
+        // Refused before anything was set up: no database was made.
+        Assert.False(File.Exists(Path.Combine(folder, "musluk.db")));
     }
 }

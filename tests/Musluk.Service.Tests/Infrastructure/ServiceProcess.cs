@@ -42,6 +42,8 @@ public sealed class ServiceProcess : IAsyncDisposable
         "--Limits:LoginFailuresPerAccount=100000",
         "--Limits:LoginFailuresPerAddress=100000",
         "--Cache:Milliseconds=0",
+        // Many children at once: none takes the dashboard's fixed port.
+        "--Operator:Urls=none",
         "--Logging:LogLevel:Default=Warning",
         // The line that names the port the system gave.
         "--Logging:LogLevel:Microsoft.Hosting.Lifetime=Information",
@@ -79,6 +81,24 @@ public sealed class ServiceProcess : IAsyncDisposable
         }
         Assert.True(process.ExitCode == 0, $"admin {string.Join(' ', arguments)} exited {process.ExitCode}: {await stderr}{await stdout}");
         return await stdout;
+    }
+
+    /// <summary>Runs the service executable with these arguments until it exits by itself; its exit code and what it wrote.</summary>
+    public static async Task<(int Exit, string Output)> RunToExitAsync(params string[] arguments)
+    {
+        using var process = Process.Start(Command(arguments)) ?? throw new InvalidOperationException("the service did not start");
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        try
+        {
+            await process.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(60));
+        }
+        catch (TimeoutException)
+        {
+            process.Kill();
+            Assert.Fail($"the service {string.Join(' ', arguments)} did not exit within 60 s: {await stderr}{await stdout}");
+        }
+        return (process.ExitCode, await stderr + await stdout);
     }
 
     /// <summary>The dotnet host running these tests, or the one on the path.</summary>
