@@ -32,15 +32,24 @@ public sealed class Chromium : IAsyncLifetime
         Browser = await _playwright.Chromium.LaunchAsync(new BrowserTypeLaunchOptions { ExecutablePath = ExecutablePath, Headless = true });
     }
 
-    /// <summary>A fresh browser context (no cookies), or a skip (a failure under CI) when there is no browser.</summary>
-    public async Task<IBrowserContext> ContextAsync()
+    /// <summary>
+    /// A fresh browser context (no cookies) with JavaScript off, as the dashboard must work without
+    /// it; or a skip (a failure under CI) when there is no browser.
+    /// </summary>
+    public async Task<IBrowserContext> ContextAsync(bool ignoreCertificateErrors = false)
     {
         if (Browser is null)
         {
             RequiredEnvironment.Unavailable(Missing ?? "no browser");
         }
 
-        return await Browser!.NewContextAsync(new BrowserNewContextOptions { ViewportSize = new ViewportSize { Width = 1400, Height = 900 }, AcceptDownloads = true });
+        return await Browser!.NewContextAsync(new BrowserNewContextOptions
+        {
+            ViewportSize = new ViewportSize { Width = 1400, Height = 900 },
+            AcceptDownloads = true,
+            JavaScriptEnabled = false,
+            IgnoreHTTPSErrors = ignoreCertificateErrors,
+        });
     }
 
     public async ValueTask DisposeAsync()

@@ -80,6 +80,10 @@ public sealed class DashboardBrowserTests(Chromium chromium) : IClassFixture<Chr
         await SignInAsync(page, site, DashboardSite.Password, code);
         Assert.Equal(site.Url("/withdrawals"), page.Url);
         Assert.Equal("Withdrawals", await TextAsync(page, "h1"));
+        // The session's cookie: out of the page's scripts' reach, never sent from another site, and
+        // over plain HTTP (this machine only) not marked for HTTPS alone.
+        var session = (await context.CookiesAsync()).Single(c => c.Name == "musluk-operator");
+        Assert.Equal((true, SameSiteAttribute.Strict, false), (session.HttpOnly, session.SameSite, session.Secure));
 
         // Signed out, the same code is refused even within its step; the next step's code is taken.
         await PressAsync(page, "header button[type=submit]");
@@ -102,6 +106,20 @@ public sealed class DashboardBrowserTests(Chromium chromium) : IClassFixture<Chr
         site.Service.Clock.Advance(30 * 60 + 1);
         await page.GotoAsync(site.Url("/log"));
         Assert.Equal(site.Url("/signin?ReturnUrl=%2Flog"), page.Url);
+    }
+
+    [Fact]
+    public async Task Over_https_the_session_cookie_is_sent_over_https_only()
+    {
+        await using var site = await DashboardSite.StartAsync(https: true);
+        Assert.StartsWith("https://127.0.0.1:", site.BaseUrl, StringComparison.Ordinal);
+        await using var context = await chromium.ContextAsync(ignoreCertificateErrors: true);
+        var page = await context.NewPageAsync();
+        await SignInAsync(page, site, DashboardSite.Password, site.Code());
+        Assert.Equal(site.Url("/"), page.Url);
+        var cookies = await context.CookiesAsync();
+        Assert.Equal((true, true, SameSiteAttribute.Strict), cookies.Where(c => c.Name == "musluk-operator").Select(c => (c.Secure, c.HttpOnly, c.SameSite)).Single());
+        Assert.All(cookies, c => Assert.True(c.Secure, c.Name + " is not marked Secure"));
     }
 
     [Fact]

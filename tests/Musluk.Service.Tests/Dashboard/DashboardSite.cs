@@ -41,15 +41,21 @@ public sealed class DashboardSite : IAsyncDisposable
 
     public string Url(string path) => BaseUrl + path;
 
-    public static async Task<DashboardSite> StartAsync(Action<ServiceHostOptions>? configure = null)
+    /// <summary>The service and its dashboard, on plain HTTP or (<paramref name="https"/>) on HTTPS with a certificate made for the test.</summary>
+    public static async Task<DashboardSite> StartAsync(Action<ServiceHostOptions>? configure = null, bool https = false)
     {
         var service = await RunningService.StartAsync(new Sqlite(), configure);
         try
         {
-            var configuration = new ConfigurationBuilder().AddInMemoryCollection(new Dictionary<string, string?>
+            var settings = new Dictionary<string, string?> { ["Operator:Urls"] = "http://127.0.0.1:0" };
+            if (https)
             {
-                ["Operator:Urls"] = "http://127.0.0.1:0",
-            }).Build();
+                settings["Operator:Urls"] = "https://127.0.0.1:0";
+                settings["Operator:Certificate:Path"] = SelfSignedPfx(service.Folder, "test-password");
+                settings["Operator:Certificate:Password"] = "test-password";
+            }
+
+            var configuration = new ConfigurationBuilder().AddInMemoryCollection(settings).Build();
             var accounts = service.Host.Services.GetRequiredService<OperatorAccounts>();
             var added = await accounts.AddAsync(OperatorActor.Console(), OperatorName, Password);
 #pragma warning disable IL2026, IL3050 // tests run on the JIT
@@ -64,6 +70,20 @@ public sealed class DashboardSite : IAsyncDisposable
             await service.DisposeAsync();
             throw;
         }
+    }
+
+    private static string SelfSignedPfx(string folder, string password)
+    {
+        using var key = System.Security.Cryptography.RSA.Create(2048);
+        var request = new System.Security.Cryptography.X509Certificates.CertificateRequest(
+            "CN=127.0.0.1", key, System.Security.Cryptography.HashAlgorithmName.SHA256, System.Security.Cryptography.RSASignaturePadding.Pkcs1);
+        var names = new System.Security.Cryptography.X509Certificates.SubjectAlternativeNameBuilder();
+        names.AddIpAddress(System.Net.IPAddress.Loopback);
+        request.CertificateExtensions.Add(names.Build());
+        using var certificate = request.CreateSelfSigned(DateTimeOffset.UtcNow.AddDays(-1), DateTimeOffset.UtcNow.AddDays(30));
+        var path = Path.Combine(folder, "dashboard.pfx");
+        File.WriteAllBytes(path, certificate.Export(System.Security.Cryptography.X509Certificates.X509ContentType.Pfx, password));
+        return path;
     }
 
     public async ValueTask DisposeAsync()
