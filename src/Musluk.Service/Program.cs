@@ -33,18 +33,30 @@ catch (InvalidOperationException ex)
 await using (dashboard)
 {
     await ServiceApp.PrepareAsync(app.Services, CancellationToken.None).ConfigureAwait(false);
-    if (dashboard is not null)
+    try
     {
-        await dashboard.StartAsync().ConfigureAwait(false);
-        var addresses = dashboard.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses ?? [];
-        app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Musluk.Service.Dashboard")
-            .LogInformation("Operator dashboard on {Addresses}", string.Join(", ", addresses));
-    }
+        if (dashboard is not null)
+        {
+            await dashboard.StartAsync().ConfigureAwait(false);
+            var addresses = dashboard.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses ?? [];
+            app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Musluk.Service.Dashboard")
+                .LogInformation("Operator dashboard on {Addresses}", string.Join(", ", addresses));
+        }
 
-    await app.RunAsync().ConfigureAwait(false);
-    if (dashboard is not null)
+        await app.RunAsync().ConfigureAwait(false);
+    }
+    catch (IOException ex)
     {
-        await dashboard.StopAsync().ConfigureAwait(false);
+        // An address taken by another program, most often: said in one line, not a stack.
+        await Console.Error.WriteLineAsync("Musluk.Service: " + ex.Message).ConfigureAwait(false);
+        return 1;
+    }
+    finally
+    {
+        if (dashboard is not null)
+        {
+            await dashboard.StopAsync().ConfigureAwait(false);
+        }
     }
 }
 

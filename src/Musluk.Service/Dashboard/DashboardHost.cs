@@ -42,8 +42,10 @@ internal static class DashboardHost
 
         var certificate = DashboardAddresses.Certificate(addresses, configuration);
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = [], ContentRootPath = AppContext.BaseDirectory });
+        // A copy, not a chain: the host writes its own addresses into its configuration, and through
+        // a chain they would land in the game service's, which would then listen on them too.
         builder.Configuration.Sources.Clear();
-        builder.Configuration.AddConfiguration(configuration);
+        builder.Configuration.AddInMemoryCollection(configuration.AsEnumerable().Where(p => p.Value is not null && !string.Equals(p.Key, "urls", StringComparison.OrdinalIgnoreCase)));
         builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
         // The game service's own start lines name its address; the dashboard's are said once by its caller.
         builder.Logging.AddFilter("Microsoft.Hosting.Lifetime", LogLevel.None);

@@ -58,4 +58,27 @@ public sealed class DashboardAddressTests
         // Refused before anything was set up: no database was made.
         Assert.False(File.Exists(Path.Combine(folder, "musluk.db")));
     }
+
+    [Fact]
+    public async Task The_service_executable_serves_the_game_and_the_dashboard_each_on_its_own_address()
+    {
+        var folder = Directory.CreateTempSubdirectory("musluk-dash-").FullName;
+        // The dashboard on the other loopback address where there is one, so that an address of the
+        // dashboard's that leaked into the game's settings would show in the game's address.
+        var dashboardHost = System.Net.Sockets.Socket.OSSupportsIPv6 ? "[::1]" : "127.0.0.1";
+        // The dashboard's logging on, since the line naming its address is what the test reads.
+        await using var service = await ServiceProcess.StartAsync("Sqlite", "Data Source=" + Path.Combine(folder, "musluk.db"), folder,
+            $"--Operator:Urls=http://{dashboardHost}:0", "--Operator:KeysFolder=" + Path.Combine(folder, "keys"), "--Logging:LogLevel:Musluk.Service.Dashboard=Information");
+        Assert.NotNull(service.DashboardUrl);
+        Assert.StartsWith("http://127.0.0.1:", service.BaseUrl, StringComparison.Ordinal);
+        Assert.StartsWith($"http://{dashboardHost}:", service.DashboardUrl, StringComparison.Ordinal);
+        Assert.NotEqual(new Uri(service.BaseUrl).Port, new Uri(service.DashboardUrl!).Port);
+        using var http = new HttpClient(new HttpClientHandler { AllowAutoRedirect = false });
+        using var page = await http.GetAsync(service.DashboardUrl + "/", TestContext.Current.CancellationToken);
+        Assert.Equal((System.Net.HttpStatusCode.Redirect, "/signin?ReturnUrl=%2F"), (page.StatusCode, page.Headers.Location?.PathAndQuery));
+        // The game's address answers the game, not the dashboard.
+        using var game = await http.GetAsync(service.BaseUrl + "/signin", TestContext.Current.CancellationToken);
+        Assert.NotEqual(System.Net.HttpStatusCode.OK, game.StatusCode);
+        Assert.Null(game.Headers.Location);
+    }
 }

@@ -28,6 +28,9 @@ public sealed class ServiceProcess : IAsyncDisposable
 
     public string BaseUrl { get; private set; } = "";
 
+    /// <summary>The address the dashboard said it listens on, once it has said it.</summary>
+    public string? DashboardUrl { get; private set; }
+
     /// <summary>The service build output copied beside the tests by the project reference.</summary>
     private static string Executable => Path.Combine(AppContext.BaseDirectory, "Musluk.Service.dll");
 
@@ -50,11 +53,11 @@ public sealed class ServiceProcess : IAsyncDisposable
     ];
 
     /// <summary>Starts the service over the given database and waits until it answers.</summary>
-    public static async Task<ServiceProcess> StartAsync(string provider, string connectionString, string folder)
+    public static async Task<ServiceProcess> StartAsync(string provider, string connectionString, string folder, params string[] extra)
     {
         // Port 0: a port picked here and released could be taken by another socket before the child binds it.
         var info = Command(["--urls", "http://127.0.0.1:0", "--Storage:Provider=" + provider, "--Storage:ConnectionString=" + connectionString,
-            "--Mail:OutboxFolder=" + Path.Combine(folder, "outbox"), .. TestArguments]);
+            "--Mail:OutboxFolder=" + Path.Combine(folder, "outbox"), .. TestArguments, .. extra]);
         var process = Process.Start(info) ?? throw new InvalidOperationException("the service did not start");
         var service = new ServiceProcess(process);
         service.BaseUrl = await service._address.Task.WaitAsync(TimeSpan.FromSeconds(60));
@@ -184,6 +187,11 @@ public sealed class ServiceProcess : IAsyncDisposable
         if (line is null)
         {
             return;
+        }
+        const string dashboard = "Operator dashboard on ";
+        if (line.IndexOf(dashboard, StringComparison.Ordinal) is var on and >= 0)
+        {
+            DashboardUrl = line[(on + dashboard.Length)..].Trim();
         }
         var at = line.IndexOf(Listening, StringComparison.Ordinal);
         if (at >= 0)
