@@ -21,7 +21,8 @@ internal static class OperatorKeys
     /// <summary>
     /// An app that runs the service inside itself and never offers the operator side may turn it off
     /// at build time (the "Musluk.Service.Operator" switch, as "Musluk.Service.Postgres"): its native
-    /// build then leaves Data Protection and the operator accounts out (2.3 MB of the natively compiled desktop app: 21.1 MB with it, 18.9 MB without).
+    /// build then leaves Data Protection and the operator accounts out (measured on the natively
+    /// compiled desktop app: 21.1 MB with them, 18.9 MB without).
     /// </summary>
     public const string Switch = "Musluk.Service.Operator";
 
