@@ -90,8 +90,11 @@ internal static class ServiceApp
         services.AddSingleton<OperationSweep>();
         services.AddSingleton<OperatorLog>();
         services.AddSingleton<OperatorCore>();
-        services.AddSingleton<OperatorAccounts>();
-        OperatorKeys.Add(services, config);
+        if (OperatorKeys.Supported)
+        {
+            services.AddSingleton<OperatorAccounts>();
+            OperatorKeys.Add(services, config);
+        }
         services.AddSingleton<ClientAddress>();
         services.AddSingleton<FormEndpoint>();
         FeatureList.Add(services);

@@ -183,8 +183,9 @@ internal sealed class OperatorCore(Database db, SettingsStore settings, Credenti
 
     private static string NewsState(string date, string text) => OperatorActions.Fields(("date", date), ("text", text));
 
-    // A row read to be changed, so the state logged as before is the one changed (SQLite's writes are serial already).
-    private string ForUpdate => db.Dialect == Dialect.Postgres ? " FOR UPDATE" : "";
+    // A row read to be changed is locked as its update would lock it, so the state logged as before is the one
+    // changed (SQLite's writes are serial already).
+    private string ForUpdate => db.Dialect == Dialect.Postgres ? " FOR NO KEY UPDATE" : "";
 
     /// <summary>Accounts kept apart when the lookup keys were recomputed, as CSV.</summary>
     public async Task<string> ListKeyCollisionsCsvAsync() => KeyCollisions.Csv(await KeyCollisions.ReadAsync(db).ConfigureAwait(false));

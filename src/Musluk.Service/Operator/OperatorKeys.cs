@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Microsoft.AspNetCore.DataProtection;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
@@ -16,6 +17,17 @@ internal static class OperatorKeys
 {
     /// <summary>Every process of the operator side names itself so, whatever folder it runs from, so they share the keys.</summary>
     public const string ApplicationName = "Musluk.Operator";
+
+    /// <summary>
+    /// An app that runs the service inside itself and never offers the operator side may turn it off
+    /// at build time (the "Musluk.Service.Operator" switch, as "Musluk.Service.Postgres"): its native
+    /// build then leaves Data Protection and the operator accounts out (measured on the natively
+    /// compiled desktop app: 21.1 MB with them, 18.9 MB without).
+    /// </summary>
+    public const string Switch = "Musluk.Service.Operator";
+
+    [FeatureSwitchDefinition(Switch)]
+    public static bool Supported => !AppContext.TryGetSwitch(Switch, out var on) || on;
 
     public static void Add(IServiceCollection services, ServiceConfig config)
     {

@@ -106,7 +106,7 @@ internal sealed class OperatorLog(Database db, ServiceClock clock)
 
             if (page.Count < Page)
             {
-                return new OperatorLogCheck(count, null, $"{Text(count)} entries, the chain is whole");
+                return new OperatorLogCheck(count, null, $"{Text(count)} {(count == 1 ? "entry" : "entries")}, the chain is whole");
             }
         }
     }

@@ -277,8 +277,9 @@ internal sealed class PayoutDesk(Database db, ServiceClock clock, ServiceConfig 
         return ids.Count;
     });
 
-    // A row read to be changed, so the state logged as before is the one changed (SQLite's writes are serial already).
-    private string ForUpdate => db.Dialect == Dialect.Postgres ? " FOR UPDATE" : "";
+    // A row read to be changed is locked as its update would lock it, so the state logged as before is the one
+    // changed (SQLite's writes are serial already).
+    private string ForUpdate => db.Dialect == Dialect.Postgres ? " FOR NO KEY UPDATE" : "";
 
     private static async Task<string> OpenBatchAsync(DbConnection c, DbTransaction? tx, long batch)
     {

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Microsoft.Extensions.DependencyInjection;
 using Musluk.Service.Tests.Infrastructure;
 using NBitcoin;
 
@@ -119,6 +120,59 @@ public abstract class PayoutTests<TStorage>(ServiceFixture<TStorage> fixture) : 
         await Assert.ThrowsAsync<InvalidOperationException>(() => svc.Operator.CancelBatchAsync(plan.Batch));
         await Assert.ThrowsAsync<InvalidOperationException>(() => svc.Operator.RejectWithdrawalAsync(a1, "late"));
         await BalancedAsync(svc, "the refused repeats");
+    }
+
+    [Fact]
+    public async Task A_signed_batch_is_previewed_output_by_output_and_nothing_is_marked()
+    {
+        await using var svc = await RegtestAsync();
+        var alice = await FundedAsync(svc, 100_000);
+        var bob = await FundedAsync(svc, 100_000);
+        var aliceAddress = RegtestWallet.Address();
+        var bobAddress = RegtestWallet.Address(ScriptPubKeyType.TaprootBIP86);
+        var a1 = await WithdrawAsync(svc, alice, 20_000, aliceAddress);
+        var a2 = await WithdrawAsync(svc, alice, 15_000, aliceAddress);
+        var b1 = await WithdrawAsync(svc, bob, 30_000, bobAddress);
+        await svc.Operator.ApproveAllPendingAsync();
+        var wallet = new RegtestWallet();
+        wallet.Fund(80_000);
+        var change = RegtestWallet.Address();
+        var plan = await svc.Operator.PlanPayoutAsync(wallet.ListUnspent(), change, 2);
+        var signed = wallet.SignAndFinalize(plan.Psbt);
+        var desk = svc.Host.Services.GetRequiredService<Musluk.Service.Operator.OperatorCore>().Payouts;
+        var logged = (await svc.Host.Services.GetRequiredService<Musluk.Service.Operator.OperatorCore>().Log.ReadAsync(null, 1000)).Count;
+
+        var preview = await desk.PreviewSentAsync(plan.Batch, signed.ToBase64());
+
+        // Outputs as planned: 19000 + 14000 to Alice's address in one, 29000 to Bob's, the change after them.
+        // One P2WPKH input (68), P2WPKH, P2TR and P2WPKH outputs (31 + 43 + 31) and 10.5 of frame: 184 vB at 2 sat/vB.
+        Assert.Equal(368, plan.NetworkFee);
+        Assert.Equal(
+            [
+                new PaidOutput(aliceAddress, 19_000, a1, alice.Name, 0),
+                new PaidOutput(aliceAddress, 14_000, a2, alice.Name, 0),
+                new PaidOutput(bobAddress, 29_000, b1, bob.Name, 1),
+                new PaidOutput(change, 80_000 - 62_000 - 368, null, null, 2),
+            ],
+            preview.Outputs);
+        Assert.Equal((plan.Batch, signed.ExtractTransaction().GetHash().ToString(), 368L), (preview.Batch, preview.Txid, preview.NetworkFee));
+        Assert.Empty(preview.Differences);
+
+        // A transaction paying Bob one satoshi less is shown as it is, the difference named, Bob's output paying no withdrawal.
+        var unsigned = PSBT.Parse(plan.Psbt, RegtestWallet.Network).GetGlobalTransaction();
+        var short1 = Changed(unsigned, t => t.Outputs[1].Value -= Money.Satoshis(1));
+        var stray = await desk.PreviewSentAsync(plan.Batch, wallet.Sign(short1).ToHex());
+        Assert.Equal(new PaidOutput(bobAddress, 28_999, null, null, 1), stray.Outputs[2]);
+        Assert.Equal(369, stray.NetworkFee);
+        Assert.Contains(stray.Differences, d => d.StartsWith($"planned output of 29000 sat to {bobAddress} is missing", StringComparison.Ordinal));
+
+        foreach (var id in new[] { a1, a2, b1 })
+        {
+            Assert.Equal(("planned", (string?)null), ((await RowAsync(svc, id)).Status, (await RowAsync(svc, id)).Txid));
+        }
+
+        Assert.Equal(logged, (await svc.Host.Services.GetRequiredService<Musluk.Service.Operator.OperatorCore>().Log.ReadAsync(null, 1000)).Count);
+        await Assert.ThrowsAsync<ArgumentException>(() => desk.PreviewSentAsync(plan.Batch + 1, signed.ToBase64()));
     }
 
     public static TheoryData<string, string> Strays => new()

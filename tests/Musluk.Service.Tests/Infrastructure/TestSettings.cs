@@ -23,7 +23,7 @@ public static class TestSettings
         // Nothing served from a short-lived cache: each read sees the write before it.
         options.Settings["Cache:Milliseconds"] = "0";
         options.Settings["Mail:OutboxFolder"] = Path.Combine(folder, "outbox");
-        // The operator's key ring in the test's own folder, never the user's data folder.
+        // The operators' key ring in the test's own folder, never the user's.
         options.Settings["Operator:KeysFolder"] = Path.Combine(folder, "operator-keys");
     }
 }
