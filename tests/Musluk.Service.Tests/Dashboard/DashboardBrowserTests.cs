@@ -144,7 +144,7 @@ public sealed class DashboardBrowserTests(Chromium chromium) : IClassFixture<Chr
         // The page's own form, token and all, goes through, and the session is still there.
         await page.GotoAsync(site.Url("/settings"));
         await page.FillAsync("input[name='value-basereward']", "77");
-        await PressAsync(page, "#setting-basereward button");
+        await PressAsync(page, "#save-settings");
         Assert.Equal("basereward is now 77.", await NoticeAsync(page));
         Assert.Equal(77, await site.Service.Game.BaseRewardAsync());
     }
@@ -167,7 +167,10 @@ public sealed class DashboardBrowserTests(Chromium chromium) : IClassFixture<Chr
         await ShotAsync(page, "operator-withdrawals");
         await PressAsync(page, $"button[value='approve:{kept}']");
         Assert.Equal($"Withdrawal {kept} approved.", await NoticeAsync(page));
+        // Enter in a reason field acts on no row (the form's first button would be another row's Approve).
         await page.FillAsync($"input[name='reason-{refused}']", "Address reused by many accounts");
+        await page.PressAsync($"input[name='reason-{refused}']", "Enter");
+        Assert.Equal("pending", (string)(await svc.Database.QueryAsync("SELECT status FROM withdrawals WHERE id = @refused", new { refused })).Single()["status"]!);
         await PressAsync(page, $"button[value='reject:{refused}']");
         Assert.Equal($"Withdrawal {refused} rejected; its amount is back in the player's balance.", await NoticeAsync(page));
 
@@ -281,15 +284,27 @@ public sealed class DashboardBrowserTests(Chromium chromium) : IClassFixture<Chr
 
         await page.GotoAsync(site.Url("/settings"));
         await page.FillAsync("input[name='value-basereward']", "25");
-        await PressAsync(page, "#setting-basereward button");
+        await PressAsync(page, "#save-settings");
         Assert.Equal("basereward is now 25.", await NoticeAsync(page));
         Assert.Equal(25, await site.Service.Game.BaseRewardAsync());
 
-        // Out of its range: refused with the range, the value kept.
+        // Out of its range: refused with the range, and the other value changed beside it is not kept either.
         await page.FillAsync("input[name='value-basereward']", "2000000");
-        await PressAsync(page, "#setting-basereward button");
+        await page.FillAsync("input[name='value-withdrawfee']", "500");
+        await PressAsync(page, "#save-settings");
         Assert.Contains("from 0 to 1000000", await ProblemAsync(page), StringComparison.Ordinal);
         Assert.Equal(25, await site.Service.Game.BaseRewardAsync());
+        Assert.Equal("1000", await site.Service.Operator.GetSettingAsync("withdrawfee"));
+
+        // Enter in a field saves what was changed, as the button does.
+        await page.GotoAsync(site.Url("/settings"));
+        await page.FillAsync("input[name='value-maintenance']", "1");
+        await page.PressAsync("input[name='value-maintenance']", "Enter");
+        await page.WaitForLoadStateAsync(LoadState.Load);
+        Assert.Equal("maintenance is now 1.", await NoticeAsync(page));
+        // The app's start-up check reads the game as under maintenance.
+        var gate = (await site.Service.Client.PostAsync(Scripts.Entry, ("islemkodu", "sunucubakimkontrol"))).Record();
+        Assert.Equal(1, gate.Int("bakimda"));
 
         await page.FillAsync("textarea[name=text]", "The dashboard is open");
         await page.FillAsync("input[name=date]", "04/01/2027");
@@ -316,7 +331,7 @@ public sealed class DashboardBrowserTests(Chromium chromium) : IClassFixture<Chr
 
         await page.GotoAsync(site.Url("/settings"));
         await page.FillAsync("input[name='value-withdrawfee']", "900");
-        await PressAsync(page, "#setting-withdrawfee button");
+        await PressAsync(page, "#save-settings");
         await page.GotoAsync(site.Url("/withdrawals"));
         await PressAsync(page, "#approve-all");
         await page.GotoAsync(site.Url("/"));
