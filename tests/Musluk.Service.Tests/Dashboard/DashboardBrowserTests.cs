@@ -53,6 +53,23 @@ public sealed class DashboardBrowserTests(Chromium chromium) : IClassFixture<Chr
     private static async Task BalancedAsync(RunningService svc, string step) =>
         Assert.True((await Ledger.ReadAsync(svc.Database)).Balanced, $"after {step}: {(await Ledger.ReadAsync(svc.Database)).Verdict()}");
 
+    /// <summary>The log page's entries made on the dashboard, newest first, as (action, subject), with its chain's verdict.</summary>
+    private static async Task<(IReadOnlyList<(string Action, string Subject)> Steps, string? Chain)> LogAsync(IPage page, DashboardSite site)
+    {
+        await page.GotoAsync(site.Url("/log"));
+        var steps = new List<(string, string)>();
+        foreach (var row in await page.Locator("#log tbody tr").AllAsync())
+        {
+            var cells = await row.Locator("td").AllInnerTextsAsync();
+            if (cells.Count > 4 && cells[2] == "dashboard:" + DashboardSite.OperatorName)
+            {
+                steps.Add((cells[3], cells[4]));
+            }
+        }
+
+        return (steps, await page.Locator("#chain").GetAttributeAsync("class"));
+    }
+
     private static string Other(string code) =>
         ((int.Parse(code, CultureInfo.InvariantCulture) + 500_000) % 1_000_000).ToString("D6", CultureInfo.InvariantCulture);
 
@@ -202,6 +219,11 @@ public sealed class DashboardBrowserTests(Chromium chromium) : IClassFixture<Chr
         Assert.Equal(0L, (await svc.Database.QueryAsync("SELECT banned FROM accounts WHERE username = @name", new { name = alice.Name })).Single()["banned"]);
         await page.GotoAsync(site.Url("/players?q=" + Uri.EscapeDataString(alice.Name)));
         await ShotAsync(page, "operator-players");
+
+        // Every step above is in the log, the refused rejection not, and the chain holds.
+        var (steps, chain) = await LogAsync(page, site);
+        Assert.Equal([("unban", alice.Name), ("ban", alice.Name), ("reject", $"withdrawal {refused}"), ("approve", $"withdrawals {kept}")], steps);
+        Assert.Equal("notice", chain);
     }
 
     [Fact]
@@ -273,6 +295,11 @@ public sealed class DashboardBrowserTests(Chromium chromium) : IClassFixture<Chr
         var past = await PastAsync(svc, bob);
         Assert.Equal(("sent", signed.GetHash().ToString()), (past.Text("withdraw1durum"), past.Text("withdraw1txid")));
         await BalancedAsync(svc, "the payout");
+
+        // The log has each step of it; looking at a transaction is not a change.
+        var (steps, chain) = await LogAsync(page, site);
+        Assert.Equal(["payout sent", "payout plan", "approve all pending"], steps.Select(s => s.Action));
+        Assert.Equal("notice", chain);
     }
 
     [Fact]
