@@ -6,6 +6,7 @@ using Microsoft.Extensions.Logging;
 using Musluk.Service.Admin;
 using Musluk.Service.Dashboard;
 using Musluk.Service.Hosting;
+using Musluk.Service.Operator;
 
 if (args.Length > 0 && string.Equals(args[0], "admin", StringComparison.Ordinal))
 {
@@ -13,14 +14,18 @@ if (args.Length > 0 && string.Equals(args[0], "admin", StringComparison.Ordinal)
 }
 
 var app = ServiceApp.BuildFromArgs(args);
-WebApplication? dashboard;
+WebApplication? dashboard = null;
 try
 {
-    // The executable runs on the JIT, where the dashboard's Razor components work; the desktop app's
-    // trimmed build hosts the service through ServiceHost and never reaches this.
+    // The executable runs on the JIT, where the dashboard's Razor components work. A build that
+    // turns the operator side off (the desktop app's native one, which compiles this assembly in)
+    // drops this branch and with it every page.
+    if (OperatorKeys.Supported)
+    {
 #pragma warning disable IL2026, IL3050
-    dashboard = DashboardHost.Build(app.Services, app.Configuration);
+        dashboard = DashboardHost.Build(app.Services, app.Configuration);
 #pragma warning restore IL2026, IL3050
+    }
 }
 catch (InvalidOperationException ex)
 {
