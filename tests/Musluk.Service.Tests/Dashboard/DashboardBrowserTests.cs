@@ -126,6 +126,26 @@ public sealed class DashboardBrowserTests(Chromium chromium) : IClassFixture<Chr
     }
 
     [Fact]
+    public async Task Failed_sign_ins_are_limited_as_the_players_logins_are_and_the_page_says_how_long_to_wait()
+    {
+        await using var site = await DashboardSite.StartAsync(o => o.Settings["Limits:LoginFailures"] = "3");
+        await using var context = await chromium.ContextAsync();
+        var page = await context.NewPageAsync();
+        for (var i = 0; i < 3; i++)
+        {
+            await SignInAsync(page, site, "not the password " + i, site.Code());
+            Assert.Equal(Refused, await ProblemAsync(page));
+        }
+
+        // Locked now: even the right password and code wait (the players' lock of 900 s: 15 minutes).
+        await SignInAsync(page, site, DashboardSite.Password, site.Code());
+        Assert.Equal("Too many failed sign-ins. Try again in 15 minute(s).", await ProblemAsync(page));
+        site.Service.Clock.Advance(901);
+        await SignInAsync(page, site, DashboardSite.Password, site.Code());
+        Assert.Equal(site.Url("/"), page.Url);
+    }
+
+    [Fact]
     public async Task Over_https_the_session_cookie_is_sent_over_https_only()
     {
         await using var site = await DashboardSite.StartAsync(https: true);
