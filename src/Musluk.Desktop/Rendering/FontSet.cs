@@ -58,7 +58,7 @@ public sealed unsafe class FontSet : IGlyphMetrics, IDisposable
     }
 
     // A TTF measured at the largest size; its atlases are built as they are needed.
-    private FontSet(byte[] file, int[] chars, GlyphInfo* largest, string source, ILogger log)
+    private FontSet(byte[] file, int[] chars, (int Value, int Advance, int Width)[] largest, string source, ILogger log)
     {
         _file = file;
         _chars = chars;
@@ -73,12 +73,12 @@ public sealed unsafe class FontSet : IGlyphMetrics, IDisposable
         // Glyph i is chars[i], and the list always holds "?".
         var q = Array.IndexOf(chars, '?');
         _fallbackIndex = q;
-        _fallbackAdvance = Unit(largest[q].AdvanceX, largest[q].Image.Width, size);
+        _fallbackAdvance = Unit(largest[q].Advance, largest[q].Width, size);
         Array.Fill(_advanceLow, _fallbackAdvance);
         Array.Fill(_indexLow, q);
         // Every atlas is made from the same character list, so a glyph has one index in all.
         for (var i = 0; i < chars.Length; i++)
-            Index(largest[i].Value, i, Unit(largest[i].AdvanceX, largest[i].Image.Width, size));
+            Index(largest[i].Value, i, Unit(largest[i].Advance, largest[i].Width, size));
     }
 
     private void Index(int codepoint, int index, float advance)
@@ -125,20 +125,30 @@ public sealed unsafe class FontSet : IGlyphMetrics, IDisposable
         var chars = Charset();
         // The TTF reader trusts the table directory it finds, so what is not a font is turned away
         // before it reads far past the end of a small buffer.
-        var glyphs = IsFont(file) ? Rasterise(file, BaseSizes[^1], chars) : null;
-        if (glyphs is null)
+        var measured = IsFont(file) ? MeasureGlyphs(file, BaseSizes[^1], chars) : null;
+        if (measured is null)
         {
             log.LogWarning("font {Path} could not be loaded", path);
             return null;
         }
-        try
+        return new FontSet(file, chars, measured, path, log);
+    }
+
+    // A few dozen glyphs at a time: rasterised all at once at the largest size, their bitmaps
+    // took some 2 MiB that the allocator then kept for the rest of the run.
+    private static (int Value, int Advance, int Width)[]? MeasureGlyphs(byte[] file, int size, int[] chars)
+    {
+        const int Batch = 32;
+        var measured = new (int, int, int)[chars.Length];
+        for (var from = 0; from < chars.Length; from += Batch)
         {
-            return new FontSet(file, chars, glyphs, path, log);
+            var part = chars.AsSpan(from, Math.Min(Batch, chars.Length - from)).ToArray();
+            var glyphs = Rasterise(file, size, part);
+            if (glyphs is null) return null;
+            for (var k = 0; k < part.Length; k++) measured[from + k] = (glyphs[k].Value, glyphs[k].AdvanceX, glyphs[k].Image.Width);
+            Raylib.UnloadFontData(glyphs, part.Length);
         }
-        finally
-        {
-            Raylib.UnloadFontData(glyphs, chars.Length);
-        }
+        return measured;
     }
 
     /// <summary>The measured TTF, or raylib's built-in font when there is none (needs the window).</summary>
