@@ -206,18 +206,23 @@ summary() { # mode figure -> "min median max"
 }
 med() { summary "$1" "$2" | cut -d' ' -f2; }
 echo
-echo "$runs runs each, CPU over $seconds s after $warmup s; $(nproc) cores; load average during the runs: $(awk '{ print $4 }' "$work/results" | sort -g | awk '{ v[NR] = $1 } END { printf "%s to %s", v[1], v[NR] }')"
-printf '%-8s %-24s %-24s %-24s %-24s\n' mode "first frame ms" "CPU share (cores)" "peak RSS MiB" "alloc B/s at rest"
-for m in blank native rest loading claim; do
-  printf '%-8s %-24s %-24s %-24s %-24s\n' "$m" "$(summary "$m" ff)" "$(summary "$m" cpu)" "$(summary "$m" rss)" "$(summary "$m" alloc)"
-done
-echo
+load_range=$(awk '{ print $4 }' "$work/results" | sort -g | awk '{ v[NR] = $1 } END { printf "%s to %s", v[1], v[NR] }')
 if [ -n "${MEMORY_ONLY:-}" ]; then
+  echo "$runs runs each, peak RSS read $((warmup + seconds)) s after the start; $(nproc) cores; load average during the runs: $load_range"
+  printf '%-8s %-24s\n' mode "peak RSS MiB"
+  for m in blank native rest loading claim; do printf '%-8s %-24s\n' "$m" "$(summary "$m" rss)"; done
+  echo
   echo "ratios of medians to the native blank window (goal):"
   awk -v a="$(med rest rss)" -v b="$(med native rss)" 'BEGIN { printf "  peak RSS with the embedded service   %.2f (<= 1.5)\n", (b > 0 ? a / b : 0) }'
   awk -v a="$(med loading rss)" -v b="$(med native rss)" 'BEGIN { printf "  peak RSS without it (loading screen) %.2f (<= 1.25)\n", (b > 0 ? a / b : 0) }'
   exit 0
 fi
+echo "$runs runs each, CPU over $seconds s after $warmup s; $(nproc) cores; load average during the runs: $load_range"
+printf '%-8s %-24s %-24s %-24s %-24s\n' mode "first frame ms" "CPU share (cores)" "peak RSS MiB" "alloc B/s at rest"
+for m in blank native rest loading claim; do
+  printf '%-8s %-24s %-24s %-24s %-24s\n' "$m" "$(summary "$m" ff)" "$(summary "$m" cpu)" "$(summary "$m" rss)" "$(summary "$m" alloc)"
+done
+echo
 echo "ratios of medians to the blank window (goal):"
 awk -v a="$(med rest ff)" -v b="$(med blank ff)" 'BEGIN { printf "  first frame, app with service        %.2f (<= 1.3)\n", (b > 0 ? a / b : 0) }'
 awk -v a="$(med loading ff)" -v b="$(med blank ff)" 'BEGIN { printf "  first frame, app without service     %.2f (<= 1.3)\n", (b > 0 ? a / b : 0) }'
