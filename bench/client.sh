@@ -22,7 +22,9 @@
 # writes its own count; a profiler's session would allocate in the process it measures). Prints
 # min/median/max over RUNS (3) and each ratio to the blank windows, with the machine's load average
 # at every measurement.
-# Usage: bash bench/client.sh [RUNS] [SECONDS] [WARMUP]; FIRST_FRAME_ONLY=1 measures only the first frames.
+# Usage: bash bench/client.sh [RUNS] [SECONDS] [WARMUP]; FIRST_FRAME_ONLY=1 measures only the first frames,
+# MEMORY_ONLY=1 only the peak memory (each run ends once its peak is read: no first frame, CPU or
+# allocations).
 set -euo pipefail
 cd "$(dirname "$0")/.."
 runs=${1:-3}
@@ -168,7 +170,7 @@ ticks() { awk '{ print $14 + $15 }' "/proc/$1/stat"; }
 hz=$(getconf CLK_TCK)
 for i in $(seq "$runs"); do
   for m in blank native rest loading claim; do
-    if [ "$m" != claim ]; then
+    if [ "$m" != claim ] && [ -z "${MEMORY_ONLY:-}" ]; then
     # Start to first frame, from outside: the launch to the first frame's file on disk. A warm
     # start: the same start runs once just before, unmeasured (the first of them also unpacks the
     # blank window's single file), since this machine's memory reclaim may have dropped the
@@ -190,9 +192,9 @@ for i in $(seq "$runs"); do
     t0=$(ticks "$app_pid"); w0=$(date +%s%N)
     sleep "$seconds"
     t1=$(ticks "$app_pid"); w1=$(date +%s%N)
-    echo "$m cpu $(awk -v t="$((t1 - t0))" -v hz="$hz" -v w="$((w1 - w0))" 'BEGIN { printf "%.4f", t / hz / (w / 1e9) }') $(load1)" >> "$work/results"
+    [ -z "${MEMORY_ONLY:-}" ] && echo "$m cpu $(awk -v t="$((t1 - t0))" -v hz="$hz" -v w="$((w1 - w0))" 'BEGIN { printf "%.4f", t / hz / (w / 1e9) }') $(load1)" >> "$work/results"
     echo "$m rss $(awk '/VmHWM/ { print $2 / 1024 }' "/proc/$app_pid/status") $(load1)" >> "$work/results"
-    echo "$m alloc $(allocations "$m" "$i") $(load1)" >> "$work/results"
+    [ -z "${MEMORY_ONLY:-}" ] && echo "$m alloc $(allocations "$m" "$i") $(load1)" >> "$work/results"
     kill "$app_pid"; wait "$app_pid" 2>/dev/null || true; app_pid=""
     echo "run $i $m done (load $(load1))" >&2
   done
@@ -204,7 +206,18 @@ summary() { # mode figure -> "min median max"
 }
 med() { summary "$1" "$2" | cut -d' ' -f2; }
 echo
-echo "$runs runs each, CPU over $seconds s after $warmup s; $(nproc) cores; load average during the runs: $(awk '{ print $4 }' "$work/results" | sort -g | awk '{ v[NR] = $1 } END { printf "%s to %s", v[1], v[NR] }')"
+load_range=$(awk '{ print $4 }' "$work/results" | sort -g | awk '{ v[NR] = $1 } END { printf "%s to %s", v[1], v[NR] }')
+if [ -n "${MEMORY_ONLY:-}" ]; then
+  echo "$runs runs each, peak RSS read $((warmup + seconds)) s after the start; $(nproc) cores; load average during the runs: $load_range"
+  printf '%-8s %-24s\n' mode "peak RSS MiB"
+  for m in blank native rest loading claim; do printf '%-8s %-24s\n' "$m" "$(summary "$m" rss)"; done
+  echo
+  echo "ratios of medians to the native blank window (goal):"
+  awk -v a="$(med rest rss)" -v b="$(med native rss)" 'BEGIN { printf "  peak RSS with the embedded service   %.2f (<= 1.5)\n", (b > 0 ? a / b : 0) }'
+  awk -v a="$(med loading rss)" -v b="$(med native rss)" 'BEGIN { printf "  peak RSS without it (loading screen) %.2f (<= 1.25)\n", (b > 0 ? a / b : 0) }'
+  exit 0
+fi
+echo "$runs runs each, CPU over $seconds s after $warmup s; $(nproc) cores; load average during the runs: $load_range"
 printf '%-8s %-24s %-24s %-24s %-24s\n' mode "first frame ms" "CPU share (cores)" "peak RSS MiB" "alloc B/s at rest"
 for m in blank native rest loading claim; do
   printf '%-8s %-24s %-24s %-24s %-24s\n' "$m" "$(summary "$m" ff)" "$(summary "$m" cpu)" "$(summary "$m" rss)" "$(summary "$m" alloc)"

@@ -10,12 +10,13 @@ namespace Musluk.Desktop.Rendering;
 /// largest size, so layout does not depend on the choice.
 /// </summary>
 /// <remarks>
-/// An atlas is built the first time text of its size is drawn: a window shows a handful of sizes,
-/// and the fourteen together are the app's largest block of memory and most of its start-up. The
-/// file is read and measured by <see cref="Measure"/> (CPU work only, any thread); the atlases need
-/// the window's GL context and are built on its thread. Each glyph's bitmap is freed once it is
-/// in the atlas (raylib would keep a copy of every glyph in memory for drawing into images, which
-/// the app never does).
+/// An atlas is built the first time text of its size is drawn, and holds only the glyphs drawn at
+/// that size so far (from the start the printable ASCII ones, which nearly all text is): a window
+/// shows a handful of sizes and a few dozen letters, and each atlas lives in GL's memory, which
+/// under a software rasteriser is the process's own. A glyph first drawn at a size rebuilds that
+/// atlas with it, before the text is drawn, so no frame lacks a letter. The file is read and
+/// measured by <see cref="Measure"/> (CPU work only, any thread); the atlases need the window's GL
+/// context and are built on its thread. Glyph bitmaps are freed once they are on the texture.
 /// </remarks>
 public sealed unsafe class FontSet : IGlyphMetrics, IDisposable
 {
@@ -25,8 +26,8 @@ public sealed unsafe class FontSet : IGlyphMetrics, IDisposable
     private static readonly int[] BaseSizes = [12, 14, 16, 18, 20, 23, 26, 30, 35, 40, 48, 64, 84, 112];
     // raylib's padding around each glyph in an atlas loaded from a TTF.
     private const int GlyphPadding = 4;
-    private readonly Font[] _fonts;
-    private readonly bool[] _built;
+    private readonly GlyphAtlas?[] _atlases;
+    private readonly bool[] _unreadable;
     private readonly byte[]? _file;
     private readonly int[] _chars = [];
     private readonly ILogger? _log;
@@ -43,8 +44,8 @@ public sealed unsafe class FontSet : IGlyphMetrics, IDisposable
     // The built-in font: one atlas, already in GPU memory, owned by raylib.
     private FontSet(Font builtIn)
     {
-        _fonts = [builtIn];
-        _built = [true];
+        _atlases = [GlyphAtlas.FromFont(builtIn)];
+        _unreadable = [false];
         _sizes = [builtIn.BaseSize];
         Source = "built-in";
         var q = Raylib.GetGlyphIndex(builtIn, '?');
@@ -57,14 +58,14 @@ public sealed unsafe class FontSet : IGlyphMetrics, IDisposable
     }
 
     // A TTF measured at the largest size; its atlases are built as they are needed.
-    private FontSet(byte[] file, int[] chars, GlyphInfo* largest, string source, ILogger log)
+    private FontSet(byte[] file, int[] chars, (int Value, int Advance, int Width)[] largest, string source, ILogger log)
     {
         _file = file;
         _chars = chars;
         _log = log;
         _sizes = BaseSizes;
-        _fonts = new Font[BaseSizes.Length];
-        _built = new bool[BaseSizes.Length];
+        _atlases = new GlyphAtlas?[BaseSizes.Length];
+        _unreadable = new bool[BaseSizes.Length];
         Source = source;
         var size = BaseSizes[^1];
         // An atlas's rectangle is as wide as the glyph's bitmap, which is what a glyph without an
@@ -72,12 +73,12 @@ public sealed unsafe class FontSet : IGlyphMetrics, IDisposable
         // Glyph i is chars[i], and the list always holds "?".
         var q = Array.IndexOf(chars, '?');
         _fallbackIndex = q;
-        _fallbackAdvance = Unit(largest[q].AdvanceX, largest[q].Image.Width, size);
+        _fallbackAdvance = Unit(largest[q].Advance, largest[q].Width, size);
         Array.Fill(_advanceLow, _fallbackAdvance);
         Array.Fill(_indexLow, q);
         // Every atlas is made from the same character list, so a glyph has one index in all.
         for (var i = 0; i < chars.Length; i++)
-            Index(largest[i].Value, i, Unit(largest[i].AdvanceX, largest[i].Image.Width, size));
+            Index(largest[i].Value, i, Unit(largest[i].Advance, largest[i].Width, size));
     }
 
     private void Index(int codepoint, int index, float advance)
@@ -124,20 +125,30 @@ public sealed unsafe class FontSet : IGlyphMetrics, IDisposable
         var chars = Charset();
         // The TTF reader trusts the table directory it finds, so what is not a font is turned away
         // before it reads far past the end of a small buffer.
-        var glyphs = IsFont(file) ? Rasterise(file, BaseSizes[^1], chars) : null;
-        if (glyphs is null)
+        var measured = IsFont(file) ? MeasureGlyphs(file, BaseSizes[^1], chars) : null;
+        if (measured is null)
         {
             log.LogWarning("font {Path} could not be loaded", path);
             return null;
         }
-        try
+        return new FontSet(file, chars, measured, path, log);
+    }
+
+    // A few dozen glyphs at a time: rasterised all at once at the largest size, their bitmaps
+    // took some 2 MiB that the allocator then kept for the rest of the run.
+    private static (int Value, int Advance, int Width)[]? MeasureGlyphs(byte[] file, int size, int[] chars)
+    {
+        const int Batch = 32;
+        var measured = new (int, int, int)[chars.Length];
+        for (var from = 0; from < chars.Length; from += Batch)
         {
-            return new FontSet(file, chars, glyphs, path, log);
+            var part = chars.AsSpan(from, Math.Min(Batch, chars.Length - from)).ToArray();
+            var glyphs = Rasterise(file, size, part);
+            if (glyphs is null) return null;
+            for (var k = 0; k < part.Length; k++) measured[from + k] = (glyphs[k].Value, glyphs[k].AdvanceX, glyphs[k].Image.Width);
+            Raylib.UnloadFontData(glyphs, part.Length);
         }
-        finally
-        {
-            Raylib.UnloadFontData(glyphs, chars.Length);
-        }
+        return measured;
     }
 
     /// <summary>The measured TTF, or raylib's built-in font when there is none (needs the window).</summary>
@@ -178,12 +189,24 @@ public sealed unsafe class FontSet : IGlyphMetrics, IDisposable
         codepoint >= 0 && codepoint < _indexLow.Length ? _indexLow[codepoint]
         : _indexHigh.TryGetValue(codepoint, out var i) ? i : _fallbackIndex;
 
-    /// <summary>The atlas whose size is nearest (by ratio) to text that appears <paramref name="pixels"/> tall on screen; built on first use, on the window's thread.</summary>
-    public Font ForPixels(float pixels)
+    /// <summary>
+    /// The atlas whose size is nearest (by ratio) to text that appears <paramref name="pixels"/>
+    /// tall on screen, holding every glyph of <paramref name="text"/>; built or grown on the
+    /// window's thread.
+    /// </summary>
+    public GlyphAtlas ForRun(float pixels, ReadOnlySpan<int> text)
     {
         var i = NearestSize(_sizes, pixels);
-        if (!_built[i]) Build(i);
-        return _fonts[i];
+        var atlas = _atlases[i];
+        if (atlas is not null && (_file is null || Holds(atlas, text))) return atlas;
+        return _unreadable[i] ? atlas ?? StandIn(i) : Build(i, text);
+    }
+
+    private bool Holds(GlyphAtlas atlas, ReadOnlySpan<int> text)
+    {
+        foreach (var c in text)
+            if (c != ' ' && !atlas.Has[GlyphIndex(c)]) return false;
+        return true;
     }
 
     /// <summary>The index of the size nearest to <paramref name="pixels"/> by ratio; a tie goes to the larger.</summary>
@@ -204,61 +227,60 @@ public sealed unsafe class FontSet : IGlyphMetrics, IDisposable
         return best;
     }
 
-    // What raylib's LoadFontEx does for a TTF, less the per-glyph copies of the atlas.
-    private void Build(int i)
+    /// <summary>
+    /// The glyphs an atlas is built with: those it already has, those of <paramref name="text"/>,
+    /// and from the first build the printable ASCII ones (index i is <c>chars[i]</c>).
+    /// </summary>
+    public static bool[] GlyphsWanted(int[] chars, bool[]? has, ReadOnlySpan<int> text, Func<int, int> indexOf)
     {
-        var size = _sizes[i];
-        var glyphs = Rasterise(_file!, size, _chars);
-        if (glyphs is null)
-        {
-            // The file was read whole and measured at the largest size, so this is all but
-            // impossible; the nearest atlas built so far stands in.
-            _log?.LogWarning("font {Path} could not be loaded at size {Size}", Source, size);
-            _fonts[i] = StandIn(i);
-            _built[i] = true;
-            return;
-        }
-        Rectangle* recs = null;
-        var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, _chars.Length, size, GlyphPadding, 0);
-        for (var g = 0; g < _chars.Length; g++)
-        {
-            Raylib.UnloadImage(glyphs[g].Image);
-            glyphs[g].Image = default;
-        }
-        var texture = Raylib.LoadTextureFromImage(atlas);
-        Raylib.UnloadImage(atlas);
-        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
-        _fonts[i] = new Font
-        {
-            BaseSize = size,
-            GlyphCount = _chars.Length,
-            GlyphPadding = GlyphPadding,
-            Texture = texture,
-            Recs = recs,
-            Glyphs = glyphs,
-        };
-        _built[i] = true;
-        _log?.LogDebug("font atlas {Size} built ({Width}x{Height})", size, texture.Width, texture.Height);
+        var wanted = has is null ? new bool[chars.Length] : (bool[])has.Clone();
+        if (has is null)
+            for (var i = 0; i < chars.Length; i++) wanted[i] = chars[i] is > ' ' and <= '~';
+        foreach (var c in text)
+            if (c != ' ') wanted[indexOf(c)] = true;
+        return wanted;
     }
 
-    private Font StandIn(int missing)
+    private GlyphAtlas Build(int i, ReadOnlySpan<int> text)
+    {
+        var size = _sizes[i];
+        var old = _atlases[i];
+        var wanted = GlyphsWanted(_chars, old?.Has, text, GlyphIndex);
+        var atlas = GlyphAtlas.Build(_file!, size, _chars, wanted, GlyphPadding);
+        if (atlas is null)
+        {
+            // The file was read whole and measured at the largest size, so this is all but
+            // impossible; the atlas as it was, or the nearest one built so far, stands in.
+            _log?.LogWarning("font {Path} could not be loaded at size {Size}", Source, size);
+            _unreadable[i] = true;
+            return old ?? StandIn(i);
+        }
+        if (old is not null)
+        {
+            // Text already queued this frame samples the old texture: drawn before it goes.
+            Rlgl.DrawRenderBatchActive();
+            old.Unload();
+        }
+        _atlases[i] = atlas;
+        _log?.LogDebug("font atlas {Size} built ({Width}x{Height}, {Count} glyphs)", size, atlas.Texture.Width, atlas.Texture.Height, atlas.Count);
+        return atlas;
+    }
+
+    private GlyphAtlas StandIn(int missing)
     {
         var best = -1;
         for (var j = 0; j < _sizes.Length; j++)
-            if (_built[j] && _fonts[j].Texture.Id != 0 && (best < 0 || Math.Abs(j - missing) < Math.Abs(best - missing))) best = j;
-        return best >= 0 ? _fonts[best] : Raylib.GetFontDefault();
+            if (_atlases[j] is not null && (best < 0 || Math.Abs(j - missing) < Math.Abs(best - missing))) best = j;
+        return best >= 0 ? _atlases[best]! : GlyphAtlas.FromFont(Raylib.GetFontDefault());
     }
 
     public void Dispose()
     {
         if (_file is null) return;
-        var unloaded = new HashSet<uint>();
-        for (var i = 0; i < _fonts.Length; i++)
+        for (var i = 0; i < _atlases.Length; i++)
         {
-            // A stand-in shares another size's atlas, and the built-in font is raylib's own.
-            if (!_built[i] || _fonts[i].Texture.Id == Raylib.GetFontDefault().Texture.Id || !unloaded.Add(_fonts[i].Texture.Id)) continue;
-            Raylib.UnloadFont(_fonts[i]);
+            _atlases[i]?.Unload();
+            _atlases[i] = null;
         }
-        Array.Clear(_built);
     }
 }

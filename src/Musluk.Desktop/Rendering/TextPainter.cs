@@ -66,13 +66,13 @@ public sealed class TextPainter(FontSet fonts, ScissorStack? scissor = null)
     /// pixel wider than others ("acco unt") at small sizes. The line's width stays within a pixel
     /// or two of the measured one.
     /// </summary>
-    public unsafe float DrawRun(ReadOnlySpan<int> text, Vector2 at, float size, Color color)
+    public float DrawRun(ReadOnlySpan<int> text, Vector2 at, float size, Color color)
     {
-        var font = fonts.ForPixels(size * PixelScale);
+        var font = fonts.ForRun(size * PixelScale, text);
         // Atlas pixels to screen pixels, and screen pixels to layout units.
         var k = size * PixelScale / font.BaseSize;
         var unit = 1f / PixelScale;
-        var pad = font.GlyphPadding;
+        var pad = font.Padding;
         var startX = MathF.Round(at.X * PixelScale + _pixelOffset.X);
         var penX = startX;
         var baseY = MathF.Round(at.Y * PixelScale + _pixelOffset.Y);
@@ -81,13 +81,17 @@ public sealed class TextPainter(FontSet fonts, ScissorStack? scissor = null)
             if (c != ' ')
             {
                 var i = fonts.GlyphIndex(c);
-                var rec = font.Recs[i];
-                var glyph = font.Glyphs[i];
-                var src = new Rectangle(rec.X - pad, rec.Y - pad, rec.Width + 2 * pad, rec.Height + 2 * pad);
-                var x = penX + MathF.Round((glyph.OffsetX - pad) * k);
-                var y = MathF.Round(baseY + (glyph.OffsetY - pad) * k);
-                var dest = new Rectangle((x - _pixelOffset.X) * unit, (y - _pixelOffset.Y) * unit, src.Width * k * unit, src.Height * k * unit);
-                Raylib.DrawTexturePro(font.Texture, src, dest, Vector2.Zero, 0, color);
+                // Only an atlas standing in for a size the font could not be read at lacks a glyph.
+                if (font.Has[i])
+                {
+                    var rec = font.Recs[i];
+                    var (ox, oy) = font.Offsets[i];
+                    var src = new Rectangle(rec.X - pad, rec.Y - pad, rec.Width + 2 * pad, rec.Height + 2 * pad);
+                    var x = penX + MathF.Round((ox - pad) * k);
+                    var y = MathF.Round(baseY + (oy - pad) * k);
+                    var dest = new Rectangle((x - _pixelOffset.X) * unit, (y - _pixelOffset.Y) * unit, src.Width * k * unit, src.Height * k * unit);
+                    Raylib.DrawTexturePro(font.Texture, src, dest, Vector2.Zero, 0, color);
+                }
             }
             penX += MathF.Round(fonts.Advance(c) * size * PixelScale);
         }

@@ -18,7 +18,11 @@ namespace Musluk.Service.Payouts;
 internal sealed class PayoutDesk(Database db, ServiceClock clock, ServiceConfig config, OperatorLog log)
 {
     private const string Open = "planned";
-    private readonly Network _network = BitcoinNetworks.From(config.BitcoinNetwork);
+    // Looked up at the first payout step: NBitcoin sets up its networks (hashing their genesis
+    // blocks through OpenSSL) on first use, which an in-process service would otherwise pay at start.
+    private Network? _network;
+
+    private Network Network => _network ??= BitcoinNetworks.From(config.BitcoinNetwork);
 
     /// <summary>Approves the withdrawals named (pending or under review); all or none.</summary>
     public Task<int> ApproveAsync(OperatorActor actor, IReadOnlyList<long> ids) => db.WriteAsync(async (c, tx) =>
@@ -102,11 +106,11 @@ internal sealed class PayoutDesk(Database db, ServiceClock clock, ServiceConfig 
         Script change;
         try
         {
-            change = BitcoinAddress.Create(changeAddress.Trim(), _network).ScriptPubKey;
+            change = BitcoinAddress.Create(changeAddress.Trim(), Network).ScriptPubKey;
         }
         catch (FormatException)
         {
-            throw new ArgumentException($"The change address '{changeAddress}' is not a bitcoin address of the {_network.ChainName} network.", nameof(changeAddress));
+            throw new ArgumentException($"The change address '{changeAddress}' is not a bitcoin address of the {Network.ChainName} network.", nameof(changeAddress));
         }
 
         if (feeRate < 1 || feeRate > 10_000)
@@ -129,7 +133,7 @@ internal sealed class PayoutDesk(Database db, ServiceClock clock, ServiceConfig 
             var inOpenBatches = new HashSet<OutPoint>();
             foreach (var text in await c.QueryAsync<string>("SELECT psbt FROM payout_batches WHERE state = @open", new { open = Open }, tx).ConfigureAwait(false))
             {
-                inOpenBatches.UnionWith(PSBT.Parse(text, _network).GetGlobalTransaction().Inputs.Select(i => i.PrevOut));
+                inOpenBatches.UnionWith(PSBT.Parse(text, Network).GetGlobalTransaction().Inputs.Select(i => i.PrevOut));
             }
 
             var free = unspent.Where(u => !inOpenBatches.Contains(u.OutPoint)).ToList();
@@ -138,7 +142,7 @@ internal sealed class PayoutDesk(Database db, ServiceClock clock, ServiceConfig 
                 throw new InvalidOperationException("Every unspent output listed is spent by an open batch; send or cancel it first.");
             }
 
-            var plan = PayoutPlanner.Plan(candidates, free, change, feeRate, _network);
+            var plan = PayoutPlanner.Plan(candidates, free, change, feeRate, Network);
             var batch = await c.ExecuteScalarAsync<long>(
                 """
                 INSERT INTO payout_batches (state, at, psbt, withdrawals, total, network_fee, vsize)
@@ -227,11 +231,11 @@ internal sealed class PayoutDesk(Database db, ServiceClock clock, ServiceConfig 
     /// <summary>Checks the signed transaction against the open batch, then marks its withdrawals sent.</summary>
     public async Task<PayoutSent> MarkSentAsync(OperatorActor actor, long batch, string signedText)
     {
-        var signed = SignedPayout.Read(signedText, _network);
+        var signed = SignedPayout.Read(signedText, Network);
         return await db.WriteAsync(async (c, tx) =>
         {
             var psbt = await OpenBatchAsync(c, tx, batch).ConfigureAwait(false);
-            var differences = SignedPayout.Differences(PSBT.Parse(psbt, _network), signed, _network);
+            var differences = SignedPayout.Differences(PSBT.Parse(psbt, Network), signed, Network);
             if (differences.Count > 0)
             {
                 throw new InvalidOperationException($"The transaction does not carry out batch {Id(batch)}; nothing was marked:\n  " + string.Join("\n  ", differences));

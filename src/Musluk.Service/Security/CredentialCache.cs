@@ -17,7 +17,9 @@ internal sealed class CredentialCache(ServiceClock clock)
 {
     private const long LifetimeSeconds = 600;
     private const int MaxEntries = 1_000_000;
-    private readonly byte[] _key = RandomNumberGenerator.GetBytes(32);
+    // Made at the first password remembered or checked: the system's random source here is
+    // OpenSSL's, whose libraries an idle in-process service would otherwise load at its start.
+    private byte[]? _key;
     private readonly ConcurrentDictionary<long, Entry> _entries = new();
 
     // Counted here: the dictionary's own count takes every one of its locks on each call.
@@ -84,7 +86,7 @@ internal sealed class CredentialCache(ServiceClock clock)
             _ = accountId.TryFormat(input, out var n, default, CultureInfo.InvariantCulture);
             input[n++] = 0;
             n += Encoding.UTF8.GetBytes(password, input[n..]);
-            _ = HMACSHA256.HashData(_key, input[..n], digest);
+            _ = HMACSHA256.HashData(LazyInitializer.EnsureInitialized(ref _key, () => RandomNumberGenerator.GetBytes(32)), input[..n], digest);
         }
         finally
         {
