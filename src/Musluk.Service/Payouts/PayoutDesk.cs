@@ -180,7 +180,7 @@ internal sealed class PayoutDesk(Database db, ServiceClock clock, ServiceConfig 
     /// </summary>
     public async Task<PayoutPreview> PreviewSentAsync(long batch, string signedText)
     {
-        var signed = SignedPayout.Read(signedText, _network);
+        var signed = SignedPayout.Read(signedText, Network);
         var (psbt, planned) = await db.ReadAsync(async c =>
         {
             var text = await OpenBatchAsync(c, null, batch).ConfigureAwait(false);
@@ -190,7 +190,7 @@ internal sealed class PayoutDesk(Database db, ServiceClock clock, ServiceConfig 
                 FROM withdrawals w JOIN accounts a ON a.id = w.account_id
                 WHERE w.batch_id = @batch AND w.status = @open ORDER BY w.id
                 """, new { batch, open = Open }).ConfigureAwait(false)).ToList();
-            return (PSBT.Parse(text, _network), rows);
+            return (PSBT.Parse(text, Network), rows);
         }).ConfigureAwait(false);
 
         var outputs = new List<PaidOutput>();
@@ -198,7 +198,7 @@ internal sealed class PayoutDesk(Database db, ServiceClock clock, ServiceConfig 
         for (var i = 0; i < signed.Outputs.Count; i++)
         {
             var output = signed.Outputs[i];
-            var address = output.ScriptPubKey.GetDestinationAddress(_network)?.ToString() ?? "script " + output.ScriptPubKey.ToHex();
+            var address = output.ScriptPubKey.GetDestinationAddress(Network)?.ToString() ?? "script " + output.ScriptPubKey.ToHex();
             var amount = output.Value.Satoshi;
             var there = unpaid.Where(w => w.Address == address).ToList();
             var paid = there.Sum(w => w.Net) == amount ? there : there.Where(w => w.Net == amount).Take(1).ToList();
@@ -225,7 +225,7 @@ internal sealed class PayoutDesk(Database db, ServiceClock clock, ServiceConfig 
         var fee = signed.Inputs.All(input => spent.ContainsKey(input.PrevOut))
             ? signed.Inputs.Sum(input => spent[input.PrevOut]) - signed.Outputs.Sum(o => o.Value.Satoshi)
             : -1;
-        return new PayoutPreview(batch, signed.GetHash().ToString(), fee, outputs, SignedPayout.Differences(psbt, signed, _network));
+        return new PayoutPreview(batch, signed.GetHash().ToString(), fee, outputs, SignedPayout.Differences(psbt, signed, Network));
     }
 
     /// <summary>Checks the signed transaction against the open batch, then marks its withdrawals sent.</summary>
