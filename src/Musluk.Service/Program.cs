@@ -8,6 +8,12 @@ using Musluk.Service.Dashboard;
 using Musluk.Service.Hosting;
 using Musluk.Service.Operator;
 
+if (!ExecutableSupport.Enabled)
+{
+    await Console.Error.WriteLineAsync("Musluk.Service: this build runs the service inside another program only.").ConfigureAwait(false);
+    return 2;
+}
+
 if (args.Length > 0 && string.Equals(args[0], "admin", StringComparison.Ordinal))
 {
     return await AdminCommand.RunAsync(args[1..], Console.Out, Console.Error).ConfigureAwait(false);
