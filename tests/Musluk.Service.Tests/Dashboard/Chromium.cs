@@ -43,13 +43,16 @@ public sealed class Chromium : IAsyncLifetime
             RequiredEnvironment.Unavailable(Missing ?? "no browser");
         }
 
-        return await Browser!.NewContextAsync(new BrowserNewContextOptions
+        var context = await Browser!.NewContextAsync(new BrowserNewContextOptions
         {
             ViewportSize = new ViewportSize { Width = 1400, Height = 900 },
             AcceptDownloads = true,
             JavaScriptEnabled = false,
             IgnoreHTTPSErrors = ignoreCertificateErrors,
         });
+        // A loaded machine (a whole suite beside these tests) answers slowly; a wait that fails is a fault only well past that.
+        context.SetDefaultTimeout(90_000);
+        return context;
     }
 
     public async ValueTask DisposeAsync()

@@ -346,8 +346,7 @@ public sealed class DashboardBrowserTests(Chromium chromium) : IClassFixture<Chr
         // Enter in a field saves what was changed, as the button does.
         await page.GotoAsync(site.Url("/settings"));
         await page.FillAsync("input[name='value-maintenance']", "1");
-        await page.PressAsync("input[name='value-maintenance']", "Enter");
-        await page.WaitForLoadStateAsync(LoadState.Load);
+        await NavigatesAsync(page, () => page.PressAsync("input[name='value-maintenance']", "Enter"));
         Assert.Equal("maintenance is now 1.", await NoticeAsync(page));
         // The app's start-up check reads the game as under maintenance.
         var gate = (await site.Service.Client.PostAsync(Scripts.Entry, ("islemkodu", "sunucubakimkontrol"))).Record();

@@ -19,9 +19,18 @@ internal static class Pages
     }
 
     /// <summary>Presses a button that posts its form, and waits for the page that answers.</summary>
-    public static async Task PressAsync(IPage page, string selector)
+    public static Task PressAsync(IPage page, string selector) => NavigatesAsync(page, () => page.Locator(selector).First.ClickAsync());
+
+    /// <summary>
+    /// Does what loads a new page, and waits until that page has loaded. The page it leaves is
+    /// marked first, so that the wait cannot take the old page's loaded state for the new one's.
+    /// </summary>
+    public static async Task NavigatesAsync(IPage page, Func<Task> action)
     {
-        await page.Locator(selector).First.ClickAsync();
+        ArgumentNullException.ThrowIfNull(action);
+        await page.EvalOnSelectorAsync("html", "e => e.setAttribute('data-left', '')");
+        await action();
+        await page.WaitForSelectorAsync("html:not([data-left])", new PageWaitForSelectorOptions { State = WaitForSelectorState.Attached });
         await page.WaitForLoadStateAsync(LoadState.Load);
     }
 
