@@ -42,6 +42,18 @@ public sealed class Options
     /// </summary>
     public bool Pin { get; private set; }
 
+    /// <summary>
+    /// Without --pin, size every instance's runtime for its share of the cores (its collector's heaps and
+    /// their threads, its thread pool) instead of for all of them, as each takes by itself.
+    /// </summary>
+    public bool SizeRuntime { get; private set; }
+
+    /// <summary>
+    /// In the scaling run, split one instance's claim lanes (4, or --set Storage:ClaimLanes) among the
+    /// instances of a layout, at least one each, as their pool is split.
+    /// </summary>
+    public bool SplitLanes { get; private set; }
+
     /// <summary>Poll the bare endpoint and the service one after the other instead of at once.</summary>
     public bool PollSequential { get; private set; }
 
@@ -53,6 +65,18 @@ public sealed class Options
             if (args[i].Equals("--poll-sequential", StringComparison.Ordinal))
             {
                 o.PollSequential = true;
+                continue;
+            }
+
+            if (args[i].Equals("--size-runtime", StringComparison.Ordinal))
+            {
+                o.SizeRuntime = true;
+                continue;
+            }
+
+            if (args[i].Equals("--split-lanes", StringComparison.Ordinal))
+            {
+                o.SplitLanes = true;
                 continue;
             }
 

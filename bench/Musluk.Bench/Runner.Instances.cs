@@ -21,7 +21,14 @@ public sealed partial class Runner
             await pin.WaitForExitAsync().ConfigureAwait(false);
             foreach (var count in options.Instances)
             {
-                Verdicts.Add("INFO  " + Cores.Describe(count));
+                Verdicts.Add("INFO  " + Cores.Describe(count) + LanesNote(count));
+            }
+        }
+        else
+        {
+            foreach (var count in options.Instances)
+            {
+                Verdicts.Add("INFO  " + (options.SizeRuntime ? Cores.DescribeShared(count) : "cores shared: each of " + count.ToString(Inv) + " instance(s) sized for all " + Environment.ProcessorCount.ToString(Inv) + " cores") + LanesNote(count));
             }
         }
 
@@ -41,7 +48,7 @@ public sealed partial class Runner
                 var shared = count == 1 ? first : null;
                 for (var i = shared is null ? 0 : 1; i < count; i++)
                 {
-                    extra.Add(await ServerProcess.StartAsync("postgres-" + (i + 1).ToString(Inv), ["service", "Postgres", PostgresConnection(count), .. BenchSettings, .. options.ServiceSettings], TimeSpan.FromSeconds(60), PinnedService(i, count)).ConfigureAwait(false));
+                    extra.Add(await ServerProcess.StartAsync("postgres-" + (i + 1).ToString(Inv), ["service", "Postgres", PostgresConnection(count), .. BenchSettings, .. options.ServiceSettings, .. LaneSettings(count)], TimeSpan.FromSeconds(60), PinnedService(i, count), InstanceRuntime(i, count)).ConfigureAwait(false));
                 }
 
                 ServerProcess[] servers = shared is null ? [.. extra] : [shared];
@@ -92,6 +99,21 @@ public sealed partial class Runner
             ? "" : ";Maximum Pool Size=" + Math.Max(2, Math.Max(16, Environment.ProcessorCount) / instances).ToString(Inv);
         return _postgres!.ConnectionString + pool + (string.IsNullOrEmpty(options.PostgresOptions) ? "" : ";" + options.PostgresOptions);
     }
+
+    /// <summary>Each instance's share of one instance's claim lanes under --split-lanes; nothing otherwise.</summary>
+    private string[] LaneSettings(int instances)
+    {
+        if (!options.SplitLanes)
+        {
+            return [];
+        }
+
+        var set = options.ServiceSettings.LastOrDefault(s => s.StartsWith("Storage:ClaimLanes=", StringComparison.Ordinal));
+        var lanes = set is null ? 4 : int.Parse(set["Storage:ClaimLanes=".Length..], Inv);
+        return ["Storage:ClaimLanes=" + Math.Max(1, lanes / instances).ToString(Inv)];
+    }
+
+    private string LanesNote(int instances) => LaneSettings(instances) is [var lanes] ? ", " + lanes + " each" : "";
 
     private double? _singlePeak;
 

@@ -101,7 +101,7 @@ public sealed partial class Runner
         _tempDir ??= Directory.CreateTempSubdirectory("musluk-bench-").FullName;
         var db = Path.Combine(_tempDir, "musluk.db");
         Console.WriteLine("  service on SQLite at " + db);
-        return _sqlite = await ServerProcess.StartAsync("sqlite", ["service", "Sqlite", "Data Source=" + db, .. BenchSettings, .. options.ServiceSettings], TimeSpan.FromSeconds(60), PinnedService(0, 1)).ConfigureAwait(false);
+        return _sqlite = await ServerProcess.StartAsync("sqlite", ["service", "Sqlite", "Data Source=" + db, .. BenchSettings, .. options.ServiceSettings], TimeSpan.FromSeconds(60), PinnedService(0, 1), InstanceRuntime(0, 1)).ConfigureAwait(false);
     }
 
     private TimeSpan? DatabaseCpu() => _postgres?.CpuTime();
@@ -120,11 +120,17 @@ public sealed partial class Runner
             await _postgres.PinAsync(Cores.Database).ConfigureAwait(false);
         }
 
-        return _postgresService = await ServerProcess.StartAsync("postgres", ["service", "Postgres", string.IsNullOrEmpty(options.PostgresOptions) ? _postgres.ConnectionString : _postgres.ConnectionString + ";" + options.PostgresOptions, .. BenchSettings, .. options.ServiceSettings], TimeSpan.FromSeconds(60), PinnedService(0, 1)).ConfigureAwait(false);
+        return _postgresService = await ServerProcess.StartAsync("postgres", ["service", "Postgres", string.IsNullOrEmpty(options.PostgresOptions) ? _postgres.ConnectionString : _postgres.ConnectionString + ";" + options.PostgresOptions, .. BenchSettings, .. options.ServiceSettings], TimeSpan.FromSeconds(60), PinnedService(0, 1), InstanceRuntime(0, 1)).ConfigureAwait(false);
     }
 
     /// <summary>The cores of a service instance under --pin; null when not pinning.</summary>
     private string? PinnedService(int index, int count) => options.Pin ? Cores.Service(index, count) : null;
+
+    /// <summary>
+    /// The runtime settings of a service instance sharing the cores under --size-runtime; none otherwise,
+    /// nor under --pin, where the runtime sizes itself from the cores it is held to.
+    /// </summary>
+    private Dictionary<string, string>? InstanceRuntime(int index, int count) => options.SizeRuntime && !options.Pin ? Cores.SharedRuntime(index, count) : null;
 
     private static readonly ReplyCheck ClockReply = c =>
         c.Body.Length is > 0 and < 12 && c.Body.IndexOfAnyExceptInRange((byte)'0', (byte)'9') < 0 ? null : "not a clock: " + c.BodyText;

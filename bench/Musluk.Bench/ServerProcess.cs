@@ -25,8 +25,11 @@ public sealed class ServerProcess : IAsyncDisposable
     public IPEndPoint EndPoint { get; }
     public string HostPort { get; }
 
-    /// <summary>Starts the child, held to <paramref name="cpus"/> (a taskset list) from its first instruction when given.</summary>
-    public static async Task<ServerProcess> StartAsync(string name, IEnumerable<string> args, TimeSpan timeout, string? cpus = null)
+    /// <summary>
+    /// Starts the child, held to <paramref name="cpus"/> (a taskset list) from its first instruction when
+    /// given, with <paramref name="environment"/> added to its own.
+    /// </summary>
+    public static async Task<ServerProcess> StartAsync(string name, IEnumerable<string> args, TimeSpan timeout, string? cpus = null, IReadOnlyDictionary<string, string>? environment = null)
     {
         var info = new ProcessStartInfo
         {
@@ -36,6 +39,11 @@ public sealed class ServerProcess : IAsyncDisposable
             UseShellExecute = false,
         };
         info.Environment.Remove("DOTNET_SYSTEM_NET_SOCKETS_INLINE_COMPLETIONS");
+        foreach (var (key, value) in environment ?? new Dictionary<string, string>())
+        {
+            info.Environment[key] = value;
+        }
+
         var self = Environment.ProcessPath ?? throw new InvalidOperationException("no process path");
         if (Path.GetFileNameWithoutExtension(self).Equals("dotnet", StringComparison.Ordinal))
         {
