@@ -95,11 +95,9 @@ internal sealed class OperatorCore(Database db, SettingsStore settings, Credenti
 
     public async Task<string> ListWithdrawalsCsvAsync()
     {
-        var rows = await db.ReadAsync(c => c.QueryAsync<WithdrawalLine>(
-            """
-            SELECT w.id AS Id, a.username AS Username, w.at AS At, w.date_text AS DateText, w.amount AS Amount, w.fee AS Fee,
-                   w.net AS Net, w.address AS Address, w.status AS Status, a.flagged AS Flagged,
-                   a.claim_count AS Claims, a.band2_draws AS Band2, a.band3_draws AS Band3, a.band4_draws AS Band4, a.balance AS Balance
+        var rows = await db.ReadAsync(c => c.QueryAsync<OperatorReports.WithdrawalRow>(
+            $"""
+            SELECT {OperatorReports.WithdrawalColumns}
             FROM withdrawals w JOIN accounts a ON a.id = w.account_id
             WHERE w.status IN ('pending', 'review', 'approved', 'planned')
             ORDER BY w.id
@@ -205,24 +203,5 @@ internal sealed class OperatorCore(Database db, SettingsStore settings, Credenti
         public long Id { get; set; }
         public string Username { get; set; } = "";
         public long Banned { get; set; }
-    }
-
-    internal sealed class WithdrawalLine
-    {
-        public long Id { get; set; }
-        public string Username { get; set; } = "";
-        public long At { get; set; }
-        public string DateText { get; set; } = "";
-        public long Amount { get; set; }
-        public long Fee { get; set; }
-        public long Net { get; set; }
-        public string Address { get; set; } = "";
-        public string Status { get; set; } = "";
-        public long Flagged { get; set; }
-        public long Claims { get; set; }
-        public long Band2 { get; set; }
-        public long Band3 { get; set; }
-        public long Band4 { get; set; }
-        public long Balance { get; set; }
     }
 }

@@ -13,6 +13,21 @@ internal sealed class OperatorReports(Database db, ServiceClock clock)
     /// <summary>The withdrawal states in the order a withdrawal passes through them.</summary>
     public static readonly string[] States = ["pending", "review", "approved", "planned", "sent", "paid", "rejected"];
 
+    /// <summary>What a player row reads, for the search, the flagged list and one account alike.</summary>
+    private const string PlayerColumns = """
+        id AS Id, username AS Username, mail AS Mail, referrer_code AS ReferrerCode, is_guest AS Guest, balance AS Balance,
+        total_won AS TotalWon, exp AS Exp, claim_count AS Claims, band2_draws AS Band2, band3_draws AS Band3, band4_draws AS Band4,
+        banned AS Banned, flagged AS Flagged, created_at AS CreatedAt, last_claim AS LastClaim,
+        referrer_count AS ReferrerCount, referrer_btc AS ReferrerBtc
+        """;
+
+    /// <summary>What a withdrawal row reads, with its account's name, balance and draw audit, over "withdrawals w JOIN accounts a".</summary>
+    internal const string WithdrawalColumns = """
+        w.id AS Id, w.account_id AS AccountId, a.username AS Username, w.at AS At, w.date_text AS DateText, w.amount AS Amount,
+        w.fee AS Fee, w.net AS Net, w.address AS Address, w.status AS Status, w.reason AS Reason, w.txid AS Txid, w.batch_id AS Batch,
+        a.flagged AS Flagged, a.claim_count AS Claims, a.band2_draws AS Band2, a.band3_draws AS Band3, a.band4_draws AS Band4, a.balance AS Balance
+        """;
+
     public async Task<Overview> OverviewAsync()
     {
         var now = clock.Now;
@@ -21,8 +36,9 @@ internal sealed class OperatorReports(Database db, ServiceClock clock)
             var players = await c.ExecuteScalarAsync<long>("SELECT COUNT(*) FROM accounts").ConfigureAwait(false);
             var owed = await c.ExecuteScalarAsync<long?>("SELECT SUM(balance) FROM accounts").ConfigureAwait(false) ?? 0;
             var flagged = await c.ExecuteScalarAsync<long>("SELECT COUNT(*) FROM accounts WHERE flagged <> 0").ConfigureAwait(false);
-            var lastHour = await ClaimsSinceAsync(c, now - 3600).ConfigureAwait(false);
-            var lastDay = await ClaimsSinceAsync(c, now - 86400).ConfigureAwait(false);
+            var range = (await c.QueryAsync<IdRange>("SELECT MIN(id) AS Low, MAX(id) AS High FROM claims").ConfigureAwait(false)).Single();
+            var lastHour = await ClaimsSinceAsync(c, range, now - 3600).ConfigureAwait(false);
+            var lastDay = await ClaimsSinceAsync(c, range, now - 86400).ConfigureAwait(false);
             var states = (await c.QueryAsync<StateTotal>(
                 "SELECT status AS State, COUNT(*) AS Count, SUM(amount) AS Amount, SUM(net) AS Net FROM withdrawals GROUP BY status").ConfigureAwait(false)).ToList();
             return new Overview(players, lastHour, lastDay, owed, flagged, states);
@@ -32,9 +48,8 @@ internal sealed class OperatorReports(Database db, ServiceClock clock)
 
     // Claims are numbered in the order they are written, so the first one of a period is found by
     // halving the id range: no index on the claim time, which every claim would have to keep up.
-    private static async Task<long> ClaimsSinceAsync(System.Data.Common.DbConnection c, long since)
+    private static async Task<long> ClaimsSinceAsync(System.Data.Common.DbConnection c, IdRange range, long since)
     {
-        var range = (await c.QueryAsync<IdRange>("SELECT MIN(id) AS Low, MAX(id) AS High FROM claims").ConfigureAwait(false)).Single();
         if (range.High is null || range.Low is null)
         {
             return 0;
@@ -67,10 +82,8 @@ internal sealed class OperatorReports(Database db, ServiceClock clock)
         }
 
         return db.ReadAsync<IReadOnlyList<WithdrawalRow>>(async c => (await c.QueryAsync<WithdrawalRow>(
-            """
-            SELECT w.id AS Id, w.account_id AS AccountId, a.username AS Username, w.at AS At, w.amount AS Amount, w.fee AS Fee,
-                   w.net AS Net, w.address AS Address, w.status AS Status, w.reason AS Reason, w.txid AS Txid, w.batch_id AS Batch,
-                   a.flagged AS Flagged, a.claim_count AS Claims, a.band2_draws AS Band2, a.band3_draws AS Band3, a.band4_draws AS Band4
+            $"""
+            SELECT {WithdrawalColumns}
             FROM withdrawals w JOIN accounts a ON a.id = w.account_id
             WHERE (@state IS NULL OR w.status = @state)
             ORDER BY w.id DESC LIMIT @limit
@@ -106,9 +119,8 @@ internal sealed class OperatorReports(Database db, ServiceClock clock)
         var mail = Names.MailKey(query);
         var prefix = key.Replace("\\", "\\\\", StringComparison.Ordinal).Replace("%", "\\%", StringComparison.Ordinal).Replace("_", "\\_", StringComparison.Ordinal) + "%";
         return await db.ReadAsync<IReadOnlyList<PlayerRow>>(async c => (await c.QueryAsync<PlayerRow>(
-            """
-            SELECT id AS Id, username AS Username, mail AS Mail, referrer_code AS ReferrerCode, is_guest AS Guest, balance AS Balance,
-                   claim_count AS Claims, banned AS Banned, flagged AS Flagged, created_at AS CreatedAt
+            $"""
+            SELECT {PlayerColumns}
             FROM accounts
             WHERE username_key = @key OR mail_key = @mail OR referrer_code_key = @key OR username_key LIKE @prefix ESCAPE '\'
             ORDER BY CASE WHEN username_key = @key OR mail_key = @mail OR referrer_code_key = @key THEN 0 ELSE 1 END, id
@@ -119,23 +131,15 @@ internal sealed class OperatorReports(Database db, ServiceClock clock)
     /// <summary>Accounts the draw audit flagged, most claims first.</summary>
     public Task<IReadOnlyList<PlayerRow>> FlaggedPlayersAsync(int limit = 200) =>
         db.ReadAsync<IReadOnlyList<PlayerRow>>(async c => (await c.QueryAsync<PlayerRow>(
-            """
-            SELECT id AS Id, username AS Username, mail AS Mail, referrer_code AS ReferrerCode, is_guest AS Guest, balance AS Balance,
-                   claim_count AS Claims, banned AS Banned, flagged AS Flagged, created_at AS CreatedAt
+            $"""
+            SELECT {PlayerColumns}
             FROM accounts WHERE flagged <> 0 ORDER BY claim_count DESC, id LIMIT @limit
             """, new { limit }).ConfigureAwait(false)).ToList());
 
     /// <summary>One account with its latest claims and withdrawals, or null.</summary>
     public Task<PlayerDetail?> PlayerAsync(long id, int claims = 50) => db.ReadAsync(async c =>
     {
-        var account = (await c.QueryAsync<AccountRow>(
-            """
-            SELECT id AS Id, username AS Username, mail AS Mail, referrer_code AS ReferrerCode, is_guest AS Guest, balance AS Balance,
-                   total_won AS TotalWon, exp AS Exp, claim_count AS Claims, band2_draws AS Band2, band3_draws AS Band3, band4_draws AS Band4,
-                   banned AS Banned, flagged AS Flagged, created_at AS CreatedAt, last_claim AS LastClaim,
-                   referrer_count AS ReferrerCount, referrer_btc AS ReferrerBtc
-            FROM accounts WHERE id = @id
-            """, new { id }).ConfigureAwait(false)).SingleOrDefault();
+        var account = (await c.QueryAsync<PlayerRow>($"SELECT {PlayerColumns} FROM accounts WHERE id = @id", new { id }).ConfigureAwait(false)).SingleOrDefault();
         if (account is null)
         {
             return null;
@@ -145,17 +149,14 @@ internal sealed class OperatorReports(Database db, ServiceClock clock)
             "SELECT id AS Id, at AS At, draw AS Draw, band AS Band, total AS Total, nonce AS Nonce FROM claims WHERE account_id = @id ORDER BY id DESC LIMIT @claims",
             new { id, claims }).ConfigureAwait(false)).ToList();
         var withdrawals = (await c.QueryAsync<WithdrawalRow>(
-            """
-            SELECT w.id AS Id, w.account_id AS AccountId, @name AS Username, w.at AS At, w.amount AS Amount, w.fee AS Fee, w.net AS Net,
-                   w.address AS Address, w.status AS Status, w.reason AS Reason, w.txid AS Txid, w.batch_id AS Batch
-            FROM withdrawals w WHERE w.account_id = @id ORDER BY w.id DESC LIMIT 100
-            """, new { id, name = account.Username }).ConfigureAwait(false)).ToList();
+            $"SELECT {WithdrawalColumns} FROM withdrawals w JOIN accounts a ON a.id = w.account_id WHERE w.account_id = @id ORDER BY w.id DESC LIMIT 100",
+            new { id }).ConfigureAwait(false)).ToList();
         return (PlayerDetail?)new PlayerDetail(account, claimRows, withdrawals);
     });
 
     internal sealed record Overview(long Players, long ClaimsLastHour, long ClaimsLastDay, long Owed, long Flagged, IReadOnlyList<StateTotal> States);
 
-    internal sealed record PlayerDetail(AccountRow Account, IReadOnlyList<ClaimRow> Claims, IReadOnlyList<WithdrawalRow> Withdrawals);
+    internal sealed record PlayerDetail(PlayerRow Account, IReadOnlyList<ClaimRow> Claims, IReadOnlyList<WithdrawalRow> Withdrawals);
 
     internal sealed class StateTotal
     {
@@ -177,6 +178,7 @@ internal sealed class OperatorReports(Database db, ServiceClock clock)
         public long AccountId { get; set; }
         public string Username { get; set; } = "";
         public long At { get; set; }
+        public string DateText { get; set; } = "";
         public long Amount { get; set; }
         public long Fee { get; set; }
         public long Net { get; set; }
@@ -190,6 +192,7 @@ internal sealed class OperatorReports(Database db, ServiceClock clock)
         public long Band2 { get; set; }
         public long Band3 { get; set; }
         public long Band4 { get; set; }
+        public long Balance { get; set; }
 
         /// <summary>The smallest chance, over the three high bands, of drawing at least this account's count in fair play.</summary>
         public double SmallestTail => AuditTail.Smallest(Claims, Band2, Band3, Band4);
@@ -208,20 +211,6 @@ internal sealed class OperatorReports(Database db, ServiceClock clock)
     }
 
     internal sealed class PlayerRow
-    {
-        public long Id { get; set; }
-        public string Username { get; set; } = "";
-        public string Mail { get; set; } = "";
-        public string ReferrerCode { get; set; } = "";
-        public long Guest { get; set; }
-        public long Balance { get; set; }
-        public long Claims { get; set; }
-        public long Banned { get; set; }
-        public long Flagged { get; set; }
-        public long CreatedAt { get; set; }
-    }
-
-    internal sealed class AccountRow
     {
         public long Id { get; set; }
         public string Username { get; set; } = "";
