@@ -30,6 +30,10 @@ public abstract class DashboardPage : ComponentBase
     /// <summary>A posted field, trimmed; empty when absent.</summary>
     protected string Field(string name) => Http.Request.HasFormContentType ? Http.Request.Form[name].ToString().Trim() : "";
 
+    /// <summary>A posted record number (a withdrawal, a batch, a news item); refused with <paramref name="missing"/> when absent or not a number.</summary>
+    protected long IdField(string name, string missing) =>
+        long.TryParse(Field(name), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var id) ? id : throw new ArgumentException(missing);
+
     /// <summary>A posted file's text, or the field of the same name when no file was given.</summary>
     protected async Task<string> FileOrFieldAsync(string file, string field)
     {
