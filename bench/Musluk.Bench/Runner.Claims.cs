@@ -80,7 +80,7 @@ public sealed partial class Runner
     /// reads its dealt draw there, and has every account claim once on the instance
     /// <paramref name="pinned"/> says: its home, or one picked without regard to the account.
     /// </summary>
-    private async Task<ClaimRun> ClaimRunAsync(string scenario, string target, ServerProcess[] servers, bool pinned, double? rate)
+    private async Task<ClaimRun> ClaimRunAsync(string scenario, string target, ServerProcess[] servers, bool pinned, double? rate, bool keep = true)
     {
         var n = servers.Length;
         int Home(int i) => i % n;
@@ -114,7 +114,7 @@ public sealed partial class Runner
         var wal0 = _postgres is { HasStatements: true } && target == "postgres" ? await _postgres.ResetStatementsAsync().ConfigureAwait(false) : 0;
         var sampler = _postgres is not null && target == "postgres" ? await WaitSampler.StartAsync(_postgres.ConnectionString).ConfigureAwait(false) : null;
         var r = await MeasureAllAsync(servers, target, () => Load.SpreadAsync(scenario, target, endPoints, options.ClaimConnections, TimeSpan.FromMinutes(2),
-            _ => Take(claims.Length), Expect("Dogru\n"), rate)).ConfigureAwait(false);
+            _ => Take(claims.Length), Expect("Dogru\n"), rate), keep).ConfigureAwait(false);
         var waits = sampler is null ? null : await sampler.StopAsync().ConfigureAwait(false);
         List<(long, double, string)>? statements = null;
         long wal = 0;

@@ -33,10 +33,12 @@ public sealed partial class Runner
         }
 
         var sqlite = await SqliteServiceAsync().ConfigureAwait(false);
+        await WarmAsync("sqlite", sqlite, "sqlite").ConfigureAwait(false);
         var (sqlitePeak, _) = await ScaleAsync("sqlite", [sqlite], pinned: true, rows).ConfigureAwait(false);
         _ = sqlitePeak;
 
         var first = await PostgresServiceAsync().ConfigureAwait(false);
+        await WarmAsync("postgres", first, "postgres").ConfigureAwait(false);
         var peaks = new List<(int Count, bool Pinned, double Peak)>();
         foreach (var count in options.Instances)
         {
@@ -49,6 +51,7 @@ public sealed partial class Runner
                 for (var i = shared is null ? 0 : 1; i < count; i++)
                 {
                     extra.Add(await ServerProcess.StartAsync("postgres-" + (i + 1).ToString(Inv), ["service", "Postgres", PostgresConnection(count), .. BenchSettings, .. options.ServiceSettings, .. LaneSettings(count)], TimeSpan.FromSeconds(60), PinnedService(i, count), InstanceRuntime(i, count)).ConfigureAwait(false));
+                    await WarmAsync("postgres", extra[^1], "postgres-" + (i + 1).ToString(Inv)).ConfigureAwait(false);
                 }
 
                 ServerProcess[] servers = shared is null ? [.. extra] : [shared];
@@ -92,6 +95,19 @@ public sealed partial class Runner
             Verdicts.Add("INFO  " + row);
         }
     }
+
+    /// <summary>
+    /// Serves a newly started instance one whole unmeasured run (registrations, logins and a claim
+    /// of every account) before any layout it is part of is measured. A process just started runs
+    /// its first code unoptimised and compiles the hot methods again in the background for seconds
+    /// after: measured in the two seconds of a peak right after its start (once an instance started
+    /// and a tenth of the claims went to warm the layout up), the compiler's thread took 5.5 % of all
+    /// samples of the machine in a four-instance peak, 1.5 % in the first one-instance peak and none
+    /// in the last (its instance had served the whole run), and the services' CPU per claim read
+    /// 250 µs against 134 and 137. The instances of every layout start measured alike.
+    /// </summary>
+    private async Task WarmAsync(string target, ServerProcess server, string name) =>
+        _ = await ClaimRunAsync("setup: warm-up of " + name, target, [server], pinned: true, rate: null, keep: false).ConfigureAwait(false);
 
     private string PostgresConnection(int instances)
     {
