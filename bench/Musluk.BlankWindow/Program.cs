@@ -8,7 +8,13 @@ using Raylib_cs;
 //   --seconds N             exit after N seconds [run until the window is closed]
 //   --allocations A B PATH  write to PATH the bytes allocated between A and B seconds after the
 //                           window opened, and the seconds between (read in-process, no I/O between)
+//   --rectangle 1           draw one rectangle over the clear every frame (a software renderer
+//                           compiles its first shaders for it: what any drawing costs)
+//   --service DIR           (built with -p:WithService=true) start the game service on a database
+//                           in DIR first; without it the service is in the program but never runs
 string? shot = null;
+var rectangle = false;
+string? serviceDir = null;
 double? seconds = null;
 (double From, double To, string Path)? allocations = null;
 for (var i = 0; i + 1 < args.Length; i += 2)
@@ -21,9 +27,23 @@ for (var i = 0; i + 1 < args.Length; i += 2)
             allocations = (double.Parse(args[i + 1], CultureInfo.InvariantCulture), double.Parse(args[i + 2], CultureInfo.InvariantCulture), args[i + 3]);
             i += 2;
             break;
+        case "--rectangle": rectangle = args[i + 1] == "1"; break;
+        case "--service": serviceDir = args[i + 1]; break;
         default: Console.Error.WriteLine("unknown option " + args[i]); return 2;
     }
 }
+
+#if WITH_SERVICE
+// Kept reachable so that the native compiler keeps the service, as it does in the app.
+await using var service = serviceDir is null ? null
+    : await Musluk.Service.ServiceHost.StartAsync(new Musluk.Service.ServiceHostOptions { ConnectionString = "Data Source=" + Path.Combine(serviceDir, "musluk.db") });
+#else
+if (serviceDir is not null)
+{
+    Console.Error.WriteLine("--service needs a build with -p:WithService=true");
+    return 2;
+}
+#endif
 
 Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
 Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow);
@@ -44,6 +64,11 @@ while (!Raylib.WindowShouldClose() && (seconds is null || clock.Elapsed.TotalSec
 {
     Raylib.BeginDrawing();
     Raylib.ClearBackground(new Color(24, 28, 36, 255));
+    if (rectangle)
+    {
+        Raylib.DrawRectangle(100, 100, 200, 80, new Color(200, 120, 40, 255));
+    }
+
     if (shot is not null)
     {
         var image = Raylib.LoadImageFromScreen();
