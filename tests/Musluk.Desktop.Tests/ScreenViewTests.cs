@@ -12,11 +12,13 @@ public sealed class ScreenViewTests
     [InlineData(1920, 1080, 1.0, 1920, 1080)]
     [InlineData(1280, 720, 0.6666667, 1920, 1080)]
     [InlineData(3840, 2160, 2.0, 1920, 1080)]
-    [InlineData(1000, 1000, 0.9259259, 1080, 1080)]
+    [InlineData(1000, 1000, 0.6944444, 1440, 1440)] // square: the landscape layout's width, more height
+    [InlineData(1280, 1024, 0.8888889, 1440, 1152)] // 5:4
+    [InlineData(600, 900, 0.46875, 1280, 1920)]     // 2:3 upright: the portrait layout's height
     [InlineData(2560, 1080, 1.0, 2560, 1080)]  // wide: more room across, none lost to bars
     [InlineData(720, 1280, 0.6666667, 1080, 1920)] // portrait: 1080 units wide
     [InlineData(480, 270, 0.25, 1920, 1080)]
-    public void The_shorter_side_is_1080_units_and_the_screen_fills_the_window(float w, float h, double scale, double vw, double vh)
+    public void The_screen_has_a_landscape_or_portrait_layouts_room_and_fills_the_window(float w, float h, double scale, double vw, double vh)
     {
         var view = ScreenView.For(w, h);
         Assert.Equal(scale, view.Scale, 5);

@@ -4,7 +4,7 @@ using System.Text.Json;
 namespace Musluk.Desktop.Tests;
 
 /// <summary>
-/// The real window in six shapes, against its in-process service: the login screen, every page
+/// The real window in seven shapes, against its in-process service: the login screen, every page
 /// of the side menu, the open menu, the claim's result and countdown, and every popup, each read
 /// from the window's own tree. In each: the screen fills the window (no bars), every text and
 /// control lies inside it, no two text boxes overlap, no text is cut, and every button is at
@@ -13,7 +13,7 @@ namespace Musluk.Desktop.Tests;
 /// </summary>
 public sealed class WindowShapeTests
 {
-    public static TheoryData<int, int> Shapes => new() { { 800, 600 }, { 1280, 720 }, { 1280, 800 }, { 1920, 1080 }, { 2560, 1080 }, { 1080, 1920 } };
+    public static TheoryData<int, int> Shapes => new() { { 800, 600 }, { 1280, 720 }, { 1280, 800 }, { 1920, 1080 }, { 2560, 1080 }, { 1080, 1920 }, { 1280, 1024 } };
 
     private const double MinButtonPixels = 44;
 

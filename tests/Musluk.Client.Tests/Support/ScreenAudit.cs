@@ -15,7 +15,7 @@ namespace Musluk.Client.Tests.Support;
 public static class ScreenAudit
 {
     /// <summary>The window shapes every screen must fit, in window pixels.</summary>
-    public static readonly (int W, int H)[] Windows = [(800, 600), (1280, 720), (1280, 800), (1920, 1080), (2560, 1080), (1080, 1920)];
+    public static readonly (int W, int H)[] Windows = [(800, 600), (1280, 720), (1280, 800), (1920, 1080), (2560, 1080), (1080, 1920), (1000, 1000), (1280, 1024)];
 
     public const float MinButtonPixels = 44;
 
