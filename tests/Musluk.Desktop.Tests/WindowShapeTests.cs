@@ -136,6 +136,7 @@ public sealed class WindowShapeTests
             // The scene's root is the first node; a layer is checked alone, the rest under it does not count.
             var root = layer is null ? 0 : IndexOf(all, layer);
             Assert.True(root >= 0, $"no node '{layer}'");
+            Assert.True(all[root].Shown, $"'{all[root].Name}' is not shown in {state}");
             faults.AddRange(Faults(all, root, w, h).Select(f => $"{size} {state}: {f}"));
             if (layer is null)
             {
@@ -227,8 +228,9 @@ public sealed class WindowShapeTests
         await app.WaitForAsync(t => AppProcess.Shown(t, "claimobjesayac"), "the countdown");
         await Check("claim-countdown");
 
-        // Every popup on its own, as its design draws it.
-        var popups = (await NodesAsync(app)).Where(n => n.Kind == "popup" && n.Name != "sayfayanpanel" && !n.Shown).Select(n => n.Name).ToList();
+        // Every popup on its own, as its design draws it. "No Internet" follows the network's state at
+        // every frame, so it cannot be shown here; the screen audits lay it out in every shape.
+        var popups = (await NodesAsync(app)).Where(n => n.Kind == "popup" && n.Name is not ("sayfayanpanel" or "eksayfanetyok") && !n.Shown).Select(n => n.Name).ToList();
         Assert.True(popups.Count >= 20, $"only {popups.Count} popups found");
         foreach (var popup in popups)
         {
