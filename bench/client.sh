@@ -32,10 +32,9 @@ seconds=${2:-60}
 warmup=${3:-10}
 work=$(mktemp -d /tmp/musluk-client.XXXXXX)
 xvfb_pid="" hole_pid="" app_pid=""
+. tools/bench-display.sh
 cleanup() {
-  [ -n "$app_pid" ] && kill "$app_pid" 2>/dev/null
-  [ -n "$hole_pid" ] && kill "$hole_pid" 2>/dev/null
-  [ -n "$xvfb_pid" ] && kill "$xvfb_pid" 2>/dev/null
+  stop_bench_processes
   rm -rf "$work"
 }
 trap cleanup EXIT
@@ -45,7 +44,6 @@ dotnet publish bench/Musluk.BlankWindow -c Release -r linux-x64 -o "$work/blank"
 dotnet publish bench/Musluk.BlankWindow -c Release -r linux-x64 -p:NativeBuild=true -o "$work/native" -nologo -v quiet >/dev/null
 export DOTNET_BUNDLE_EXTRACT_BASE_DIR="$work/extract" LP_NUM_THREADS=1
 
-. tools/bench-display.sh
 start_display "$work"
 # The loading screen's server: it takes connections and never answers.
 start_never_answering "$work"

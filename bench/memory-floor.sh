@@ -17,10 +17,9 @@ runs=${1:-3}
 seconds=${2:-40}
 work=$(mktemp -d /tmp/musluk-floor.XXXXXX)
 xvfb_pid="" hole_pid="" app_pid=""
+. tools/bench-display.sh
 cleanup() {
-  [ -n "$app_pid" ] && kill "$app_pid" 2>/dev/null
-  [ -n "$hole_pid" ] && kill "$hole_pid" 2>/dev/null
-  [ -n "$xvfb_pid" ] && kill "$xvfb_pid" 2>/dev/null
+  stop_bench_processes
   rm -rf "$work"
 }
 trap cleanup EXIT
@@ -31,7 +30,6 @@ dotnet publish bench/Musluk.BlankWindow -c Release -r linux-x64 -p:NativeBuild=t
 dotnet publish bench/Musluk.BlankWindow -c Release -r linux-x64 -p:NativeBuild=true -p:WithService=true -o "$work/floor" -nologo -v quiet >/dev/null
 export LP_NUM_THREADS=1
 
-. tools/bench-display.sh
 start_display "$work"
 start_never_answering "$work"
 
@@ -59,7 +57,7 @@ for r in $(seq "$runs"); do
 done
 
 stats() { # mode -> min median max
-  awk -v m="$1" '$1 == m { print $2 }' "$work/results" | sort -n | awk '{ v[NR] = $1 } END { printf "%.1f %.1f %.1f", v[1], v[int((NR + 1) / 2)], v[NR] }'
+  awk -v m="$1" '$1 == m { print $2 }' "$work/results" | sort -n | awk '{ v[NR] = $1 } END { printf "%.1f %.1f %.1f", v[1], (NR % 2) ? v[(NR + 1) / 2] : (v[NR / 2] + v[NR / 2 + 1]) / 2, v[NR] }'
 }
 read -r _ base _ <<< "$(stats native)"
 echo "$runs runs each, peak RSS read $seconds s after the start; $(nproc) cores"

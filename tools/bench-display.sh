@@ -1,6 +1,15 @@
-# Sourced by bench/client.sh and tools/native-order.sh (from the repository's root): the display and
+# Sourced by bench/client.sh, bench/memory-floor.sh and tools/native-order.sh (from the repository's root): the display and
 # the never-answering server both measure the app with, each in the background, its pid kept for
 # the caller's clean-up.
+
+# Stops what the helpers below and the caller started (the caller keeps its own in app_pid); for
+# the caller's clean-up at exit.
+stop_bench_processes() {
+  [ -n "${app_pid:-}" ] && kill "$app_pid" 2>/dev/null
+  [ -n "${hole_pid:-}" ] && kill "$hole_pid" 2>/dev/null
+  [ -n "${xvfb_pid:-}" ] && kill "$xvfb_pid" 2>/dev/null
+  return 0
+}
 
 # A private Xvfb of 1600x1000 (so the app's 1280x720 window keeps its size) as $DISPLAY; sets xvfb_pid.
 start_display() { # work-folder

@@ -19,10 +19,9 @@ cd "$(dirname "$0")/.."
 out=src/Musluk.Desktop/Packaging/native-order.txt
 work=$(mktemp -d /tmp/musluk-order.XXXXXX)
 loop="" xvfb_pid="" hole_pid="" app_pid=""
+. tools/bench-display.sh
 cleanup() {
-  [ -n "$app_pid" ] && kill "$app_pid" 2>/dev/null
-  [ -n "$hole_pid" ] && kill "$hole_pid" 2>/dev/null
-  [ -n "$xvfb_pid" ] && kill "$xvfb_pid" 2>/dev/null
+  stop_bench_processes
   mountpoint -q "$work/mnt" && umount "$work/mnt"
   [ -n "$loop" ] && losetup -d "$loop"
   rm -rf "$work"
@@ -40,7 +39,6 @@ mount "$loop" "$work/mnt"
 cp -r "$work/app" "$work/mnt/app"
 
 export LP_NUM_THREADS=1
-. tools/bench-display.sh
 start_display "$work"
 start_never_answering "$work"
 

@@ -181,7 +181,6 @@ internal sealed class OperatorCore(Database db, SettingsStore settings, Credenti
 
     private static string NewsState(string date, string text) => OperatorActions.Fields(("date", date), ("text", text));
 
-
     /// <summary>Accounts kept apart when the lookup keys were recomputed, as CSV.</summary>
     public async Task<string> ListKeyCollisionsCsvAsync() => KeyCollisions.Csv(await KeyCollisions.ReadAsync(db).ConfigureAwait(false));
 

@@ -270,7 +270,6 @@ internal sealed class PayoutDesk(Database db, ServiceClock clock, ServiceConfig 
         return ids.Count;
     });
 
-
     private static async Task<string> OpenBatchAsync(DbConnection c, DbTransaction? tx, long batch)
     {
         var row = (await c.QueryAsync<BatchRow>("SELECT state AS State, psbt AS Psbt FROM payout_batches WHERE id = @batch", new { batch }, tx).ConfigureAwait(false))
