@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Security.Cryptography;
 using System.Text;
 
 namespace Musluk.Bench;
@@ -18,6 +19,9 @@ public sealed partial class Runner
         "Limits:LoginFailuresPerAddress=0",
         // And 64 hashes at once may wait: an instance pinned to two cores hashes one at a time.
         "Limits:HashQueue=1000",
+        // Instances over one database share their password checks, as a deployment of several would
+        // be set up: one key for the whole run, made here.
+        "Security:SharedCheckKey=" + Convert.ToBase64String(RandomNumberGenerator.GetBytes(32)),
     ];
 
     private string? _tempDir;

@@ -12,7 +12,8 @@ namespace Musluk.Service;
 /// <item><c>Storage:Provider</c>, <c>Storage:ConnectionString</c>: overridden by <see cref="Provider"/> and <see cref="ConnectionString"/>.</item>
 /// <item><c>Storage:SqliteSynchronous</c> ["FULL"; or "NORMAL"], <c>Storage:BatchSize</c> [256 writes per SQLite commit], <c>Storage:TotalsShards</c> [64 rows on PostgreSQL].</item>
 /// <item><c>Security:Pbkdf2Hash</c> ["SHA256"; or "SHA512"], <c>Security:Pbkdf2Iterations</c> [600000, or 210000 for SHA512; tests lower it],
-/// <c>Security:HashConcurrency</c> [half the processor count, at most the count], <c>Security:TrustedProxies</c> [none; comma-separated addresses whose X-Forwarded-For is believed].</item>
+/// <c>Security:HashConcurrency</c> [half the processor count, at most the count], <c>Security:TrustedProxies</c> [none; comma-separated addresses whose X-Forwarded-For is believed],
+/// <c>Security:SharedCheckKey</c> [none; 32 random bytes in base64, the same on every instance over one database: a password checked on one is taken on the others for the same ten minutes].</item>
 /// <item><c>Limits:LoginFailures</c> [10 per account], <c>Limits:LoginFailuresPerAddress</c> [10 per client address],
 /// <c>Limits:LoginWindowSeconds</c> [600], <c>Limits:LoginLockSeconds</c> [900]; 0 failures turns a lock off.</item>
 /// <item><c>Limits:RegisterPerWindow</c> [20], <c>Limits:RegisterWindowSeconds</c> [3600]: guest accounts per client address.</item>

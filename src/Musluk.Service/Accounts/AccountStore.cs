@@ -12,7 +12,7 @@ internal sealed class AccountStore(Database db)
         temp_expires, cred_stamp, referrer_code, referrer_id, referrer_count, referrer_btc, balance, total_won, exp,
         claim_count, flagged, last_claim, past1, past2, past3, past4, past5, banned, session_no, last_mail_at,
         previous_username, band2_draws, band3_draws, band4_draws, next_draw,
-        seed_pair, server_seed, client_seed, draw_pair, draw_nonce
+        seed_pair, server_seed, client_seed, draw_pair, draw_nonce, shared_check, shared_check_block, shared_check_until
         """;
 
     static AccountStore() => DefaultTypeMap.MatchNamesWithUnderscores = true;
@@ -88,6 +88,9 @@ internal sealed class AccountStore(Database db)
             ClientSeed = Text(39),
             DrawPair = Long(40),
             DrawNonce = Long(41),
+            SharedCheck = Text(42),
+            SharedCheckBlock = Text(43),
+            SharedCheckUntil = Long(44),
         };
     }
 

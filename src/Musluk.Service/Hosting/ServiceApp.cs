@@ -80,6 +80,7 @@ internal static class ServiceApp
         services.AddSingleton<AccountStore>();
         services.AddSingleton<PasswordHasher>();
         services.AddSingleton<CredentialCache>();
+        services.AddSingleton<SharedChecks>();
         services.AddSingleton<KnownBlocks>();
         services.AddSingleton<Authenticator>();
         services.AddSingleton<SettingsStore>();
@@ -116,6 +117,7 @@ internal static class ServiceApp
         var db = services.GetRequiredService<Database>();
         await db.MigrateAsync(cancellationToken).ConfigureAwait(false);
         await services.GetRequiredService<GameTotals>().EnsureShardsAsync().ConfigureAwait(false);
+        await services.GetRequiredService<SharedChecks>().ClearIfDisabledAsync().ConfigureAwait(false);
         await ReportKeyCollisionsAsync(db, services.GetRequiredService<ILoggerFactory>().CreateLogger("Musluk.Service.Accounts")).ConfigureAwait(false);
     }
 

@@ -14,6 +14,9 @@ internal sealed class ServiceConfig
     public required HashAlgorithmName Pbkdf2Hash { get; init; }
     public required int HashConcurrency { get; init; }
     public required IReadOnlyList<IPAddress> TrustedProxies { get; init; }
+
+    /// <summary>The key under which instances share a password check (Security:SharedCheckKey); null when off.</summary>
+    public byte[]? SharedCheckKey { get; init; }
     public required int HashesPerAddress { get; init; }
     public required int HashQueue { get; init; }
     public required int LoginFailures { get; init; }
@@ -85,6 +88,7 @@ internal sealed class ServiceConfig
             Pbkdf2Hash = hash,
             HashConcurrency = hashConcurrency,
             TrustedProxies = proxies,
+            SharedCheckKey = SharedKey(c["Security:SharedCheckKey"]),
             HashesPerAddress = Int(c, "Limits:HashesPerAddress", 2, 0),
             // About five seconds of waiting at the most at the default cost.
             HashQueue = Int(c, "Limits:HashQueue", 32 * hashConcurrency, 0),
@@ -124,6 +128,24 @@ internal sealed class ServiceConfig
             CacheMilliseconds = Int(c, "Cache:Milliseconds", 1000, 0),
             OperatorKeysFolder = c["Operator:KeysFolder"] ?? "",
         };
+    }
+
+    private static byte[]? SharedKey(string? text)
+    {
+        if (string.IsNullOrWhiteSpace(text))
+        {
+            return null;
+        }
+
+        try
+        {
+            var key = Convert.FromBase64String(text.Trim());
+            return key.Length >= 32 ? key : throw new InvalidOperationException("Security:SharedCheckKey must be at least 32 bytes, in base64 (openssl rand -base64 32).");
+        }
+        catch (FormatException)
+        {
+            throw new InvalidOperationException("Security:SharedCheckKey is not base64 (openssl rand -base64 32 makes one).");
+        }
     }
 
     private static string ExplorerUrl(string? text)

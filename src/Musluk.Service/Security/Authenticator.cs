@@ -33,6 +33,7 @@ internal sealed class Authenticator(
     AccountStore accounts,
     PasswordHasher hasher,
     CredentialCache cache,
+    SharedChecks shared,
     KnownBlocks known,
     ServiceClock clock,
     ServiceConfig config)
@@ -75,6 +76,8 @@ internal sealed class Authenticator(
         }
 
         var match = cache.Match(account.Id, account.CredStamp, password, client);
+        // Checked on another instance lately: the row read above carries that check.
+        var fromRow = match == CacheMatch.None && (match = shared.Match(account, password, client)) != CacheMatch.None;
         // Whether the account knows this block is looked up only when its count would refuse, once at most.
         bool? isKnown = match == CacheMatch.Here ? true : null;
 
@@ -86,6 +89,11 @@ internal sealed class Authenticator(
 
         if (match != CacheMatch.None)
         {
+            if (fromRow)
+            {
+                cache.Remember(account.Id, account.CredStamp, password, SharedChecks.BlockOf(account, client), account.SharedCheckUntil);
+            }
+
             return new AuthResult(AuthOutcome.Ok, account);
         }
 
@@ -125,7 +133,8 @@ internal sealed class Authenticator(
             if (await CheckAsync(account, password, ticket).ConfigureAwait(false))
             {
                 end = CheckEnd.Passed;
-                cache.Remember(account.Id, account.CredStamp, password, client);
+                var until = cache.Remember(account.Id, account.CredStamp, password, client);
+                await shared.RecordAsync(account, password, client, until).ConfigureAwait(false);
                 await known.RecordAsync(account.Id, client).ConfigureAwait(false);
                 return new AuthResult(AuthOutcome.Ok, account);
             }
@@ -193,10 +202,10 @@ internal sealed class Authenticator(
     private async Task<bool> PromoteTemporaryAsync(AccountRow account)
     {
         var changed = await db.WriteAsync(async (c, tx) => await c.ExecuteAsync(
-            """
+            $"""
             UPDATE accounts SET pw_hash = temp_hash, pw_salt = temp_salt, pw_iter = temp_iter, pw_algo = temp_algo,
                 temp_hash = NULL, temp_salt = NULL, temp_iter = NULL, temp_algo = NULL, temp_expires = NULL,
-                cred_stamp = cred_stamp + 1
+                cred_stamp = cred_stamp + 1, {SharedChecks.Cleared}
             WHERE id = @id AND temp_hash = @temp AND cred_stamp = @stamp
             """,
             new { id = account.Id, temp = account.TempHash, stamp = account.CredStamp }, tx).ConfigureAwait(false)).ConfigureAwait(false);

@@ -46,7 +46,8 @@ internal sealed class CredentialCache(ServiceClock clock)
             : CacheMatch.Elsewhere;
     }
 
-    public void Remember(long accountId, long stamp, string password, ClientBlock block)
+    /// <summary>Remembers a checked password until <paramref name="expiresAt"/> (by default the usual while from now); returns when it lapses.</summary>
+    public long Remember(long accountId, long stamp, string password, ClientBlock block, long? expiresAt = null)
     {
         if (Volatile.Read(ref _added) >= MaxEntries)
         {
@@ -56,7 +57,7 @@ internal sealed class CredentialCache(ServiceClock clock)
 
         var digest = new byte[HMACSHA256.HashSizeInBytes];
         Digest(accountId, password, digest);
-        var entry = new Entry(digest, stamp, clock.Now + LifetimeSeconds, block);
+        var entry = new Entry(digest, stamp, expiresAt ?? clock.Now + LifetimeSeconds, block);
         if (_entries.TryAdd(accountId, entry))
         {
             Interlocked.Increment(ref _added);
@@ -65,6 +66,8 @@ internal sealed class CredentialCache(ServiceClock clock)
         {
             _entries[accountId] = entry;
         }
+
+        return entry.ExpiresAt;
     }
 
     public void Forget(long accountId)

@@ -23,6 +23,7 @@ internal sealed class PasswordHasher(ServiceConfig config) : IDisposable
     private readonly ConcurrentDictionary<ClientBlock, int> _perAddress = new();
     private readonly int _places = config.HashConcurrency + config.HashQueue;
     private int _admitted;
+    private long _derived;
 
     /// <summary>
     /// A place for this client's hashing, or null when the client already holds its share or the
@@ -81,6 +82,9 @@ internal sealed class PasswordHasher(ServiceConfig config) : IDisposable
 
     public int Iterations => config.Pbkdf2Iterations;
 
+    /// <summary>How many hashes this process has worked out since it started.</summary>
+    public long Derived => Interlocked.Read(ref _derived);
+
     public async Task<StoredHash> HashAsync(string password, HashTicket ticket)
     {
         ArgumentNullException.ThrowIfNull(ticket);
@@ -119,6 +123,7 @@ internal sealed class PasswordHasher(ServiceConfig config) : IDisposable
     private async Task<byte[]> DeriveAsync(string password, byte[] salt, int iterations, HashAlgorithmName name)
     {
         await _gate.WaitAsync().ConfigureAwait(false);
+        Interlocked.Increment(ref _derived);
         try
         {
             return await Task.Run(() => Rfc2898DeriveBytes.Pbkdf2(Encoding.UTF8.GetBytes(password), salt, iterations, name, HashBytes)).ConfigureAwait(false);

@@ -60,11 +60,16 @@ public sealed class RunningService : IAsyncDisposable
     }
 
     /// <summary>A second instance over the same database and clock, as behind a load balancer.</summary>
-    public async Task<RunningService> StartAnotherInstanceAsync()
+    public async Task<RunningService> StartAnotherInstanceAsync(Action<ServiceHostOptions>? configure = null)
     {
         var folder = Directory.CreateTempSubdirectory("musluk-svc-files-").FullName;
-        var other = new RunningService(_kind, Database, ownsDatabase: false, Clock, folder, _configure);
-        await other.StartHostAsync(_configure);
+        Action<ServiceHostOptions>? both = configure is null ? _configure : o =>
+        {
+            _configure?.Invoke(o);
+            configure(o);
+        };
+        var other = new RunningService(_kind, Database, ownsDatabase: false, Clock, folder, both);
+        await other.StartHostAsync(both);
         return other;
     }
 
