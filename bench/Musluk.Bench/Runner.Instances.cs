@@ -6,7 +6,8 @@ public sealed partial class Runner
     /// Claims over several service instances on one PostgreSQL, each instance on its own port and the
     /// load spread over them, each account once pinned to its home instance (where it logged in and
     /// its password is remembered) and once not (any instance, as a balancer without affinity sends
-    /// it). Every layout is measured at its peak (closed loop) and then paced to a share of that peak
+    /// it, which takes the home instance's password check from the database: the instances share one
+    /// Security:SharedCheckKey). Every layout is measured at its peak (closed loop) and then paced to a share of that peak
     /// for its latency; SQLite, which has one writer, runs one instance. The instances split one
     /// instance's pool between them (max(16, cores) connections in all), so that every layout puts
     /// the same number of PostgreSQL backends on the cores.

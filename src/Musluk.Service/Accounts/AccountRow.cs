@@ -47,9 +47,8 @@ internal sealed class AccountRow
     public long SessionNo { get; set; }
     public long LastMailAt { get; set; }
     public string? PreviousUsername { get; set; }
-
-    /// <summary>A password check another instance made, when the lookup by name read it (see SharedChecks); null when none.</summary>
-    public string? CheckDigest { get; set; }
-    public string? CheckBlock { get; set; }
-    public long? CheckUntil { get; set; }
+    /// <summary>A password check another instance made, while it lasts (see SharedChecks); null when none.</summary>
+    public string? SharedCheck { get; set; }
+    public string? SharedCheckBlock { get; set; }
+    public long? SharedCheckUntil { get; set; }
 }

@@ -12,7 +12,7 @@ internal sealed class AccountStore(Database db)
         temp_expires, cred_stamp, referrer_code, referrer_id, referrer_count, referrer_btc, balance, total_won, exp,
         claim_count, flagged, last_claim, past1, past2, past3, past4, past5, banned, session_no, last_mail_at,
         previous_username, band2_draws, band3_draws, band4_draws, next_draw,
-        seed_pair, server_seed, client_seed, draw_pair, draw_nonce
+        seed_pair, server_seed, client_seed, draw_pair, draw_nonce, shared_check, shared_check_block, shared_check_until
         """;
 
     static AccountStore() => DefaultTypeMap.MatchNamesWithUnderscores = true;
@@ -21,16 +21,14 @@ internal sealed class AccountStore(Database db)
 
     /// <summary>The account whose name has this key (<see cref="Names.Key"/>), for a caller that made the key already.</summary>
     public Task<AccountRow?> FindByKeyAsync(string nameKey) =>
-        db.ReadAsync(c => HotSql.QueryRowAsync(c, null, ByName, MapWithCheck, ("@key", nameKey)));
+        db.ReadAsync(c => HotSql.QueryRowAsync(c, null, ByName, Map, ("@key", nameKey)));
 
-    // The lookup that authenticates: with it comes the password check an instance shared, if any.
-    private static readonly string ByName =
-        $"SELECT {Columns}, check_digest, check_block, check_until FROM accounts LEFT JOIN shared_checks ON shared_checks.account_id = accounts.id WHERE username_key = @key";
+    private static readonly string ByName = $"SELECT {Columns} FROM accounts WHERE username_key = @key";
     private static readonly string ById = $"SELECT {Columns} FROM accounts WHERE id = @id";
 
     // Read on every authenticated request, so kept prepared and mapped by hand.
     public static Task<AccountRow?> FindByNameAsync(DbConnection c, DbTransaction? tx, string name) =>
-        HotSql.QueryRowAsync(c, tx, ByName, MapWithCheck, ("@key", Names.Key(name)));
+        HotSql.QueryRowAsync(c, tx, ByName, Map, ("@key", Names.Key(name)));
 
     /// <summary>A new account's rows on the boards, all its figures zero.</summary>
     public static async Task AddBoardRowsAsync(DbConnection c, DbTransaction tx, long id)
@@ -41,15 +39,6 @@ internal sealed class AccountStore(Database db)
 
     public static Task<AccountRow?> FindByIdAsync(DbConnection c, DbTransaction? tx, long id) =>
         HotSql.QueryRowAsync(c, tx, ById, Map, ("@id", id));
-
-    private static AccountRow MapWithCheck(Row r)
-    {
-        var account = Map(r);
-        account.CheckDigest = r.IsDBNull(42) ? null : r.GetString(42);
-        account.CheckBlock = r.IsDBNull(43) ? null : r.GetString(43);
-        account.CheckUntil = r.IsDBNull(44) ? null : r.GetInt64(44);
-        return account;
-    }
 
     private static AccountRow Map(Row r)
     {
@@ -99,6 +88,9 @@ internal sealed class AccountStore(Database db)
             ClientSeed = Text(39),
             DrawPair = Long(40),
             DrawNonce = Long(41),
+            SharedCheck = Text(42),
+            SharedCheckBlock = Text(43),
+            SharedCheckUntil = Long(44),
         };
     }
 

@@ -79,7 +79,7 @@ internal sealed class OperatorCore(Database db, SettingsStore settings, Credenti
                 return (long?)null;
             }
 
-            await c.ExecuteAsync("UPDATE accounts SET banned = @flag, cred_stamp = cred_stamp + 1 WHERE id = @id",
+            await c.ExecuteAsync($"UPDATE accounts SET banned = @flag, cred_stamp = cred_stamp + 1, {SharedChecks.Cleared} WHERE id = @id",
                 new { flag = banned ? 1 : 0, id = account.Id }, tx).ConfigureAwait(false);
             await log.AppendAsync(c, tx, actor, banned ? OperatorActions.Ban : OperatorActions.Unban, account.Username,
                 "banned=" + OperatorActions.Id(account.Banned), "banned=" + (banned ? "1" : "0")).ConfigureAwait(false);

@@ -91,7 +91,7 @@ internal sealed class Authenticator(
         {
             if (fromRow)
             {
-                cache.Remember(account.Id, account.CredStamp, password, SharedChecks.BlockOf(account, client), account.CheckUntil);
+                cache.Remember(account.Id, account.CredStamp, password, SharedChecks.BlockOf(account, client), account.SharedCheckUntil);
             }
 
             return new AuthResult(AuthOutcome.Ok, account);
@@ -202,10 +202,10 @@ internal sealed class Authenticator(
     private async Task<bool> PromoteTemporaryAsync(AccountRow account)
     {
         var changed = await db.WriteAsync(async (c, tx) => await c.ExecuteAsync(
-            """
+            $"""
             UPDATE accounts SET pw_hash = temp_hash, pw_salt = temp_salt, pw_iter = temp_iter, pw_algo = temp_algo,
                 temp_hash = NULL, temp_salt = NULL, temp_iter = NULL, temp_algo = NULL, temp_expires = NULL,
-                cred_stamp = cred_stamp + 1
+                cred_stamp = cred_stamp + 1, {SharedChecks.Cleared}
             WHERE id = @id AND temp_hash = @temp AND cred_stamp = @stamp
             """,
             new { id = account.Id, temp = account.TempHash, stamp = account.CredStamp }, tx).ConfigureAwait(false)).ConfigureAwait(false);

@@ -21,8 +21,7 @@ public abstract class InstancesTests<TStorage>(ServiceFixture<TStorage> fixture)
     private static long Hashes(RunningService svc) => svc.Host.Services.GetRequiredService<PasswordHasher>().Derived;
 
     private static async Task<object?> KeptCheckAsync(RunningService svc, Player p) =>
-        (await svc.Database.QueryAsync(
-            "SELECT check_digest FROM accounts LEFT JOIN shared_checks ON account_id = accounts.id WHERE username = @name", new { name = p.Name })).Single()["check_digest"];
+        (await svc.Database.QueryAsync("SELECT shared_check FROM accounts WHERE username = @name", new { name = p.Name })).Single()["shared_check"];
 
     [Fact]
     public async Task A_password_checked_on_one_instance_is_taken_on_the_other_until_it_lapses()

@@ -52,10 +52,10 @@ internal sealed class AccountFeature(Database db, Authenticator auth, PasswordHa
 
         var hash = await hasher.HashAsync(fresh, ticket).ConfigureAwait(false);
         var changed = await db.WriteAsync((c, tx) => c.ExecuteAsync(
-            """
+            $"""
             UPDATE accounts SET pw_hash = @Hash, pw_salt = @Salt, pw_iter = @Iterations, pw_algo = @Algorithm,
                 temp_hash = NULL, temp_salt = NULL, temp_iter = NULL, temp_algo = NULL, temp_expires = NULL,
-                cred_stamp = cred_stamp + 1
+                cred_stamp = cred_stamp + 1, {SharedChecks.Cleared}
             WHERE id = @id AND cred_stamp = @stamp
             """,
             new { hash.Hash, hash.Salt, hash.Iterations, hash.Algorithm, id = account.Id, stamp = account.CredStamp }, tx)).ConfigureAwait(false);

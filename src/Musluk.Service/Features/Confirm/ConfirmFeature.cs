@@ -161,12 +161,12 @@ internal sealed class ConfirmFeature(Database db, Authenticator auth, PasswordHa
         }
 
         var updated = await c.ExecuteAsync(
-            """
+            $"""
             UPDATE accounts SET username = @username, username_key = @key, previous_username = username,
                 mail = @mail, mail_key = @mailKey, is_guest = 0,
                 pw_hash = @Hash, pw_salt = @Salt, pw_iter = @Iterations, pw_algo = @Algorithm,
                 temp_hash = NULL, temp_salt = NULL, temp_iter = NULL, temp_algo = NULL, temp_expires = NULL,
-                cred_stamp = cred_stamp + 1
+                cred_stamp = cred_stamp + 1, {SharedChecks.Cleared}
             WHERE id = @id AND is_guest = 1 AND cred_stamp = @stamp
             """,
             new
