@@ -1,8 +1,5 @@
-using System.Buffers;
 using System.Collections.Concurrent;
-using System.Globalization;
 using System.Security.Cryptography;
-using System.Text;
 using Musluk.Service.Hosting;
 
 namespace Musluk.Service.Security;
@@ -40,7 +37,7 @@ internal sealed class CredentialCache(ServiceClock clock)
         }
 
         Span<byte> digest = stackalloc byte[HMACSHA256.HashSizeInBytes];
-        Digest(accountId, password, digest);
+        Digest(accountId, stamp, password, digest);
         return !CryptographicOperations.FixedTimeEquals(entry.Digest, digest) ? CacheMatch.None
             : entry.Block == block ? CacheMatch.Here
             : CacheMatch.Elsewhere;
@@ -56,7 +53,7 @@ internal sealed class CredentialCache(ServiceClock clock)
         }
 
         var digest = new byte[HMACSHA256.HashSizeInBytes];
-        Digest(accountId, password, digest);
+        Digest(accountId, stamp, password, digest);
         var entry = new Entry(digest, stamp, expiresAt ?? clock.Now + LifetimeSeconds, block);
         if (_entries.TryAdd(accountId, entry))
         {
@@ -78,27 +75,8 @@ internal sealed class CredentialCache(ServiceClock clock)
         }
     }
 
-    // The account id's digits, a NUL, then the password's UTF-8; made on the stack, as every claim checks one.
-    private void Digest(long accountId, string password, Span<byte> digest)
-    {
-        var length = 21 + Encoding.UTF8.GetMaxByteCount(password.Length);
-        var rented = length <= 1024 ? null : ArrayPool<byte>.Shared.Rent(length);
-        var input = rented is null ? stackalloc byte[length] : rented.AsSpan(0, length);
-        try
-        {
-            _ = accountId.TryFormat(input, out var n, default, CultureInfo.InvariantCulture);
-            input[n++] = 0;
-            n += Encoding.UTF8.GetBytes(password, input[n..]);
-            _ = HMACSHA256.HashData(LazyInitializer.EnsureInitialized(ref _key, () => RandomNumberGenerator.GetBytes(32)), input[..n], digest);
-        }
-        finally
-        {
-            if (rented is not null)
-            {
-                ArrayPool<byte>.Shared.Return(rented, clearArray: true);
-            }
-        }
-    }
+    private void Digest(long accountId, long stamp, string password, Span<byte> digest) =>
+        PasswordDigest.Compute(LazyInitializer.EnsureInitialized(ref _key, () => RandomNumberGenerator.GetBytes(32)), accountId, stamp, password, digest);
 
     private sealed record Entry(byte[] Digest, long Stamp, long ExpiresAt, ClientBlock Block);
 }

@@ -1,8 +1,5 @@
-using System.Buffers;
-using System.Globalization;
 using System.Net;
 using System.Security.Cryptography;
-using System.Text;
 using Musluk.Service.Accounts;
 using Musluk.Service.Hosting;
 using Musluk.Service.Storage;
@@ -44,7 +41,7 @@ internal sealed class SharedChecks(Database db, ServiceClock clock, ServiceConfi
             return CacheMatch.None;
         }
 
-        Digest(key, account.Id, account.CredStamp, password, digest);
+        PasswordDigest.Compute(key, account.Id, account.CredStamp, password, digest);
         return !CryptographicOperations.FixedTimeEquals(expected, digest) ? CacheMatch.None
             : string.Equals(account.SharedCheckBlock, client.Key, StringComparison.Ordinal) ? CacheMatch.Here
             : CacheMatch.Elsewhere;
@@ -63,7 +60,7 @@ internal sealed class SharedChecks(Database db, ServiceClock clock, ServiceConfi
         }
 
         var digest = new byte[HMACSHA256.HashSizeInBytes];
-        Digest(key, account.Id, account.CredStamp, password, digest);
+        PasswordDigest.Compute(key, account.Id, account.CredStamp, password, digest);
         var now = clock.Now;
         await db.WriteAsync(async (c, tx) =>
         {
@@ -89,31 +86,6 @@ internal sealed class SharedChecks(Database db, ServiceClock clock, ServiceConfi
         if (!IsEnabled && await db.ReadAsync(c => HotSql.QueryRowAsync(c, null, $"SELECT 1 FROM accounts WHERE {Kept} LIMIT 1", r => true)).ConfigureAwait(false))
         {
             await db.WriteAsync((c, tx) => HotSql.ExecuteAsync(c, tx, $"UPDATE accounts SET {Cleared} WHERE {Kept}")).ConfigureAwait(false);
-        }
-    }
-
-    // The account id and credential stamp in digits, each followed by a NUL, then the password's UTF-8.
-    private static void Digest(byte[] key, long accountId, long stamp, string password, Span<byte> digest)
-    {
-        var length = 42 + Encoding.UTF8.GetMaxByteCount(password.Length);
-        var rented = length <= 1024 ? null : ArrayPool<byte>.Shared.Rent(length);
-        var input = rented is null ? stackalloc byte[length] : rented.AsSpan(0, length);
-        try
-        {
-            _ = accountId.TryFormat(input, out var n, default, CultureInfo.InvariantCulture);
-            input[n++] = 0;
-            _ = stamp.TryFormat(input[n..], out var m, default, CultureInfo.InvariantCulture);
-            n += m;
-            input[n++] = 0;
-            n += Encoding.UTF8.GetBytes(password, input[n..]);
-            _ = HMACSHA256.HashData(key, input[..n], digest);
-        }
-        finally
-        {
-            if (rented is not null)
-            {
-                ArrayPool<byte>.Shared.Return(rented, clearArray: true);
-            }
         }
     }
 }
