@@ -30,14 +30,8 @@ cd "$(dirname "$0")/.."
 runs=${1:-3}
 seconds=${2:-60}
 warmup=${3:-10}
-work=$(mktemp -d /tmp/musluk-client.XXXXXX)
-xvfb_pid="" hole_pid="" app_pid=""
 . tools/bench-display.sh
-cleanup() {
-  stop_bench_processes
-  rm -rf "$work"
-}
-trap cleanup EXIT
+bench_work musluk-client
 
 dotnet publish src/Musluk.Desktop -c Release -r linux-x64 -o "$work/app" -nologo -v quiet >/dev/null
 dotnet publish bench/Musluk.BlankWindow -c Release -r linux-x64 -o "$work/blank" -nologo -v quiet >/dev/null

@@ -15,14 +15,8 @@ set -euo pipefail
 cd "$(dirname "$0")/.."
 runs=${1:-3}
 seconds=${2:-40}
-work=$(mktemp -d /tmp/musluk-floor.XXXXXX)
-xvfb_pid="" hole_pid="" app_pid=""
 . tools/bench-display.sh
-cleanup() {
-  stop_bench_processes
-  rm -rf "$work"
-}
-trap cleanup EXIT
+bench_work musluk-floor
 
 dotnet publish src/Musluk.Desktop -c Release -r linux-x64 -o "$work/app" -nologo -v quiet >/dev/null
 dotnet publish bench/Musluk.BlankWindow -c Release -r linux-x64 -p:NativeBuild=true -o "$work/native" -nologo -v quiet >/dev/null

@@ -11,6 +11,14 @@ stop_bench_processes() {
   return 0
 }
 
+# The run's scratch folder as $work, removed with the processes above however the script ends.
+# A caller with more to undo at exit sets its own trap after this one.
+bench_work() { # name
+  work=$(mktemp -d "/tmp/$1.XXXXXX")
+  xvfb_pid="" hole_pid="" app_pid=""
+  trap 'stop_bench_processes; rm -rf "$work"' EXIT
+}
+
 # A private Xvfb of 1600x1000 (so the app's 1280x720 window keeps its size) as $DISPLAY; sets xvfb_pid.
 start_display() { # work-folder
   Xvfb -displayfd 3 -screen 0 1600x1000x24 -nolisten tcp 3>"$1/display" 2>/dev/null &

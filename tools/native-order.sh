@@ -17,9 +17,9 @@
 set -euo pipefail
 cd "$(dirname "$0")/.."
 out=src/Musluk.Desktop/Packaging/native-order.txt
-work=$(mktemp -d /tmp/musluk-order.XXXXXX)
-loop="" xvfb_pid="" hole_pid="" app_pid=""
 . tools/bench-display.sh
+bench_work musluk-order
+loop=""
 cleanup() {
   stop_bench_processes
   mountpoint -q "$work/mnt" && umount "$work/mnt"
